@@ -1,0 +1,713 @@
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.Storage;
+using Zephyrunner.Engine.Threading;
+using Zephyrunner.Engine.Timing;
+
+namespace Zephyrunner.Engine.Core;
+
+/// <summary>Steps the physics simulation; the frame loop calls it once per due physics step.</summary>
+public interface IPhysicsSimulation
+{
+    /// <summary>Advances the simulation one fixed step and raises the trigger callbacks it found.</summary>
+    void Step(float dt);
+
+    /// <summary>Places drawn bodies between their last two steps (0 = last step, 1 = next).</summary>
+    void Interpolate(float alpha);
+}
+
+/// <summary>Draws a frame: the 3D scene, then the UI (which runs the components' UI pass).</summary>
+public interface IFrameRenderer
+{
+    void Render(World world);
+}
+
+/// <summary>
+/// Everything one running game holds: its objects, clocks, scheduler, scenes, input, store and platform
+/// services, and the frame loop that drives them. The engine has no global state besides the log, so
+/// several worlds can live side by side in tests.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _starts = [];
+    private readonly List<Component?> _updates = [];
+    private readonly List<Component?> _fixedUpdates = [];
+    private readonly List<Component?> _lateUpdates = [];
+    private readonly List<Component?> _guis = [];
+    private readonly List<Component?> _pauseListeners = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly List<SceneObject> _constructed = [];
+    private int _constructionDepth;
+    private bool _listsNeedCompaction;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Time = new GameTime();
+        Scheduler = new Scheduler(Time);
+        Scenes = new SceneManager(this);
+        MainThread = new MainThreadQueue();
+        Input = new InputState();
+        Clock = options.Clock ?? new SystemClock();
+        Store = options.Store ?? KeyValueStore.InMemory();
+        App = options.App ?? new ApplicationServices(new LoggingUrlOpener());
+    }
+
+    public GameTime Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public SceneManager Scenes { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>The local wall clock (chest timers and the like).</summary>
+    public IClock Clock { get; }
+
+    public KeyValueStore Store { get; }
+
+    public ApplicationServices App { get; }
+
+    public IPhysicsSimulation? Physics { get; set; }
+
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Hooks other engine parts (UI input, audio, scripts) attach to points of the frame.</summary>
+    public FrameHooks Hooks { get; } = new();
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public bool IsConstructing => _constructionDepth > 0;
+
+    /// <summary>Number of components that currently take every-frame callbacks (for reports).</summary>
+    public int UpdateListCount => _updates.Count;
+
+    public SceneObject CreateObject(string name)
+    {
+        var obj = new SceneObject(this, name);
+        _roots.Add(obj);
+        if (IsConstructing)
+        {
+            _constructed.Add(obj);
+        }
+
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds a tree without callbacks, then runs the creation and enable callbacks of everything built, in
+    /// the order it was made, so a component's <c>OnCreate</c> sees the whole tree.
+    /// </summary>
+    public T Construct<T>(Func<T> build)
+    {
+        _constructionDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            _constructionDepth--;
+        }
+
+        if (_constructionDepth == 0)
+        {
+            FinishConstruction();
+        }
+
+        return result;
+    }
+
+    /// <summary>Finds an object by a path of names from a root ("Canvas/GaragePanel/Play"), inactive ones included.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name != rootName || !root.IsAlive)
+            {
+                continue;
+            }
+
+            if (slash < 0)
+            {
+                return root;
+            }
+
+            var found = root.Find(path[(slash + 1)..]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of a type anywhere in the world.</summary>
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in _roots)
+        {
+            if (!root.IsAlive)
+            {
+                continue;
+            }
+
+            var c = root.GetComponentInChildren<T>(includeInactive);
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in _roots)
+        {
+            if (root.IsAlive)
+            {
+                root.CollectInChildren(list, includeInactive);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The first live object with that name, searching every level.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindByName(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Queues an object and its descendants for destruction at the end of this frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroying || target.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroying(target);
+        _destroyQueue.Add(target);
+    }
+
+    public void Destroy(Component target)
+    {
+        if (target.IsDestroying || target.IsDestroyed)
+        {
+            return;
+        }
+
+        target.IsDestroying = true;
+        _componentDestroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys at once (scene unloads, tests); prefer <see cref="Destroy(SceneObject)"/>.</summary>
+    public void DestroyImmediate(SceneObject target)
+    {
+        if (target.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroying(target);
+        DestroyTree(target);
+        target.Transform.Parent?.RemoveChildOnDestroy(target.Transform);
+        _roots.Remove(target);
+    }
+
+    /// <summary>Tells every component that the application went to the background or came back.</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        App.IsInBackground = paused;
+        for (var i = 0; i < _pauseListeners.Count; i++)
+        {
+            var c = _pauseListeners[i];
+            if (c is { IsActiveAndEnabled: true })
+            {
+                var value = paused;
+                SafelyCall(c, "OnApplicationPause", () => c.CallApplicationPause(value));
+            }
+        }
+    }
+
+    /// <summary>
+    /// One frame, in this order: main-thread queue; the physics steps that are due (starts, fixed-step
+    /// callbacks, the step with its trigger callbacks); starts and every-frame callbacks; due delayed calls
+    /// and routines; after-update callbacks; drawing (3D, then UI); end-of-frame routines; destruction of
+    /// what was queued; the requested scene load; and the store's write of this frame's changes.
+    /// </summary>
+    public void Frame(float rawStep)
+    {
+        Time.BeginFrame(rawStep);
+        Hooks.RaiseFrameStart(this);
+        MainThread.Drain();
+
+        while (Time.FixedAccumulator >= GameTime.FixedStep - 1e-7)
+        {
+            Time.FixedAccumulator -= GameTime.FixedStep;
+            Time.EnterFixedStep();
+            try
+            {
+                RunStarts();
+                RunList(_fixedUpdates, CallbackKinds.FixedUpdate);
+                Physics?.Step(GameTime.FixedStep);
+            }
+            finally
+            {
+                Time.LeaveFixedStep();
+            }
+        }
+
+        Physics?.Interpolate((float)(Time.FixedAccumulator / GameTime.FixedStep));
+
+        RunStarts();
+        Hooks.RaiseBeforeUpdate(this);
+        RunList(_updates, CallbackKinds.Update);
+        Scheduler.RunDueCalls(this);
+        Scheduler.RunRoutines();
+        RunList(_lateUpdates, CallbackKinds.LateUpdate);
+        Hooks.RaiseAfterLateUpdate(this);
+
+        if (Renderer is not null)
+        {
+            try
+            {
+                Renderer.Render(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"renderer: {ex}");
+            }
+        }
+
+        Scheduler.RunEndOfFrame();
+        FlushDestroyQueue();
+        Scenes.ApplyPendingLoad();
+        if (_listsNeedCompaction)
+        {
+            Compact();
+        }
+
+        Store.CommitFrame();
+        Hooks.RaiseFrameEnd(this);
+        Time.EndFrame();
+    }
+
+    /// <summary>Runs the UI pass callbacks; the renderer calls it between its UI begin and end.</summary>
+    public void RunGuiPass() => RunList(_guis, CallbackKinds.Gui);
+
+    /// <summary>Calls the trigger callbacks on every active component of <paramref name="volumeOwner"/>.</summary>
+    public void RaiseTriggerEnter(SceneObject volumeOwner, Collider other)
+    {
+        var components = volumeOwner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.Callbacks & CallbackKinds.TriggerEnter) != 0 && c.IsActiveAndEnabled && c.Started)
+            {
+                try
+                {
+                    c.CallTriggerEnter(other);
+                }
+                catch (Exception ex)
+                {
+                    ReportFailure(c, "OnTriggerEnter", ex);
+                }
+            }
+        }
+    }
+
+    // ---- engine side ----
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void Register(Component c)
+    {
+        var kinds = c.Callbacks;
+        if ((kinds & CallbackKinds.Update) != 0)
+        {
+            _updates.Add(c);
+        }
+
+        if ((kinds & CallbackKinds.FixedUpdate) != 0)
+        {
+            _fixedUpdates.Add(c);
+        }
+
+        if ((kinds & CallbackKinds.LateUpdate) != 0)
+        {
+            _lateUpdates.Add(c);
+        }
+
+        if ((kinds & CallbackKinds.Gui) != 0)
+        {
+            _guis.Add(c);
+        }
+
+        if ((kinds & CallbackKinds.ApplicationPause) != 0)
+        {
+            _pauseListeners.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c) => _listsNeedCompaction = true;
+
+    internal void QueueStart(Component c) => _starts.Add(c);
+
+    internal void Safely(Component c, string callback, Action<Component> body)
+    {
+        try
+        {
+            body(c);
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, callback, ex);
+        }
+    }
+
+    internal void SafelyCall(Component c, string callback, Action body)
+    {
+        try
+        {
+            body();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, callback, ex);
+        }
+    }
+
+    internal bool SafelyTest(Component c, Func<bool> condition, bool onFailure)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, "wait condition", ex);
+            return onFailure;
+        }
+    }
+
+    internal static void ReportFailure(Component c, string callback, Exception ex)
+    {
+        var where = c.SceneObject is null ? c.GetType().Name : $"{c.SceneObject.Path} ({c.GetType().Name})";
+        Log.Error($"{where}.{callback}: {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+    }
+
+    private void RunStarts()
+    {
+        // Index loop: a start may create components that want to start in the same pass.
+        for (var i = 0; i < _starts.Count; i++)
+        {
+            var c = _starts[i];
+            if (c.Started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            if ((c.Callbacks & CallbackKinds.Start) != 0)
+            {
+                try
+                {
+                    c.CallStart();
+                }
+                catch (Exception ex)
+                {
+                    ReportFailure(c, "OnStart", ex);
+                }
+            }
+        }
+
+        _starts.Clear();
+    }
+
+    private void RunList(List<Component?> list, CallbackKinds kind)
+    {
+        // Components added during the pass are picked up next frame (they have not started yet anyway).
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.Started || !c.EnabledState || c.IsDestroying || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case CallbackKinds.Update:
+                        c.CallUpdate();
+                        break;
+                    case CallbackKinds.FixedUpdate:
+                        c.CallFixedUpdate();
+                        break;
+                    case CallbackKinds.LateUpdate:
+                        c.CallLateUpdate();
+                        break;
+                    case CallbackKinds.Gui:
+                        c.CallGui();
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(c, kind.ToString(), ex);
+            }
+        }
+    }
+
+    private void FinishConstruction()
+    {
+        // Activation callbacks may construct more; keep going until nothing new was made.
+        while (_constructed.Count > 0)
+        {
+            var batch = _constructed.ToArray();
+            _constructed.Clear();
+            foreach (var obj in batch)
+            {
+                if (obj.ActiveInHierarchy && obj.IsAlive)
+                {
+                    obj.RunDeferredActivation();
+                }
+            }
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Components first: an object destroyed in the same frame takes them anyway.
+        for (var i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            c.RunDestroy();
+            c.SceneObject?.RemoveComponent(c);
+        }
+
+        _componentDestroyQueue.Clear();
+
+        // OnDestroy may destroy more objects; those go in this same flush.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            DestroyTree(obj);
+            obj.Transform.Parent?.RemoveChildOnDestroy(obj.Transform);
+            _roots.Remove(obj);
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    internal void UnloadSceneObjects()
+    {
+        FlushDestroyQueue();
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= _roots.Count)
+            {
+                continue;
+            }
+
+            var root = _roots[i];
+            if (!root.SurvivesSceneLoads)
+            {
+                DestroyImmediate(root);
+            }
+        }
+
+        FlushDestroyQueue();
+    }
+
+    private static void MarkDestroying(SceneObject obj)
+    {
+        obj.IsDestroying = true;
+        foreach (var c in obj.Components)
+        {
+            c.IsDestroying = true;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkDestroying(child.SceneObject);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            DestroyTree(obj.Transform.GetChild(i).SceneObject);
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            components[i].RunDestroy();
+        }
+
+        obj.IsDestroyed = true;
+        _listsNeedCompaction = true;
+    }
+
+    private void Compact()
+    {
+        _listsNeedCompaction = false;
+        CompactList(_updates);
+        CompactList(_fixedUpdates);
+        CompactList(_lateUpdates);
+        CompactList(_guis);
+        CompactList(_pauseListeners);
+    }
+
+    private static void CompactList(List<Component?> list) => list.RemoveAll(static c => c is null || c.IsDestroyed);
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.IsAlive)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindByName(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.Tag == tag)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindWithTag(child.SceneObject, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>What a world is made with; anything left out gets the ordinary desktop default.</summary>
+public sealed class WorldOptions
+{
+    public IClock? Clock { get; init; }
+
+    public KeyValueStore? Store { get; init; }
+
+    public ApplicationServices? App { get; init; }
+}
+
+/// <summary>Points of the frame where engine parts that are not components (UI input, audio mixing) work.</summary>
+public sealed class FrameHooks
+{
+    public event Action<World>? FrameStart;
+
+    public event Action<World>? BeforeUpdate;
+
+    public event Action<World>? AfterLateUpdate;
+
+    public event Action<World>? FrameEnd;
+
+    internal void RaiseFrameStart(World w) => Raise(FrameStart, w, "frame start");
+
+    internal void RaiseBeforeUpdate(World w) => Raise(BeforeUpdate, w, "before update");
+
+    internal void RaiseAfterLateUpdate(World w) => Raise(AfterLateUpdate, w, "after late update");
+
+    internal void RaiseFrameEnd(World w) => Raise(FrameEnd, w, "frame end");
+
+    private static void Raise(Action<World>? hook, World w, string point)
+    {
+        if (hook is null)
+        {
+            return;
+        }
+
+        try
+        {
+            hook(w);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{point} hook: {ex}");
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Zephyrunner.Engine.Diagnostics;
+
+namespace Zephyrunner.Engine.Platform;
+
+/// <summary>Opens web addresses for the player (store pages, the maker's other games).</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens the address if it is an absolute http or https URL; returns false and logs otherwise.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Shared check: only absolute http and https addresses ever leave the game.</summary>
+public static class UrlPolicy
+{
+    public static bool TryValidate(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
+        {
+            return false;
+        }
+
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+
+        uri = parsed;
+        return true;
+    }
+}
+
+/// <summary>Hands http and https addresses to the desktop's browser launcher as one argument, never through a shell.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    public bool Open(string url)
+    {
+        if (!UrlPolicy.TryValidate(url, out var uri))
+        {
+            Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+
+        try
+        {
+            var launcher = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+            var info = new ProcessStartInfo(launcher) { UseShellExecute = false };
+            info.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(info);
+            Log.Info($"Opened {uri.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Headless stand-in: checks the address like the real one, then only logs it and remembers it.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    private readonly List<string> _opened = [];
+
+    public IReadOnlyList<string> Opened => _opened;
+
+    public bool Open(string url)
+    {
+        if (!UrlPolicy.TryValidate(url, out var uri))
+        {
+            Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+
+        _opened.Add(uri.AbsoluteUri);
+        Log.Info($"Open URL {uri.AbsoluteUri}");
+        return true;
+    }
+}
+
+/// <summary>
+/// What the game asks of the application around it: opening URLs, quitting, the screen's sleep setting, and
+/// whether it is in the background.
+/// </summary>
+public sealed class ApplicationServices(IUrlOpener urlOpener)
+{
+    /// <summary>Sleep time-out the game asked for; -1 means never sleep.</summary>
+    public const int NeverSleep = -1;
+
+    public IUrlOpener UrlOpener { get; } = urlOpener;
+
+    /// <summary>The screen's sleep time-out in seconds (-1: never).</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public bool QuitRequested { get; private set; }
+
+    public bool IsInBackground { get; internal set; }
+
+    /// <summary>The game's application identifier, used for store links.</summary>
+    public string ApplicationIdentifier { get; set; } = "com.Wheelorn.Zephyrunner";
+
+    public bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    public void Quit()
+    {
+        Log.Info("Quit requested");
+        QuitRequested = true;
+    }
+}

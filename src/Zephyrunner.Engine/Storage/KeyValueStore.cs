@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Zephyrunner.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store: integers, floats and text under text keys. Reads give the fallback while
+/// a key is absent. Writes made during a frame are committed together at the end of that frame.
+/// </summary>
+public class KeyValueStore
+{
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+
+    protected KeyValueStore()
+    {
+    }
+
+    /// <summary>A store that keeps nothing after the process ends (tests, benchmarks).</summary>
+    public static KeyValueStore InMemory() => new();
+
+    protected IReadOnlyDictionary<string, StoredValue> Values => _values;
+
+    protected bool Dirty { get; set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) =>
+        _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Int ? v.Int : fallback;
+
+    public float GetFloat(string key, float fallback = 0f) =>
+        _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Float ? v.Float : fallback;
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Text ? v.Text! : fallback;
+
+    public void SetInt(string key, int value) => Put(key, new StoredValue(StoredKind.Int, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Put(key, new StoredValue(StoredKind.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Put(key, new StoredValue(StoredKind.Text, 0, 0f, value ?? string.Empty));
+
+    /// <summary>Pushes pending writes to storage now.</summary>
+    public virtual void Flush() => Dirty = false;
+
+    /// <summary>Called by the frame loop once the frame's work is done.</summary>
+    public virtual void CommitFrame()
+    {
+        if (Dirty)
+        {
+            Flush();
+        }
+    }
+
+    protected void Load(IEnumerable<KeyValuePair<string, StoredValue>> values)
+    {
+        _values.Clear();
+        foreach (var (k, v) in values)
+        {
+            _values[k] = v;
+        }
+    }
+
+    private void Put(string key, StoredValue value)
+    {
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        {
+            return;
+        }
+
+        _values[key] = value;
+        Dirty = true;
+    }
+
+    protected enum StoredKind
+    {
+        Int,
+        Float,
+        Text,
+    }
+
+    protected readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? Text)
+    {
+        public override string ToString() => Kind switch
+        {
+            StoredKind.Int => Int.ToString(CultureInfo.InvariantCulture),
+            StoredKind.Float => Float.ToString("R", CultureInfo.InvariantCulture),
+            _ => Text ?? string.Empty,
+        };
+    }
+}

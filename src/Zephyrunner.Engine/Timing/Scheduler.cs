@@ -1,0 +1,313 @@
+using System.Collections;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+
+namespace Zephyrunner.Engine.Timing;
+
+/// <summary>A running routine; stop it through its component.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Stack.Push(body);
+    }
+
+    internal Component Owner { get; }
+
+    internal Stack<IEnumerator> Stack { get; } = new();
+
+    internal WaitKind Kind { get; set; }
+
+    internal double WaitUntilTime { get; set; }
+
+    internal object? WaitObject { get; set; }
+
+    public bool IsRunning { get; internal set; } = true;
+
+    internal enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        EndOfFrame,
+        Until,
+        While,
+        Custom,
+        Routine,
+    }
+}
+
+/// <summary>
+/// Delayed calls by method name and routines. Delayed calls count game time; a name that matches no
+/// parameterless method is logged as an error and nothing is scheduled. Method lookups are cached per
+/// component and the pending calls live in a reused list, so a steady frame allocates nothing here.
+/// </summary>
+public sealed class Scheduler
+{
+    private readonly GameTime _time;
+    private readonly List<DelayedCall> _calls = new(256);
+    private readonly List<Routine> _routines = new(64);
+    private readonly List<Routine> _endOfFrame = new(16);
+
+    internal Scheduler(GameTime time)
+    {
+        _time = time;
+    }
+
+    public int PendingCallCount => _calls.Count;
+
+    public int RoutineCount => _routines.Count;
+
+    internal void Invoke(Component owner, string methodName, float delay, float repeat)
+    {
+        var action = owner.ResolveNamedCall(methodName);
+        if (action is null)
+        {
+            Log.Error($"{owner}: no method named '{methodName}' to invoke");
+            return;
+        }
+
+        _calls.Add(new DelayedCall(owner, methodName, action, _time.TimeAsDouble + Math.Max(0f, delay), repeat));
+    }
+
+    internal void Cancel(Component owner, string? methodName)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (ReferenceEquals(c.Owner, owner) && (methodName is null || c.Name == methodName))
+            {
+                _calls.RemoveAt(i);
+            }
+        }
+    }
+
+    internal bool IsInvoking(Component owner, string? methodName)
+    {
+        foreach (var c in _calls)
+        {
+            if (ReferenceEquals(c.Owner, owner) && (methodName is null || c.Name == methodName))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled && !owner.World.IsConstructing)
+        {
+            // A routine needs a live, active owner; like the engines we model, starting one on an
+            // inactive object is refused.
+            Log.Warning($"{owner}: routine not started because the object is inactive");
+            routine.IsRunning = false;
+            return routine;
+        }
+
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void Stop(Routine routine)
+    {
+        routine.IsRunning = false;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (ReferenceEquals(r.Owner, owner))
+            {
+                r.IsRunning = false;
+            }
+        }
+    }
+
+    internal void ForgetComponent(Component owner)
+    {
+        Cancel(owner, null);
+        StopAll(owner);
+    }
+
+    /// <summary>Runs the delayed calls that are due, in the order they fall due.</summary>
+    internal void RunDueCalls(World world)
+    {
+        var now = _time.TimeAsDouble;
+
+        // Calls scheduled by a call that runs now wait at least until the next pass: only the ones that were
+        // pending when the pass began are looked at.
+        var count = _calls.Count;
+        for (var i = 0; i < count && i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.Due > now)
+            {
+                continue;
+            }
+
+            if (c.Repeat > 0f)
+            {
+                c.Due += c.Repeat;
+                _calls[i] = c;
+            }
+            else
+            {
+                _calls.RemoveAt(i);
+                i--;
+                count--;
+            }
+
+            if (c.Owner.IsAlive)
+            {
+                world.SafelyCall(c.Owner, c.Name, c.Action);
+            }
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over (everything but end-of-frame waits).</summary>
+    internal void RunRoutines()
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.Kind == Routine.WaitKind.EndOfFrame)
+            {
+                continue;
+            }
+
+            if (IsWaitOver(r))
+            {
+                Advance(r);
+            }
+        }
+
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    internal void RunEndOfFrame()
+    {
+        _endOfFrame.Clear();
+        foreach (var r in _routines)
+        {
+            if (r.IsRunning && r.Kind == Routine.WaitKind.EndOfFrame)
+            {
+                _endOfFrame.Add(r);
+            }
+        }
+
+        foreach (var r in _endOfFrame)
+        {
+            if (r.IsRunning)
+            {
+                Advance(r);
+            }
+        }
+    }
+
+    private bool IsWaitOver(Routine r) => r.Kind switch
+    {
+        Routine.WaitKind.NextFrame => true,
+        Routine.WaitKind.GameTime => _time.TimeAsDouble >= r.WaitUntilTime,
+        Routine.WaitKind.RealTime => _time.RealTimeAsDouble >= r.WaitUntilTime,
+        Routine.WaitKind.Until => r.Owner.World.SafelyTest(r.Owner, ((WaitUntil)r.WaitObject!).Condition, false),
+        Routine.WaitKind.While => !r.Owner.World.SafelyTest(r.Owner, ((WaitWhile)r.WaitObject!).Condition, true),
+        Routine.WaitKind.Custom => !((CustomWait)r.WaitObject!).KeepWaiting,
+        Routine.WaitKind.Routine => !((Routine)r.WaitObject!).IsRunning,
+        _ => false,
+    };
+
+    private void Advance(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            if (!r.Owner.IsAlive)
+            {
+                r.IsRunning = false;
+                return;
+            }
+
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{r.Owner}: routine failed: {ex}");
+                r.IsRunning = false;
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    r.IsRunning = false;
+                    return;
+                }
+
+                // The enclosing routine carries on in the same pass, as if the nested one were inlined.
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    r.Kind = Routine.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    r.Kind = Routine.WaitKind.GameTime;
+                    r.WaitUntilTime = _time.TimeAsDouble + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.Kind = Routine.WaitKind.RealTime;
+                    r.WaitUntilTime = _time.RealTimeAsDouble + w.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    r.Kind = Routine.WaitKind.EndOfFrame;
+                    return;
+                case WaitUntil w:
+                    r.Kind = Routine.WaitKind.Until;
+                    r.WaitObject = w;
+                    return;
+                case WaitWhile w:
+                    r.Kind = Routine.WaitKind.While;
+                    r.WaitObject = w;
+                    return;
+                case CustomWait w:
+                    r.Kind = Routine.WaitKind.Custom;
+                    r.WaitObject = w;
+                    return;
+                case Routine other:
+                    r.Kind = Routine.WaitKind.Routine;
+                    r.WaitObject = other;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    // Anything else (a number, say) waits one frame.
+                    r.Kind = Routine.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    private struct DelayedCall(Component owner, string name, Action action, double due, float repeat)
+    {
+        public readonly Component Owner = owner;
+        public readonly string Name = name;
+        public readonly Action Action = action;
+        public double Due = due;
+        public readonly float Repeat = repeat;
+    }
+}

@@ -1,0 +1,22 @@
+using Zephyrunner.Engine.Core;
+
+namespace Zephyrunner.Game;
+
+/// <summary>Registers the game's scenes with a world; the hosts call it once before the first frame.</summary>
+public static class ZephyrunnerGame
+{
+    /// <summary>Build index of the consent scene, which the game starts in.</summary>
+    public const int ConsentSceneIndex = 0;
+
+    /// <summary>Build index of the game scene: garage and game play together.</summary>
+    public const int GameSceneIndex = 1;
+
+    public static void Configure(World world)
+    {
+        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w)));
+        world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w)));
+    }
+
+    /// <summary>Loads the first scene of a normal start.</summary>
+    public static void Start(World world) => world.Scenes.LoadNow(ConsentSceneIndex);
+}
