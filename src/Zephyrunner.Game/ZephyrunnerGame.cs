@@ -15,6 +15,7 @@ public static class ZephyrunnerGame
     {
         world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w)));
+        content.dev.DevScenes.Register(world);
     }
 
     /// <summary>Loads the first scene of a normal start.</summary>

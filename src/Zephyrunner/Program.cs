@@ -22,7 +22,12 @@ internal static class Program
         var world = new World();
         ZephyrunnerGame.Configure(world);
         ZephyrunnerGame.Start(world);
-        new HeadlessHost(world).Step(frames);
-        return 0;
+        if (args.Contains("--headless"))
+        {
+            new HeadlessHost(world).Step(frames);
+            return 0;
+        }
+
+        return new DesktopHost(world, new DesktopOptions { MaxFrames = frames }).Run();
     }
 }

@@ -1,6 +1,7 @@
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Threading;
@@ -22,6 +23,13 @@ public interface IPhysicsSimulation
 public interface IFrameRenderer
 {
     void Render(World world);
+}
+
+/// <summary>A renderer that can save what it last drew (the script step "screenshot").</summary>
+public interface IScreenshotSource
+{
+    /// <summary>Writes the last drawn frame as a PNG; returns false, with the reason logged, when it cannot.</summary>
+    bool SaveScreenshot(string path);
 }
 
 /// <summary>
@@ -75,6 +83,12 @@ public sealed class World
     public ApplicationServices App { get; }
 
     public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>Sky, ambient light and fog of the loaded scene.</summary>
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>Cameras that are active and enabled, in the order they were enabled.</summary>
+    public List<Camera> Cameras { get; } = [];
 
     public IFrameRenderer? Renderer { get; set; }
 

@@ -144,3 +144,15 @@ public sealed class CaptureLogSink : ILogSink
         }
     }
 }
+
+/// <summary>Appends lines to a log file in the data directory, rotating it when it grows too large.</summary>
+public sealed class FileLogSink(string directory, LogLevel minimumLevel) : ILogSink
+{
+    public LogLevel MinimumLevel { get; set; } = minimumLevel;
+
+    public string FilePath { get; } = Path.Combine(directory, "zephyrunner.log");
+
+    public void Write(LogLevel level, string message)
+    {
+    }
+}

@@ -1,0 +1,66 @@
+using Zephyrunner.Engine.Core;
+
+namespace Zephyrunner.Engine.Rendering;
+
+/// <summary>
+/// A view into the scene. Of the enabled cameras on active objects, the one with the highest
+/// <see cref="Depth"/> draws the frame; among equals, the one enabled most recently.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private static long _enableCounter;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1500f;
+
+    public Color ClearColor { get; set; } = new(0.45f, 0.62f, 0.85f);
+
+    public float Depth { get; set; }
+
+    /// <summary>Draw into this texture instead of the window (reflection probes).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    internal long EnabledOrder { get; private set; }
+
+    /// <summary>The camera that draws to the window this frame, or null.</summary>
+    public static Camera? Live(World world)
+    {
+        Camera? best = null;
+        foreach (var cam in world.Cameras)
+        {
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture is not null)
+            {
+                continue;
+            }
+
+            if (best is null || cam.Depth > best.Depth || (cam.Depth == best.Depth && cam.EnabledOrder > best.EnabledOrder))
+            {
+                best = cam;
+            }
+        }
+
+        return best;
+    }
+
+    protected override void OnEnable()
+    {
+        EnabledOrder = ++_enableCounter;
+        World.Cameras.Add(this);
+    }
+
+    protected override void OnDisable() => World.Cameras.Remove(this);
+}
+
+/// <summary>A texture a camera renders into; the renderer owns the GPU side.</summary>
+public sealed class RenderTexture(int width, int height)
+{
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    public object? GpuHandle { get; set; }
+}

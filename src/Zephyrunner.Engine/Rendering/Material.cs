@@ -1,0 +1,47 @@
+namespace Zephyrunner.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: base colour, an optional texture, emission and transparency, plus named float
+/// parameters that shaders read (the sky's "_Rotation" in degrees about the vertical axis).
+/// </summary>
+public sealed class Material(string name = "material")
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public string Name { get; } = name;
+
+    public Color Color { get; set; } = Color.White;
+
+    public Texture2D? Texture { get; set; }
+
+    public Color Emission { get; set; } = Color.Black;
+
+    /// <summary>Blend with what is behind, using the colour's alpha.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>Ignore lighting and fog (sky, lens flares, UI in the world).</summary>
+    public bool Unlit { get; set; }
+
+    public void SetFloat(string parameter, float value) => _floats[parameter] = value;
+
+    public float GetFloat(string parameter) => _floats.TryGetValue(parameter, out var v) ? v : 0f;
+
+    public bool HasFloat(string parameter) => _floats.ContainsKey(parameter);
+}
+
+/// <summary>Scene-wide look: the sky, ambient light, fog and the sun's direction.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>The sky drawn behind everything; its "_Rotation" turns it about the vertical axis.</summary>
+    public Material? Skybox { get; set; }
+
+    public Color AmbientLight { get; set; } = new(0.35f, 0.38f, 0.45f);
+
+    public Color FogColor { get; set; } = new(0.62f, 0.72f, 0.85f);
+
+    public float FogStart { get; set; } = 250f;
+
+    public float FogEnd { get; set; } = 1200f;
+
+    public bool FogEnabled { get; set; } = true;
+}

@@ -1,0 +1,64 @@
+namespace Zephyrunner.Engine.Rendering;
+
+/// <summary>
+/// An image in memory as RGBA bytes, row 0 at the top. The desktop renderer uploads it to the GPU the first
+/// time it is drawn and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        }
+
+        Name = name;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom.</summary>
+    public byte[] Pixels { get; }
+
+    public string Name { get; }
+
+    /// <summary>Grows whenever the pixels change, so the GPU copy is refreshed.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Repeat (true) or clamp (false) outside 0..1.</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Slot for the renderer's own GPU handle.</summary>
+    public object? GpuHandle { get; set; }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = ((y * Width) + x) * 4;
+        Pixels[i] = ToByte(c.R);
+        Pixels[i + 1] = ToByte(c.G);
+        Pixels[i + 2] = ToByte(c.B);
+        Pixels[i + 3] = ToByte(c.A);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = ((y * Width) + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Marks the pixels as changed.</summary>
+    public void Apply() => Version++;
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

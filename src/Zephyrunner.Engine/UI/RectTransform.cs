@@ -1,0 +1,62 @@
+using System.Numerics;
+using Zephyrunner.Engine.Core;
+
+namespace Zephyrunner.Engine.UI;
+
+/// <summary>
+/// Where a widget sits inside its parent rect: anchors (0..1 of the parent, min and max), a pivot (0..1 of
+/// itself), an offset of the pivot from the anchor point, and a size added to the anchors' span. Units are
+/// canvas units of the canvas's reference resolution; y grows downwards from the top-left corner.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>The rect in canvas units (x, y of the top-left corner; width, height), from the last layout.</summary>
+    public UiRect Rect { get; internal set; }
+
+    /// <summary>The rect in window pixels, from the last layout.</summary>
+    public UiRect ScreenRect { get; internal set; }
+
+    /// <summary>Anchors at one point with a fixed size.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        Pivot = pivot ?? anchor;
+        return this;
+    }
+
+    /// <summary>Stretches over the parent, inset by the given margins.</summary>
+    public RectTransform Stretch(float left = 0f, float top = 0f, float right = 0f, float bottom = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(top + bottom));
+        AnchoredPosition = new Vector2((left - right) / 2f, (top - bottom) / 2f);
+        return this;
+    }
+}
+
+/// <summary>An axis-aligned rectangle: top-left corner and size.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+}

@@ -1,0 +1,14 @@
+using Zephyrunner.Engine.Core;
+
+namespace Zephyrunner.Game.content.dev;
+
+/// <summary>
+/// Developer scenes, opened by name with --scene (a widget gallery, stress scenes for benchmarks). They have
+/// no build index, so the game itself never loads them.
+/// </summary>
+public static class DevScenes
+{
+    public static void Register(World world)
+    {
+    }
+}
