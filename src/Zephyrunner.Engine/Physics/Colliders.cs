@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Zephyrunner.Engine.Physics;
+
+/// <summary>A box, centred on <see cref="Center"/> in the object's space, <see cref="Size"/> across.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+
+    public Vector3 Size { get; set; } = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center { get; set; }
+
+    public float Radius { get; set; } = 0.5f;
+}
+
+/// <summary>A capsule along the object's Y axis: <see cref="Height"/> end to end, including the caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 Center { get; set; }
+
+    public float Radius { get; set; } = 0.5f;
+
+    public float Height { get; set; } = 2f;
+}
+
+/// <summary>How a force is applied: continuous (scaled by the step and the mass) or at once.</summary>
+public enum ForceMode
+{
+    /// <summary>Newtons, applied over the step.</summary>
+    Force,
+
+    /// <summary>Metres per second squared whatever the mass, over the step.</summary>
+    Acceleration,
+
+    /// <summary>Newton-seconds, at once.</summary>
+    Impulse,
+
+    /// <summary>Metres per second, at once, whatever the mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>Axes a body may not move along or turn about.</summary>
+[Flags]
+public enum BodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezePositionZ = 4,
+    FreezeRotationX = 8,
+    FreezeRotationY = 16,
+    FreezeRotationZ = 32,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>What a ray cast hit.</summary>
+public readonly record struct RaycastHit(float Distance, Vector3 Point, Vector3 Normal, Collider Collider);
