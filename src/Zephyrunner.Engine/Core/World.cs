@@ -25,6 +25,14 @@ public interface IFrameRenderer
     void Render(World world);
 }
 
+/// <summary>What the renderer measured of the frame it last drew (for the benchmark report).</summary>
+public interface IRenderStats
+{
+    int LastDrawCalls { get; }
+
+    double LastDrawMilliseconds { get; }
+}
+
 /// <summary>A renderer that can save what it last drew (the script step "screenshot").</summary>
 public interface IScreenshotSource
 {

@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.gameplay;
 
@@ -18,8 +19,8 @@ public sealed class GameManagerScript : Behaviour
     /// <summary>Index of the selected wing set, kept only in the store.</summary>
     public int SelectedWings
     {
-        get => World.Store.GetInt("SelectedWings", 0);
-        set => World.Store.SetInt("SelectedWings", value);
+        get => World.Store.GetInt(SavedKeys.SelectedWings, 0);
+        set => World.Store.SetInt(SavedKeys.SelectedWings, value);
     }
 
     public void EnableCoinPickUp() => CashPickUpPopUp?.SetActive(true);

@@ -13,8 +13,8 @@ public sealed class CarLockManager : Behaviour
     /// <summary>The cash balance, kept only in the store.</summary>
     public int Cash
     {
-        get => World.Store.GetInt("Cash", 0);
-        set => World.Store.SetInt("Cash", value);
+        get => World.Store.GetInt(SavedKeys.Cash, 0);
+        set => World.Store.SetInt(SavedKeys.Cash, value);
     }
 
     public void UpdateCash()
