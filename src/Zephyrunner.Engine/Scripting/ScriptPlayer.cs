@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
@@ -99,11 +100,7 @@ public sealed class ScriptPlayer
     /// <summary>Writes the state object to <paramref name="path"/> (the "state" step).</summary>
     public static void WriteState(World world, IStateReporter? reporter, string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+        FilePaths.EnsureParentDirectory(path);
 
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
@@ -179,11 +176,7 @@ public sealed class ScriptPlayer
             return;
         }
 
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+        FilePaths.EnsureParentDirectory(path);
 
         if (!source.SaveScreenshot(path))
         {

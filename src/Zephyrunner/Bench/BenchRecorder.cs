@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Platform;
 
 namespace Zephyrunner.Bench;
 
@@ -81,11 +82,7 @@ internal sealed class BenchRecorder
     {
         var steady = Math.Max(0, _count - WarmupFrames);
         var allocatedPerFrame = steady > 0 ? (double)(_allocatedAtLastFrame - _allocatedAtWarmupEnd) / steady : 0;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+        FilePaths.EnsureParentDirectory(path);
 
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
