@@ -33,11 +33,13 @@ public sealed class Invoker : Behaviour
     /// <summary>The world's invoker, made on an object of its own the first time it is asked for.</summary>
     public static Invoker Instance(World world)
     {
-        if (_instance is not { IsAlive: true } || _instance.World != world)
+        if (_instance is { IsAlive: true } cached && cached.World == world)
         {
-            _instance = world.CreateObject(ObjectName).AddComponent<Invoker>();
+            return cached;
         }
 
+        // The static keeps the last one asked for; another world may have taken it meanwhile.
+        _instance = world.FindComponent<Invoker>(includeInactive: true) ?? world.CreateObject(ObjectName).AddComponent<Invoker>();
         return _instance;
     }
 
