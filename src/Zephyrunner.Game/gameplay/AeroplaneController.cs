@@ -204,6 +204,14 @@ public sealed class AeroplaneController : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
     protected override void OnEnable() => CreateVirtualAxes();
 
     protected override void OnStart()

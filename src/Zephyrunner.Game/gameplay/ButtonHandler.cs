@@ -11,7 +11,7 @@ namespace Zephyrunner.Game.gameplay;
 public sealed class ButtonHandler : Behaviour
 {
     /// <summary>The virtual button or axis this button drives.</summary>
-    public string Name = string.Empty;
+    public new string Name = string.Empty;
 
     /// <summary>The flight button handler created last.</summary>
     public static ButtonHandler? BH { get; private set; }
@@ -110,6 +110,14 @@ public sealed class ButtonHandler : Behaviour
     public void setrfalse() => Plane.right = false;
 
     protected override void OnCreate() => BH = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(BH, this))
+        {
+            BH = null;
+        }
+    }
 
     private VirtualInput Input => VirtualInput.Of(World);
 

@@ -47,6 +47,14 @@ public sealed class CarAirplaneHandler : Behaviour
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+
     protected override void OnStart() => Wings[SelectedWingIndex].SetActive(true);
 
     private Animator Anim => anim ?? throw new InvalidOperationException($"{SceneObject.Name} has no car animator");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.gameplay.world;
 
@@ -74,12 +75,16 @@ public sealed partial class GameManagerScript
     /// <summary>The water reset: hold the car still at the spawn point behind the waiting overlay, then land it.</summary>
     public void ResetCar()
     {
-        PleaseWaitPanel!.SetActive(true);
+        PleaseWaitPanel.SetActive(true);
         var car = GameplayAirplaneCar ?? throw new InvalidOperationException("no spawned car to reset");
-        FlightSwitch.Require<PhysicsBody>(car).IsKinematic = true;
-        var spawn = SpawnPosition ?? throw new InvalidOperationException("no spawn position");
-        car.Transform.Position = spawn.Position;
-        car.Transform.Rotation = spawn.Rotation;
+        var body = FlightSwitch.Require<PhysicsBody>(car);
+        body.IsKinematic = true;
+
+        // A car pulled out of the water comes back at rest, not with the speed it fell in at.
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        car.Transform.Position = SpawnPosition.Position;
+        car.Transform.Rotation = SpawnPosition.Rotation;
         Invoke(nameof(DisableIsKinematic), 1f);
     }
 
@@ -87,7 +92,7 @@ public sealed partial class GameManagerScript
     {
         var car = GameplayAirplaneCar ?? throw new InvalidOperationException("no spawned car to release");
         FlightSwitch.Require<PhysicsBody>(car).IsKinematic = false;
-        PleaseWaitPanel!.SetActive(false);
+        PleaseWaitPanel.SetActive(false);
         StopFlyingEngine();
     }
 }
