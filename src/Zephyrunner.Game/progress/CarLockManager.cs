@@ -249,6 +249,7 @@ public sealed class CarLockManager : Behaviour
 
     protected override void OnStart()
     {
+        UpdateCash();
         if (cars.Length == 0)
         {
             Log.Error("CarLockManager: the garage has no cars; browsing and unlocking are off");
@@ -269,7 +270,6 @@ public sealed class CarLockManager : Behaviour
         }
 
         GameManagerScript.currentCarIndex = SelectedCar;
-        UpdateCash();
         ChangeCar();
     }
 

@@ -54,6 +54,9 @@ public sealed class Daily_Reward_Manager : Behaviour
     /// <summary>The wait while content gives none (or an unusable one), in milliseconds.</summary>
     public const float DefaultWaitMs = 5000f;
 
+    /// <summary>The longest wait the countdown shows sensibly: thirty days, in milliseconds.</summary>
+    public const float MaxWaitMs = 30f * 24f * 3600f * 1000f;
+
     private const ulong TicksPerMillisecond = 10_000UL;
 
     public static Daily_Reward_Manager? Instance { get; private set; }
@@ -290,7 +293,7 @@ public sealed class Daily_Reward_Manager : Behaviour
             return;
         }
 
-        if (!float.IsFinite(msToWait) || msToWait < 0f)
+        if (!(msToWait >= 0f && msToWait <= MaxWaitMs))
         {
             Log.Warning($"Daily_Reward_Manager: msToWait {msToWait} is not a usable wait; using {DefaultWaitMs} ms");
             msToWait = DefaultWaitMs;

@@ -21,9 +21,6 @@ public sealed record EconomyContent(
 {
     public const string SectionName = "economy";
 
-    /// <summary>The longest chest wait the countdown can show sensibly: thirty days.</summary>
-    public const float MaxChestWaitMs = 30f * 24f * 3600f * 1000f;
-
     /// <summary>Reads the "economy" section of a whole content document.</summary>
     public static EconomyContent FromContentJson(string json)
     {
@@ -90,7 +87,7 @@ public sealed record EconomyContent(
         return new EconomyContent(
             cars,
             chests,
-            economy.Number("chestWaitMs", 1f, MaxChestWaitMs),
+            economy.Number("chestWaitMs", 1f, Daily_Reward_Manager.MaxWaitMs),
             economy.Whole("coinValue", 0),
             economy.Number("coinRespawnSeconds", 1f, 3600f));
     }
