@@ -249,7 +249,7 @@ public sealed class Daily_Reward_Manager : Behaviour
         for (var i = 0; i < chestButton.Length; i++)
         {
             chestButton[i].Interactable = false;
-            SetStatus(_statusLabels[i], i > current ? ComingSoonStatus : CollectedStatus);
+            SetLabel(_statusLabels[i], i > current ? ComingSoonStatus : CollectedStatus);
             _collectedMarks[i]?.SetActive(i < current);
             _lockedMarks[i]?.SetActive(i > current);
         }
@@ -361,11 +361,11 @@ public sealed class Daily_Reward_Manager : Behaviour
             seconds.ToString("00", CultureInfo.InvariantCulture),
             "s");
 
-    private static void SetStatus(Text? label, string status)
+    private static void SetLabel(Text? label, string text)
     {
         if (label is not null)
         {
-            label.Value = status;
+            label.Value = text;
         }
     }
 
@@ -381,7 +381,7 @@ public sealed class Daily_Reward_Manager : Behaviour
     }
 
     private static void SetCardText(SceneObject card, string childName, string value, bool warnIfMissing) =>
-        SetStatus(CardPart<Text>(card, childName, warnIfMissing), value);
+        SetLabel(CardPart<Text>(card, childName, warnIfMissing), value);
 
     private ulong NowTicks() => (ulong)World.Clock.Now.Ticks;
 
@@ -412,8 +412,8 @@ public sealed class Daily_Reward_Manager : Behaviour
 
     private void SetTimerLabels(string text)
     {
-        SetStatus(chestTimer, text);
-        SetStatus(mainTimer, text);
+        SetLabel(chestTimer, text);
+        SetLabel(mainTimer, text);
     }
 
     private void PlayOneShot(AudioClip? clip)
