@@ -240,6 +240,13 @@ public sealed class CarLockManager : Behaviour
     /// <summary>Counts one completed rewarded ad toward the car selected now, and re-checks its lock.</summary>
     public void UpdateOnWatchAds()
     {
+        // The reward arrives from the ad side whatever the scene holds; with no cars there is nothing to count.
+        if (cars.Length == 0)
+        {
+            Log.Warning("UpdateOnWatchAds: the garage has no cars to count the ad for");
+            return;
+        }
+
         var key = SavedKeys.CarAdWatched(SelectedCar);
         World.Store.SetInt(key, World.Store.GetInt(key, 0) + 1);
         CheckIfCarIsLocked();
