@@ -259,7 +259,7 @@ public sealed class CarLockManager : Behaviour
         UpdateCash();
         if (cars.Length == 0)
         {
-            Log.Error("CarLockManager: the garage has no cars; browsing and unlocking are off");
+            Log.Warning("CarLockManager: the garage has no cars; browsing and unlocking are off");
             return;
         }
 
