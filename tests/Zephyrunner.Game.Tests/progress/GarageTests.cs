@@ -185,6 +185,20 @@ public sealed class GarageTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_counts_for_the_car_selected_when_its_reward_arrives()
+    {
+        var garage = StartGarage(selectedCar: 2);
+        garage.WatchAdToUnlockCar();
+
+        garage.PreviousCar();
+        garage.UpdateOnWatchAds();
+
+        Assert.Equal(1, _scene.Store.GetInt(SavedKeys.CarAdWatched(1)));
+        Assert.Equal(0, _scene.Store.GetInt(SavedKeys.CarAdWatched(2)));
+        Assert.False(garage.IsCarUnlocked(1));
+    }
+
+    [Fact]
     public void An_ad_count_past_a_lowered_requirement_still_unlocks()
     {
         _scene.Store.SetInt(SavedKeys.CarAdWatched(2), 5);
