@@ -18,6 +18,33 @@ public enum Ease
     BackOut,
 }
 
+/// <summary>The ease curves shared by clips, blends and camera cuts.</summary>
+public static class Easing
+{
+    /// <summary>Maps 0..1 through an ease curve.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        t = MathUtil.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.Step:
+                return t >= 1f ? 1f : 0f;
+            case Ease.EaseIn:
+                return t * t;
+            case Ease.EaseOut:
+                return 1f - ((1f - t) * (1f - t));
+            case Ease.EaseInOut:
+                return t * t * (3f - (2f * t));
+            case Ease.BackOut:
+                const float overshoot = 1.70158f;
+                var u = t - 1f;
+                return 1f + (u * u * (((overshoot + 1f) * u) + overshoot));
+            default:
+                return t;
+        }
+    }
+}
+
 /// <summary>What a track animates on the object it names.</summary>
 public enum TrackProperty
 {
@@ -100,34 +127,11 @@ public sealed class AnimationTrack
                 var prev = keys[i - 1];
                 var span = next.Time - prev.Time;
                 var t = span <= 0f ? 1f : (time - prev.Time) / span;
-                return Vector3.Lerp(prev.Value, next.Value, Apply(next.Ease, t));
+                return Vector3.Lerp(prev.Value, next.Value, Easing.Evaluate(next.Ease, t));
             }
         }
 
         return keys[^1].Value;
-    }
-
-    /// <summary>Maps 0..1 through an ease curve.</summary>
-    public static float Apply(Ease ease, float t)
-    {
-        t = MathUtil.Clamp01(t);
-        switch (ease)
-        {
-            case Ease.Step:
-                return t >= 1f ? 1f : 0f;
-            case Ease.EaseIn:
-                return t * t;
-            case Ease.EaseOut:
-                return 1f - ((1f - t) * (1f - t));
-            case Ease.EaseInOut:
-                return t * t * (3f - (2f * t));
-            case Ease.BackOut:
-                const float overshoot = 1.70158f;
-                var u = t - 1f;
-                return 1f + (u * u * (((overshoot + 1f) * u) + overshoot));
-            default:
-                return t;
-        }
     }
 }
 

@@ -240,7 +240,7 @@ public sealed class Animator : Behaviour
         }
 
         var weight = _blendSeconds > 0f && _blendElapsed < _blendSeconds
-            ? AnimationTrack.Apply(Ease.EaseInOut, _blendElapsed / _blendSeconds)
+            ? Easing.Evaluate(Ease.EaseInOut, _blendElapsed / _blendSeconds)
             : 1f;
         bound.Apply(time, weight);
     }
