@@ -207,6 +207,9 @@ public sealed class Animator : Behaviour
             }
         }
 
+        // The state being left gets its pose for this moment first, so a clip that has just run out ends
+        // exactly on its last keys even when the next state plays no clip.
+        Apply();
         var startFraction = t.MirrorTime ? 1f - MathUtil.Clamp01(NormalizedTime) : 0f;
         Enter(_controller!.IndexOf(t.To), startFraction, t.BlendSeconds);
     }
