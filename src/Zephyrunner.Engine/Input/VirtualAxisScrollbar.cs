@@ -6,7 +6,8 @@ namespace Zephyrunner.Engine.Input;
 /// <summary>
 /// Turns a <see cref="Slider"/> on the same object into a virtual axis: a slider position v in 0..1 of its
 /// range sets the axis named <see cref="AxisName"/> to 2v − 1, on every change and on every
-/// <see cref="SetValue"/>. The scrollbar made last in a world is its current one (<see cref="Current"/>).
+/// <see cref="SetValue"/>. The scrollbar made last in a world is its current one (<see cref="Current"/>),
+/// which the game's take-off and landing set.
 /// With <see cref="SpringBack"/> the slider eases back to the centre once the player lets go of it;
 /// values set from code stay where they are put.
 /// </summary>
@@ -30,8 +31,13 @@ public sealed class VirtualAxisScrollbar : Behaviour
     /// <summary>The axis value this scrollbar last wrote.</summary>
     public float AxisValue { get; private set; }
 
-    /// <summary>The scrollbar made last in <paramref name="world"/> that still exists, or null.</summary>
-    public static VirtualAxisScrollbar? Current(World world) => VirtualInput.Of(world).CurrentScrollbar;
+    /// <summary>
+    /// The scrollbar made last in <paramref name="world"/> that still exists. A scrollbar is made when its
+    /// object is first active; while none has been (its control panel was authored hidden), the first one in
+    /// the scene, active or not, stands in, so take-off still finds its throttle. Null when there is none.
+    /// </summary>
+    public static VirtualAxisScrollbar? Current(World world) =>
+        VirtualInput.Of(world).CurrentScrollbar ?? world.FindComponent<VirtualAxisScrollbar>(includeInactive: true);
 
     /// <summary>Moves the slider to <paramref name="normalized"/> (0..1 of its range) and sets the axis to 2v − 1.</summary>
     public void SetValue(float normalized)

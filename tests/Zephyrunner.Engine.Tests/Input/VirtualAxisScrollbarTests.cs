@@ -55,7 +55,22 @@ public class VirtualAxisScrollbarTests
         Assert.Null(VirtualAxisScrollbar.Current(new World()));
 
         world.DestroyImmediate(second.SceneObject);
-        Assert.Null(VirtualAxisScrollbar.Current(world));
+        Assert.Same(first, VirtualAxisScrollbar.Current(world));
+    }
+
+    [Fact]
+    public void A_scrollbar_on_a_panel_that_was_never_shown_stands_in_and_still_drives_its_axis()
+    {
+        var world = new World();
+        var panel = world.CreateObject("FlyingMobileControl");
+        panel.SetActive(false);
+        var throttle = panel.CreateChild("Throttle");
+        var bar = throttle.AddComponent<VirtualAxisScrollbar>();
+        throttle.AddComponent<Slider>();
+        Assert.Same(bar, VirtualAxisScrollbar.Current(world));
+
+        VirtualAxisScrollbar.Current(world)!.SetValue(0f);
+        Assert.Equal(-1f, VirtualInput.Of(world).GetAxis("Vertical"));
     }
 
     [Theory]
