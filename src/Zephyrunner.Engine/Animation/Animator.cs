@@ -26,7 +26,10 @@ public sealed class Animator : Behaviour
     private float _blendElapsed;
     private float _blendSeconds;
 
-    /// <summary>The states and transitions to run; setting it starts again from the default state.</summary>
+    /// <summary>
+    /// The states and transitions to run; setting it starts again from the default state. The poses the
+    /// animated parts have when it first runs are the rest poses its relative tracks are laid over.
+    /// </summary>
     public AnimatorController? Controller
     {
         get => _controller;
@@ -203,7 +206,7 @@ public sealed class Animator : Behaviour
         {
             if (conditions[i].Kind == ParameterKind.Trigger)
             {
-                _triggers.Remove(conditions[i].Parameter);
+                ConsumeTrigger(conditions[i].Parameter);
             }
         }
 
