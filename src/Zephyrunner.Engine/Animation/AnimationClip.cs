@@ -135,27 +135,41 @@ public sealed class AnimationTrack
     }
 }
 
+/// <summary>A call, at a moment of a clip, of the parameterless operation of that name on the animator's object.</summary>
+public readonly record struct AnimationEvent(float Time, string Method);
+
 /// <summary>
-/// A named set of tracks played together. A looping clip wraps; one that does not holds its last pose once
-/// it ends. Clips are plain data and can be shared by any number of animators.
+/// A named set of tracks played together, with optional events. A looping clip wraps; one that does not
+/// holds its last pose once it ends. Clips are plain data and can be shared by any number of animators.
 /// </summary>
 public sealed class AnimationClip
 {
-    public AnimationClip(string name, IReadOnlyList<AnimationTrack> tracks, bool loop = false)
+    public AnimationClip(string name, IReadOnlyList<AnimationTrack> tracks, bool loop = false, IReadOnlyList<AnimationEvent>? events = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(tracks);
         Name = name;
         Tracks = [.. tracks];
         Loop = loop;
+        AnimationEvent[] sorted = events is null ? [] : [.. events];
+        Array.Sort(sorted, static (a, b) => a.Time.CompareTo(b.Time));
+        Events = sorted;
         var length = 0f;
         foreach (var track in tracks)
         {
             length = MathF.Max(length, track.Duration);
         }
 
+        foreach (var e in sorted)
+        {
+            length = MathF.Max(length, e.Time);
+        }
+
         Length = length;
     }
+
+    /// <summary>Events in time order.</summary>
+    public IReadOnlyList<AnimationEvent> Events { get; }
 
     public string Name { get; }
 
@@ -163,6 +177,6 @@ public sealed class AnimationClip
 
     public bool Loop { get; }
 
-    /// <summary>Seconds from the first moment to the last key of any track.</summary>
+    /// <summary>Seconds from the first moment to the last key of any track or the last event.</summary>
     public float Length { get; }
 }

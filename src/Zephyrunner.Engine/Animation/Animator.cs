@@ -11,7 +11,9 @@ namespace Zephyrunner.Engine.Animation;
 /// A trigger that fires no transition stays set until one consumes it or <see cref="ResetTrigger"/> clears
 /// it. At most one transition fires per frame. Clips advance after every other every-frame callback
 /// (the after-update pass), with game time, or with real time when <see cref="UseUnscaledTime"/> is set so
-/// that a fade can play while the game is paused. Without a controller the parameters are only stored.
+/// that a fade can play while the game is paused. A clip's events call the operation of that name on every
+/// component of the animator's object, as a scene binds them. Without a controller the parameters are only
+/// stored.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -25,6 +27,7 @@ public sealed class Animator : Behaviour
     private float _time;
     private float _blendElapsed;
     private float _blendSeconds;
+    private float _eventsDoneUntil;
 
     /// <summary>
     /// The states and transitions to run; setting it starts again from the default state. The poses the
@@ -116,7 +119,9 @@ public sealed class Animator : Behaviour
             _blendElapsed += deltaTime * Speed;
         }
 
+        RunEvents();
         TryTransition();
+        RunEvents();
         Apply();
     }
 
@@ -222,11 +227,79 @@ public sealed class Animator : Behaviour
         _state = state;
         var clip = _controller!.States[state].Clip;
         _time = clip is null ? 0f : startFraction * clip.Length;
+
+        // Just before the start, so an event placed on the first moment runs too.
+        _eventsDoneUntil = _time - 1e-5f;
         _blendSeconds = MathF.Max(0f, blendSeconds);
         _blendElapsed = 0f;
         if (_blendSeconds > 0f)
         {
             _bound![state]?.CaptureBlendStart();
+        }
+    }
+
+    /// <summary>Runs the current clip's events passed since the last run (a looping clip's on every lap).</summary>
+    private void RunEvents()
+    {
+        var clip = CurrentClip;
+        var from = _eventsDoneUntil;
+        var to = _time;
+        _eventsDoneUntil = to;
+        if (clip is null || clip.Events.Count == 0 || to <= from)
+        {
+            return;
+        }
+
+        if (!clip.Loop || clip.Length <= 0f)
+        {
+            RunEvents(clip, from, to);
+            return;
+        }
+
+        // A frame longer than a few laps (a tiny clip) runs each event at most a few times.
+        var lap = from < 0f ? 0f : MathF.Floor(from / clip.Length);
+        for (var laps = 0; laps < 4 && (laps == 0 || (lap * clip.Length) < to); laps++, lap++)
+        {
+            // Later laps begin just before their start, so an event on the first moment runs every lap.
+            var start = lap * clip.Length;
+            var after = laps == 0 ? from - start : -1e-5f;
+            RunEvents(clip, after, MathF.Min(to, start + clip.Length) - start);
+        }
+    }
+
+    private void RunEvents(AnimationClip clip, float after, float upTo)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Time > after && e.Time <= upTo)
+            {
+                SendEvent(clip, e.Method);
+            }
+        }
+    }
+
+    private void SendEvent(AnimationClip clip, string method)
+    {
+        var components = SceneObject.Components;
+        var count = components.Count;
+        var received = false;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsAlive || c.ResolveNamedCall(method) is not { } call)
+            {
+                continue;
+            }
+
+            received = true;
+            World.SafelyCall(c, method, call);
+        }
+
+        if (!received)
+        {
+            Log.Warning($"{this}: animation event '{method}' of clip '{clip.Name}' has no receiver on this object");
         }
     }
 
