@@ -7,7 +7,8 @@ namespace Zephyrunner.Engine.Cameras;
 
 /// <summary>
 /// Moves the scene's camera to the live <see cref="FreeLookRig"/> after every other every-frame callback, and
-/// updates every enabled rig first, so rigs that are not live stay ready behind their targets. When the live
+/// updates every enabled rig first, so rigs that are not live stay ready behind their targets (only the live
+/// one listens to the player). When the live
 /// rig changes the camera blends from where it stood to the new rig over <see cref="BlendSeconds"/> (real
 /// time, so a switch made while paused still completes); when a rig goes live after none was, it cuts. With no
 /// live rig the camera is left alone (garage and showroom cameras move it themselves). Put one on the
@@ -43,16 +44,16 @@ public sealed class CameraDirector : Behaviour
 
     protected override void OnLateUpdate()
     {
+        var live = FreeLookRig.Live(World);
         var rigs = FreeLookRig.EnabledRigs(World);
         if (rigs is not null)
         {
             for (var i = 0; i < rigs.Count; i++)
             {
-                rigs[i].UpdateRig(Time.DeltaTime, Time.UnscaledDeltaTime);
+                rigs[i].UpdateRig(Time.DeltaTime, Time.UnscaledDeltaTime, ReferenceEquals(rigs[i], live));
             }
         }
 
-        var live = FreeLookRig.Live(World);
         if (live is null)
         {
             _live = null;

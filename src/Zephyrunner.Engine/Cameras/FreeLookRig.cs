@@ -175,10 +175,14 @@ public sealed class FreeLookRig : Behaviour
         }
     }
 
-    /// <summary>Reads the player's input and moves the rig's pose; the director calls it once per frame.</summary>
-    internal void UpdateRig(float deltaTime, float unscaledDeltaTime)
+    /// <summary>Moves the rig's pose, reading the player's input only when it is live; the director calls it once per frame.</summary>
+    internal void UpdateRig(float deltaTime, float unscaledDeltaTime, bool live)
     {
-        ReadInput(unscaledDeltaTime);
+        if (live)
+        {
+            ReadInput(unscaledDeltaTime);
+        }
+
         if (Follow is null || !Follow.SceneObject.IsAlive)
         {
             Position = Transform.Position;

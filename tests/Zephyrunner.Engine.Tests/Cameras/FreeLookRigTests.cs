@@ -146,13 +146,16 @@ public class FreeLookRigTests
     [InlineData(RigInputMode.Never, true, 0f)]
     public void The_pointer_turns_the_rig_when_its_mode_allows(RigInputMode mode, bool rightButton, float expectedHeading)
     {
-        var s = new Scene(1);
-        var rig = s.Rigs[0];
+        var s = new Scene(2);
+        var rig = s.Rigs[1];
         rig.InputMode = mode;
+        rig.Heading = 0f;
+        s.Rigs[0].InputMode = RigInputMode.Always;
         s.World.Input.SetMouseButton(MouseButton.Right, rightButton);
         VirtualInput.Of(s.World).SetAxis("Mouse X", 10f);
         s.Host.Step(1);
         Assert.Equal(expectedHeading, rig.Heading, 3);
+        Assert.Equal(0f, s.Rigs[0].Heading); // not live, so it does not listen
     }
 
     [Fact]
