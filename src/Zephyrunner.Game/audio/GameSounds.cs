@@ -1,0 +1,319 @@
+using Zephyrunner.Engine.Audio;
+
+namespace Zephyrunner.Game.audio;
+
+/// <summary>
+/// Every sound the game plays, synthesized at start-up (the game ships no audio files). The set is made once
+/// per process, its clips generated side by side, and shared by every scene load; clips are never changed
+/// after they are made. Loops fit a whole number of cycles of everything periodic in them, so they repeat
+/// without a seam.
+/// </summary>
+public sealed class GameSounds
+{
+    /// <summary>Rate of short effects, which want their top end.</summary>
+    private const int EffectRate = 44100;
+
+    /// <summary>Rate of loops and music: soft material, and half the memory and start-up time.</summary>
+    private const int LoopRate = 22050;
+
+    private static readonly Lazy<GameSounds> SharedSet = new(Generate);
+
+    private GameSounds()
+    {
+    }
+
+    /// <summary>The process-wide set, generated on first use.</summary>
+    public static GameSounds Shared => SharedSet.Value;
+
+    public AudioClip Click { get; private set; } = null!;
+
+    public AudioClip CoinPickup { get; private set; } = null!;
+
+    /// <summary>The background track: 25 s, ten bars at 96 beats a minute, loops seamlessly.</summary>
+    public AudioClip Music { get; private set; } = null!;
+
+    /// <summary>A car engine at idle; the drive code raises its pitch with the revs.</summary>
+    public AudioClip CarEngine { get; private set; } = null!;
+
+    public AudioClip TyreSkid { get; private set; } = null!;
+
+    /// <summary>A propeller engine; the flight code follows power with its pitch and volume.</summary>
+    public AudioClip PlaneEngine { get; private set; } = null!;
+
+    /// <summary>Rushing air in flight; the flight code follows speed with its volume.</summary>
+    public AudioClip Wind { get; private set; } = null!;
+
+    public AudioClip PoliceSiren { get; private set; } = null!;
+
+    public AudioClip TrafficAmbience { get; private set; } = null!;
+
+    public AudioClip ChestOpen { get; private set; } = null!;
+
+    public AudioClip ChestClose { get; private set; } = null!;
+
+    /// <summary>Makes a fresh set (the shared one is <see cref="Shared"/>).</summary>
+    public static GameSounds Generate()
+    {
+        var set = new GameSounds();
+        Parallel.Invoke(
+            () => set.Music = MakeMusic(),
+            () => set.Click = MakeClick(),
+            () => set.CoinPickup = MakeCoin(),
+            () => set.CarEngine = MakeCarEngine(),
+            () => set.TyreSkid = MakeTyreSkid(),
+            () => set.PlaneEngine = MakePlaneEngine(),
+            () => set.Wind = MakeWind(),
+            () => set.PoliceSiren = MakeSiren(),
+            () => set.TrafficAmbience = MakeTraffic(),
+            () => set.ChestOpen = MakeChestOpen(),
+            () => set.ChestClose = MakeChestClose());
+        return set;
+    }
+
+    /// <summary>Every clip of the set, for the sound output to prepare ahead and for checks.</summary>
+    public IReadOnlyList<AudioClip> All =>
+        [Click, CoinPickup, Music, CarEngine, TyreSkid, PlaneEngine, Wind, PoliceSiren, TrafficAmbience, ChestOpen, ChestClose];
+
+    private static AudioClip MakeClick()
+    {
+        var b = new SynthBuffer(0.06f, EffectRate);
+        b.AddTone(0f, 0f, 2200f, 0.6f, Waveform.Sine, new Envelope(0.0005f, 0.03f, 0f, 0.03f));
+        b.AddTone(0f, 0f, 1100f, 0.3f, Waveform.Sine, new Envelope(0.0005f, 0.04f, 0f, 0.04f));
+        b.AddNoise(0f, 0f, 0.35f, new Envelope(0.0002f, 0.006f, 0f, 0.006f), 0f, 3000f, 11);
+        b.Normalize(0.7f);
+        return b.ToClip("click");
+    }
+
+    private static AudioClip MakeCoin()
+    {
+        // The two rising notes every player knows as "got a coin": B5 then E6, bright and short.
+        var b = new SynthBuffer(0.5f, EffectRate);
+        b.AddTone(0f, 0.07f, SynthBuffer.NoteToHz(83), 0.45f, Waveform.Square, new Envelope(0.001f, 0.05f, 0.7f, 0.01f));
+        b.AddTone(0.07f, 0.05f, SynthBuffer.NoteToHz(88), 0.45f, Waveform.Square, new Envelope(0.001f, 0.04f, 0.8f, 0.33f));
+        b.AddTone(0.07f, 0.05f, SynthBuffer.NoteToHz(100), 0.12f, Waveform.Sine, new Envelope(0.001f, 0.04f, 0.6f, 0.25f));
+        b.LowPass(7000f);
+        b.Normalize(0.75f);
+        return b.ToClip("coin");
+    }
+
+    private static AudioClip MakeMusic()
+    {
+        const float beat = 60f / 96f;
+        const int bars = 10;
+
+        // C G Am F | C G F F | Dm G — the last bar leans back into the first.
+        ReadOnlySpan<int> roots = [60, 55, 57, 53, 60, 55, 53, 53, 50, 55];
+        ReadOnlySpan<bool> minor = [false, false, true, false, false, false, false, false, true, false];
+
+        var pad = new SynthBuffer(bars * 4 * beat, LoopRate, loop: true);
+        var bass = new SynthBuffer(pad.Duration, LoopRate, loop: true);
+        var lead = new SynthBuffer(pad.Duration, LoopRate, loop: true);
+        var drums = new SynthBuffer(pad.Duration, LoopRate, loop: true);
+
+        var padEnvelope = new Envelope(0.35f, 0.6f, 0.7f, 0.9f);
+        var bassEnvelope = new Envelope(0.005f, 0.25f, 0.55f, 0.08f);
+        var arpEnvelope = Envelope.Pluck(0.22f);
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var t0 = bar * 4 * beat;
+            var root = roots[bar];
+            var third = root + (minor[bar] ? 3 : 4);
+            var fifth = root + 7;
+            ReadOnlySpan<int> chord = [root, third, fifth];
+            foreach (var note in chord)
+            {
+                // Chord tones folded into one octave above middle C so the pad stays in one place.
+                var voiced = note < 57 ? note + 12 : note;
+                pad.AddTone(t0, 4 * beat - 0.2f, SynthBuffer.NoteToHz(voiced), 0.07f, Waveform.Triangle, padEnvelope);
+                pad.AddTone(t0, 4 * beat - 0.2f, SynthBuffer.NoteToHz(voiced) * 1.003f, 0.025f, Waveform.Saw, padEnvelope);
+            }
+
+            var bassRoot = 36 + (root % 12);
+            ReadOnlySpan<(float Beat, float Length, int Note)> bassLine =
+            [
+                (0f, 0.9f, bassRoot), (1.5f, 0.4f, bassRoot), (2f, 0.9f, bassRoot + 7), (3.5f, 0.4f, bassRoot + 12),
+            ];
+            foreach (var (at, length, note) in bassLine)
+            {
+                bass.AddTone(t0 + (at * beat), length * beat, SynthBuffer.NoteToHz(note), 0.28f, Waveform.Triangle, bassEnvelope);
+                bass.AddTone(t0 + (at * beat), length * beat, SynthBuffer.NoteToHz(note), 0.18f, Waveform.Sine, bassEnvelope);
+            }
+
+            // Eighth-note arpeggio an octave up: root, third, fifth, octave, fifth, third...
+            ReadOnlySpan<int> arp = [root + 12, third + 12, fifth + 12, root + 24, fifth + 12, third + 12, fifth + 12, root + 24];
+            for (var i = 0; i < arp.Length; i++)
+            {
+                lead.AddTone(t0 + (i * beat / 2f), beat / 4f, SynthBuffer.NoteToHz(arp[i] - 12), 0.03f, Waveform.Square, arpEnvelope);
+            }
+
+            for (var b = 0; b < 4; b++)
+            {
+                var at = t0 + (b * beat);
+                if (b % 2 == 0)
+                {
+                    drums.AddTone(at, 0.12f, 110f, 0.55f, Waveform.Sine, Envelope.Pluck(0.22f), endFrequency: 42f);
+                }
+                else
+                {
+                    drums.AddNoise(at, 0f, 0.16f, new Envelope(0.001f, 0.12f, 0f, 0.12f), 4000f, 900f, (uint)(bar * 4 + b + 1));
+                }
+
+                drums.AddNoise(at + (beat / 2f), 0f, 0.07f, new Envelope(0.0005f, 0.04f, 0f, 0.04f), 0f, 6000f, (uint)(100 + bar * 4 + b));
+            }
+        }
+
+        ReadOnlySpan<(float Beat, float Length, int Note)> melody =
+        [
+            (0, 1, 76), (1, 1, 79), (2, 1.5f, 81), (3.5f, 0.5f, 79),
+            (4, 1.5f, 74), (5.5f, 0.5f, 76), (6, 1, 74), (7, 1, 71),
+            (8, 1, 72), (9, 1, 76), (10, 1.5f, 81), (11.5f, 0.5f, 79),
+            (12, 1, 81), (13, 0.5f, 79), (13.5f, 0.5f, 77), (14, 1, 76), (15, 1, 72),
+            (16, 0.5f, 76), (16.5f, 0.5f, 79), (17, 1.5f, 84), (18.5f, 0.5f, 83), (19, 1, 79),
+            (20, 1, 86), (21, 1, 83), (22, 1.5f, 79), (23.5f, 0.5f, 81),
+            (24, 1.5f, 81), (25.5f, 0.5f, 84), (26, 1, 81), (27, 1, 77),
+            (28, 1, 79), (29, 0.5f, 81), (29.5f, 0.5f, 79), (30, 1, 77), (31, 1, 76),
+            (32, 1, 74), (33, 1, 77), (34, 1, 81), (35, 1, 86),
+            (36, 1.5f, 83), (37.5f, 0.5f, 81), (38, 1, 79), (39, 1, 74),
+        ];
+        var melodyEnvelope = new Envelope(0.015f, 0.2f, 0.65f, 0.18f);
+        foreach (var (at, length, note) in melody)
+        {
+            var f = SynthBuffer.NoteToHz(note);
+            lead.AddTone(at * beat, length * beat * 0.9f, f, 0.11f, Waveform.Sine, melodyEnvelope, vibratoDepth: 0.004f, vibratoRate: 5f);
+            lead.AddTone(at * beat, length * beat * 0.9f, f, 0.04f, Waveform.Triangle, melodyEnvelope);
+        }
+
+        pad.LowPass(2200f);
+        lead.Echo(beat * 0.75f, 0.32f, 0.3f);
+
+        var mix = new SynthBuffer(pad.Duration, LoopRate, loop: true);
+        mix.MixIn(pad, 1f);
+        mix.MixIn(bass, 1f);
+        mix.MixIn(lead, 1f);
+        mix.MixIn(drums, 0.8f);
+        mix.HighPass(25f);
+        mix.Normalize(0.8f);
+        return mix.ToClip("music");
+    }
+
+    private static AudioClip MakeCarEngine()
+    {
+        // One second at a 45 Hz firing note: every partial and the wobble fit whole cycles into the loop.
+        var b = new SynthBuffer(1f, LoopRate, loop: true);
+        ReadOnlySpan<float> harmonics = [1f, 0.75f, 0.6f, 0.42f, 0.35f, 0.26f, 0.2f, 0.15f, 0.11f, 0.08f, 0.06f, 0.05f];
+        b.AddHarmonics(0f, b.Duration, 45f, harmonics, Envelope.Hold);
+        b.AddNoise(0f, b.Duration, 0.5f, Envelope.Hold, 300f, 30f, 7);
+        b.Modulate(static t => 0.9f + (0.1f * MathF.Sin(MathF.Tau * 3f * t)));
+        b.LowPass(1800f);
+        b.Normalize(0.8f);
+        return b.ToClip("car-engine");
+    }
+
+    private static AudioClip MakeTyreSkid()
+    {
+        var b = new SynthBuffer(2f, LoopRate, loop: true);
+        b.AddTone(0f, b.Duration, 1050f, 0.35f, Waveform.Triangle, Envelope.Hold, vibratoDepth: 0.02f, vibratoRate: 6f);
+        b.AddTone(0f, b.Duration, 2100f, 0.12f, Waveform.Sine, Envelope.Hold, vibratoDepth: 0.02f, vibratoRate: 6f);
+        b.AddNoise(0f, b.Duration, 0.9f, Envelope.Hold, 3200f, 800f, 21);
+        b.Modulate(static t => 0.8f + (0.2f * MathF.Sin(MathF.Tau * 3f * t)));
+        b.Normalize(0.8f);
+        return b.ToClip("tyre-skid");
+    }
+
+    private static AudioClip MakePlaneEngine()
+    {
+        var b = new SynthBuffer(2f, LoopRate, loop: true);
+        ReadOnlySpan<float> harmonics = [1f, 0.8f, 0.55f, 0.5f, 0.3f, 0.28f, 0.18f, 0.15f, 0.1f, 0.08f];
+        b.AddHarmonics(0f, b.Duration, 90f, harmonics, Envelope.Hold);
+        b.AddNoise(0f, b.Duration, 0.45f, Envelope.Hold, 1200f, 80f, 33);
+
+        // The propeller's blades chop the sound 30 times a second.
+        b.Modulate(static t => 0.72f + (0.28f * MathF.Sin(MathF.Tau * 30f * t)));
+        b.LowPass(2500f);
+        b.Normalize(0.8f);
+        return b.ToClip("plane-engine");
+    }
+
+    private static AudioClip MakeWind()
+    {
+        var b = new SynthBuffer(4f, LoopRate, loop: true);
+        b.AddNoise(0f, b.Duration, 1f, Envelope.Hold, 900f, 100f, 41);
+        b.AddNoise(0f, b.Duration, 0.3f, Envelope.Hold, 2500f, 300f, 42);
+
+        // Gusts at 0.5 and 1.25 Hz: two and five whole swells in the four-second loop.
+        b.Modulate(static t => 0.65f + (0.25f * MathF.Sin(MathF.Tau * 0.5f * t)) + (0.1f * MathF.Sin(MathF.Tau * 1.25f * t)));
+        b.Normalize(0.8f);
+        return b.ToClip("wind");
+    }
+
+    private static AudioClip MakeSiren()
+    {
+        // A wail from about 600 to 1200 Hz and back every three seconds; 900 Hz × 3 s is a whole number of cycles.
+        var b = new SynthBuffer(3f, LoopRate, loop: true);
+        b.AddTone(0f, b.Duration, 900f, 0.5f, Waveform.Square, Envelope.Hold, vibratoDepth: 0.33f, vibratoRate: 1f / 3f);
+        b.AddTone(0f, b.Duration, 1800f, 0.2f, Waveform.Sine, Envelope.Hold, vibratoDepth: 0.33f, vibratoRate: 1f / 3f);
+        b.LowPass(3000f);
+        b.Normalize(0.8f);
+        return b.ToClip("police-siren");
+    }
+
+    private static AudioClip MakeTraffic()
+    {
+        var b = new SynthBuffer(8f, LoopRate, loop: true);
+        b.AddNoise(0f, b.Duration, 0.6f, Envelope.Hold, 250f, 20f, 51);
+
+        // Cars passing in the distance; the last one's tail wraps to the start of the loop.
+        ReadOnlySpan<float> passes = [0.5f, 3.2f, 5.9f, 7.1f];
+        for (var i = 0; i < passes.Length; i++)
+        {
+            b.AddNoise(passes[i], 1.2f, 0.5f, new Envelope(1.2f, 0f, 1f, 1.4f), 1500f, 200f, (uint)(60 + i));
+            b.AddTone(passes[i], 1.2f, 70f + (i * 9f), 0.08f, Waveform.Saw, new Envelope(1.2f, 0f, 1f, 1.4f), endFrequency: 62f + (i * 9f));
+        }
+
+        // A far-off horn, twice.
+        var horn = new Envelope(0.01f, 0.05f, 0.8f, 0.05f);
+        foreach (var at in (ReadOnlySpan<float>)[6.8f, 7.15f])
+        {
+            b.AddTone(at, 0.22f, 415f, 0.06f, Waveform.Square, horn);
+            b.AddTone(at, 0.22f, 523f, 0.05f, Waveform.Square, horn);
+        }
+
+        b.LowPass(2000f);
+        b.Normalize(0.8f);
+        return b.ToClip("traffic");
+    }
+
+    private static AudioClip MakeChestOpen()
+    {
+        var b = new SynthBuffer(1.5f, EffectRate);
+
+        // The hinge creaks, the lid knocks back, and the treasure sparkles.
+        b.AddTone(0f, 0.35f, 140f, 0.3f, Waveform.Saw, new Envelope(0.05f, 0f, 1f, 0.1f), endFrequency: 185f, vibratoDepth: 0.06f, vibratoRate: 23f);
+        b.AddTone(0.42f, 0.01f, 95f, 0.6f, Waveform.Sine, Envelope.Pluck(0.16f), endFrequency: 50f);
+        b.AddNoise(0.42f, 0f, 0.25f, new Envelope(0.001f, 0.06f, 0f, 0.06f), 900f, 0f, 71);
+        ReadOnlySpan<int> sparkle = [84, 88, 91, 96, 100];
+        for (var i = 0; i < sparkle.Length; i++)
+        {
+            var at = 0.5f + (i * 0.07f);
+            var f = SynthBuffer.NoteToHz(sparkle[i]);
+            b.AddTone(at, 0.02f, f, 0.22f, Waveform.Sine, new Envelope(0.002f, 0.5f, 0f, 0.5f));
+            b.AddTone(at, 0.02f, f * 2f, 0.05f, Waveform.Triangle, new Envelope(0.002f, 0.3f, 0f, 0.3f));
+        }
+
+        b.AddNoise(0.5f, 0.2f, 0.05f, new Envelope(0.15f, 0.5f, 0f, 0.4f), 0f, 6000f, 72);
+        b.Echo(0.12f, 0.3f, 0.3f);
+        b.Normalize(0.8f);
+        return b.ToClip("chest-open");
+    }
+
+    private static AudioClip MakeChestClose()
+    {
+        var b = new SynthBuffer(0.55f, EffectRate);
+        b.AddTone(0f, 0.12f, 175f, 0.25f, Waveform.Saw, new Envelope(0.02f, 0f, 1f, 0.03f), endFrequency: 130f, vibratoDepth: 0.05f, vibratoRate: 25f);
+        b.AddTone(0.13f, 0.01f, 110f, 0.8f, Waveform.Sine, Envelope.Pluck(0.22f), endFrequency: 40f);
+        b.AddNoise(0.13f, 0f, 0.4f, new Envelope(0.001f, 0.08f, 0f, 0.08f), 600f, 0f, 81);
+        b.LowPass(5000f);
+        b.Normalize(0.8f);
+        return b.ToClip("chest-close");
+    }
+}
