@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Timing;
 
 namespace Zephyrunner.Engine.Diagnostics;
@@ -244,7 +245,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            FilePaths.EnsureParentDirectory(FilePath);
             var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             _size = stream.Length;
 
