@@ -10,8 +10,9 @@ public enum Waveform
 }
 
 /// <summary>
-/// Attack, decay, sustain level and release of a note, in seconds (sustain 0..1). A note is held for its
-/// length and then released, so its sound lasts length + release.
+/// Attack, decay, sustain level and release of a note, in seconds (sustain 0..1). A note sounds at least
+/// through its attack and decay, however short it is held (a drum hit is held for 0), then is released, so
+/// it lasts <see cref="Length"/>.
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
@@ -21,6 +22,9 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A struck note: instant attack, then a fall to silence over <paramref name="decay"/>.</summary>
     public static Envelope Pluck(float decay) => new(0.002f, decay, 0f, 0.01f);
 
+    /// <summary>How long a note held for <paramref name="held"/> seconds sounds, release included.</summary>
+    public float Length(float held) => ReleaseStart(held) + Release;
+
     /// <summary>Level <paramref name="t"/> seconds into a note held for <paramref name="held"/> seconds.</summary>
     public float At(float t, float held)
     {
@@ -29,19 +33,22 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
             return 0f;
         }
 
-        if (t >= held)
+        var releaseStart = ReleaseStart(held);
+        if (t >= releaseStart)
         {
             if (Release <= 0f)
             {
                 return 0f;
             }
 
-            var fall = 1f - ((t - held) / Release);
-            return fall <= 0f ? 0f : HeldLevel(held) * fall;
+            var fall = 1f - ((t - releaseStart) / Release);
+            return fall <= 0f ? 0f : HeldLevel(releaseStart) * fall;
         }
 
         return HeldLevel(t);
     }
+
+    private float ReleaseStart(float held) => MathF.Max(held, Attack + Decay);
 
     private float HeldLevel(float t)
     {
@@ -107,7 +114,7 @@ public sealed class SynthBuffer
     /// <summary>One sample of a waveform at <paramref name="phase"/> (cycles, 0..1) advancing by <paramref name="step"/> cycles a sample.</summary>
     public static float Oscillate(Waveform wave, double phase, double step)
     {
-        var p = (float)(phase - Math.Floor(phase));
+        var p = (float)(phase >= 0.0 && phase < 1.0 ? phase : phase - Math.Floor(phase));
         var dt = (float)step;
         switch (wave)
         {
@@ -141,21 +148,25 @@ public sealed class SynthBuffer
         float vibratoRate = 0f)
     {
         var first = (int)MathF.Round(start * SampleRate);
-        var count = (int)MathF.Ceiling((held + envelope.Release) * SampleRate);
-        var inverseRate = 1.0 / SampleRate;
-        var glideTo = endFrequency ?? frequency;
+        var count = (int)MathF.Ceiling(envelope.Length(held) * SampleRate);
+        var inverseRate = 1f / SampleRate;
+        var glide = endFrequency is { } end && held > 0f ? (end - frequency) / held : 0f;
         var phase = 0.0;
         for (var i = 0; i < count; i++)
         {
-            var t = (float)(i * inverseRate);
             var index = Wrap(first + i);
             if (index < 0)
             {
                 break;
             }
 
-            var glide = held > 0f ? MathF.Min(t / held, 1f) : 1f;
-            var f = frequency + ((glideTo - frequency) * glide);
+            var t = i * inverseRate;
+            var f = frequency;
+            if (glide != 0f)
+            {
+                f += glide * MathF.Min(t, held);
+            }
+
             if (vibratoDepth != 0f)
             {
                 f *= 1f + (vibratoDepth * MathF.Sin(MathF.Tau * vibratoRate * t));
@@ -163,7 +174,13 @@ public sealed class SynthBuffer
 
             var step = f * inverseRate;
             Samples[index] += gain * envelope.At(t, held) * Oscillate(wave, phase, step);
+
+            // Kept within one cycle so a long drone loses no precision.
             phase += step;
+            if (phase >= 1.0)
+            {
+                phase -= 1.0;
+            }
         }
     }
 
@@ -184,7 +201,7 @@ public sealed class SynthBuffer
     public void AddNoise(float start, float held, float gain, Envelope envelope, float lowPassHz, float highPassHz, uint seed)
     {
         var first = (int)MathF.Round(start * SampleRate);
-        var count = (int)MathF.Ceiling((held + envelope.Release) * SampleRate);
+        var count = (int)MathF.Ceiling(envelope.Length(held) * SampleRate);
         var noise = new NoiseSource(seed);
         var low = new OnePole(lowPassHz, SampleRate);
         var high = new OnePole(highPassHz, SampleRate);

@@ -96,69 +96,85 @@ public sealed class GameSounds
         return b.ToClip("coin");
     }
 
+    // The background track: C G Am F | C G F F | Dm G, the last bar leaning back into the first.
+    private const float MusicBeat = 60f / 96f;
+    private const int MusicBars = 10;
+    private const float MusicLength = MusicBars * 4 * MusicBeat;
+
+    private static readonly int[] ChordRoots = [60, 55, 57, 53, 60, 55, 53, 53, 50, 55];
+    private static readonly bool[] ChordIsMinor = [false, false, true, false, false, false, false, false, true, false];
+
     private static AudioClip MakeMusic()
     {
-        const float beat = 60f / 96f;
-        const int bars = 10;
+        // Each part is its own loop buffer, so the four are rendered side by side.
+        var pad = new SynthBuffer(MusicLength, LoopRate, loop: true);
+        var bass = new SynthBuffer(MusicLength, LoopRate, loop: true);
+        var lead = new SynthBuffer(MusicLength, LoopRate, loop: true);
+        var drums = new SynthBuffer(MusicLength, LoopRate, loop: true);
+        Parallel.Invoke(() => AddPad(pad), () => AddBass(bass), () => AddLead(lead), () => AddDrums(drums));
 
-        // C G Am F | C G F F | Dm G — the last bar leans back into the first.
-        ReadOnlySpan<int> roots = [60, 55, 57, 53, 60, 55, 53, 53, 50, 55];
-        ReadOnlySpan<bool> minor = [false, false, true, false, false, false, false, false, true, false];
+        var mix = new SynthBuffer(MusicLength, LoopRate, loop: true);
+        mix.MixIn(pad, 1f);
+        mix.MixIn(bass, 1f);
+        mix.MixIn(lead, 1f);
+        mix.MixIn(drums, 0.6f);
+        mix.HighPass(25f);
+        mix.Normalize(0.8f);
+        return mix.ToClip("music");
+    }
 
-        var pad = new SynthBuffer(bars * 4 * beat, LoopRate, loop: true);
-        var bass = new SynthBuffer(pad.Duration, LoopRate, loop: true);
-        var lead = new SynthBuffer(pad.Duration, LoopRate, loop: true);
-        var drums = new SynthBuffer(pad.Duration, LoopRate, loop: true);
+    private static (int Root, int Third, int Fifth) Chord(int bar)
+    {
+        var root = ChordRoots[bar];
+        return (root, root + (ChordIsMinor[bar] ? 3 : 4), root + 7);
+    }
 
-        var padEnvelope = new Envelope(0.35f, 0.6f, 0.7f, 0.9f);
-        var bassEnvelope = new Envelope(0.005f, 0.25f, 0.55f, 0.08f);
-        var arpEnvelope = Envelope.Pluck(0.22f);
-        for (var bar = 0; bar < bars; bar++)
+    private static void AddPad(SynthBuffer pad)
+    {
+        var envelope = new Envelope(0.35f, 0.6f, 0.7f, 0.9f);
+        for (var bar = 0; bar < MusicBars; bar++)
         {
-            var t0 = bar * 4 * beat;
-            var root = roots[bar];
-            var third = root + (minor[bar] ? 3 : 4);
-            var fifth = root + 7;
-            ReadOnlySpan<int> chord = [root, third, fifth];
-            foreach (var note in chord)
+            var (root, third, fifth) = Chord(bar);
+            foreach (var note in (ReadOnlySpan<int>)[root, third, fifth])
             {
-                // Chord tones folded into one octave above middle C so the pad stays in one place.
+                // Chord tones folded into one octave around middle C so the pad stays in one place.
                 var voiced = note < 57 ? note + 12 : note;
-                pad.AddTone(t0, 4 * beat - 0.2f, SynthBuffer.NoteToHz(voiced), 0.07f, Waveform.Triangle, padEnvelope);
-                pad.AddTone(t0, 4 * beat - 0.2f, SynthBuffer.NoteToHz(voiced) * 1.003f, 0.025f, Waveform.Saw, padEnvelope);
+                pad.AddTone(bar * 4 * MusicBeat, (4 * MusicBeat) - 0.2f, SynthBuffer.NoteToHz(voiced), 0.08f, Waveform.Triangle, envelope);
             }
+        }
 
-            var bassRoot = 36 + (root % 12);
-            ReadOnlySpan<(float Beat, float Length, int Note)> bassLine =
+        pad.LowPass(2200f);
+    }
+
+    private static void AddBass(SynthBuffer bass)
+    {
+        var envelope = new Envelope(0.005f, 0.25f, 0.55f, 0.08f);
+        for (var bar = 0; bar < MusicBars; bar++)
+        {
+            var t0 = bar * 4 * MusicBeat;
+            var low = 36 + (ChordRoots[bar] % 12);
+            ReadOnlySpan<(float Beat, float Length, int Note)> line =
             [
-                (0f, 0.9f, bassRoot), (1.5f, 0.4f, bassRoot), (2f, 0.9f, bassRoot + 7), (3.5f, 0.4f, bassRoot + 12),
+                (0f, 0.9f, low), (1.5f, 0.4f, low), (2f, 0.9f, low + 7), (3.5f, 0.4f, low + 12),
             ];
-            foreach (var (at, length, note) in bassLine)
+            foreach (var (at, length, note) in line)
             {
-                bass.AddTone(t0 + (at * beat), length * beat, SynthBuffer.NoteToHz(note), 0.28f, Waveform.Triangle, bassEnvelope);
-                bass.AddTone(t0 + (at * beat), length * beat, SynthBuffer.NoteToHz(note), 0.18f, Waveform.Sine, bassEnvelope);
+                bass.AddTone(t0 + (at * MusicBeat), length * MusicBeat, SynthBuffer.NoteToHz(note), 0.4f, Waveform.Triangle, envelope);
             }
+        }
+    }
 
-            // Eighth-note arpeggio an octave up: root, third, fifth, octave, fifth, third...
-            ReadOnlySpan<int> arp = [root + 12, third + 12, fifth + 12, root + 24, fifth + 12, third + 12, fifth + 12, root + 24];
+    private static void AddLead(SynthBuffer lead)
+    {
+        // Eighth-note arpeggio under the tune: root, third, fifth, octave and back.
+        var pluck = Envelope.Pluck(0.22f);
+        for (var bar = 0; bar < MusicBars; bar++)
+        {
+            var (root, third, fifth) = Chord(bar);
+            ReadOnlySpan<int> arp = [root, third, fifth, root + 12, fifth, third, fifth, root + 12];
             for (var i = 0; i < arp.Length; i++)
             {
-                lead.AddTone(t0 + (i * beat / 2f), beat / 4f, SynthBuffer.NoteToHz(arp[i] - 12), 0.03f, Waveform.Square, arpEnvelope);
-            }
-
-            for (var b = 0; b < 4; b++)
-            {
-                var at = t0 + (b * beat);
-                if (b % 2 == 0)
-                {
-                    drums.AddTone(at, 0.12f, 110f, 0.55f, Waveform.Sine, Envelope.Pluck(0.22f), endFrequency: 42f);
-                }
-                else
-                {
-                    drums.AddNoise(at, 0f, 0.16f, new Envelope(0.001f, 0.12f, 0f, 0.12f), 4000f, 900f, (uint)(bar * 4 + b + 1));
-                }
-
-                drums.AddNoise(at + (beat / 2f), 0f, 0.07f, new Envelope(0.0005f, 0.04f, 0f, 0.04f), 0f, 6000f, (uint)(100 + bar * 4 + b));
+                lead.AddTone((bar * 4 * MusicBeat) + (i * MusicBeat / 2f), MusicBeat / 4f, SynthBuffer.NoteToHz(arp[i]), 0.03f, Waveform.Square, pluck);
             }
         }
 
@@ -175,25 +191,38 @@ public sealed class GameSounds
             (32, 1, 74), (33, 1, 77), (34, 1, 81), (35, 1, 86),
             (36, 1.5f, 83), (37.5f, 0.5f, 81), (38, 1, 79), (39, 1, 74),
         ];
-        var melodyEnvelope = new Envelope(0.015f, 0.2f, 0.65f, 0.18f);
+        var sung = new Envelope(0.015f, 0.2f, 0.65f, 0.18f);
         foreach (var (at, length, note) in melody)
         {
-            var f = SynthBuffer.NoteToHz(note);
-            lead.AddTone(at * beat, length * beat * 0.9f, f, 0.11f, Waveform.Sine, melodyEnvelope, vibratoDepth: 0.004f, vibratoRate: 5f);
-            lead.AddTone(at * beat, length * beat * 0.9f, f, 0.04f, Waveform.Triangle, melodyEnvelope);
+            lead.AddTone(at * MusicBeat, length * MusicBeat * 0.9f, SynthBuffer.NoteToHz(note), 0.13f, Waveform.Triangle, sung, vibratoDepth: 0.004f, vibratoRate: 5f);
         }
 
-        pad.LowPass(2200f);
-        lead.Echo(beat * 0.75f, 0.32f, 0.3f);
+        lead.LowPass(5000f);
+        lead.Echo(MusicBeat * 0.75f, 0.32f, 0.3f);
+    }
 
-        var mix = new SynthBuffer(pad.Duration, LoopRate, loop: true);
-        mix.MixIn(pad, 1f);
-        mix.MixIn(bass, 1f);
-        mix.MixIn(lead, 1f);
-        mix.MixIn(drums, 0.8f);
-        mix.HighPass(25f);
-        mix.Normalize(0.8f);
-        return mix.ToClip("music");
+    private static void AddDrums(SynthBuffer drums)
+    {
+        var snare = new Envelope(0.001f, 0.12f, 0f, 0.02f);
+        var hat = new Envelope(0.0005f, 0.04f, 0f, 0.01f);
+        for (var bar = 0; bar < MusicBars; bar++)
+        {
+            for (var b = 0; b < 4; b++)
+            {
+                var at = ((bar * 4) + b) * MusicBeat;
+                var seed = (uint)((bar * 4) + b + 1);
+                if (b % 2 == 0)
+                {
+                    drums.AddTone(at, 0.12f, 110f, 0.55f, Waveform.Sine, Envelope.Pluck(0.22f), endFrequency: 42f);
+                }
+                else
+                {
+                    drums.AddNoise(at, 0f, 0.16f, snare, 4000f, 900f, seed);
+                }
+
+                drums.AddNoise(at + (MusicBeat / 2f), 0f, 0.07f, hat, 0f, 6000f, seed + 100);
+            }
+        }
     }
 
     private static AudioClip MakeCarEngine()
