@@ -23,6 +23,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>Frames between retries grow by doubling up to this (about four seconds at 60 frames a second).</summary>
     internal const int MaxRetryPause = 256;
 
+    private const string TempSuffix = ".tmp";
     private const int FormatVersion = 1;
     private const string FormatMember = "format";
     private const string IntMember = "int";
@@ -58,7 +59,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>The last good copy, refreshed from the file each time it opens cleanly.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    private string TempPath => FilePath + ".tmp";
+    private string TempPath => FilePath + TempSuffix;
 
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
@@ -148,8 +149,10 @@ public sealed class FileKeyValueStore : KeyValueStore
     private void WriteSection(StoredKind kind, string member)
     {
         _writer.WriteStartObject(member);
-        foreach (var (key, value) in Values)
+        var entries = EnumerateValues();
+        while (entries.MoveNext())
         {
+            var (key, value) = entries.Current;
             if (value.Kind != kind)
             {
                 continue;
@@ -180,7 +183,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     private void WriteDurably(ReadOnlySpan<byte> bytes, string target)
     {
         Directory.CreateDirectory(DataDirectory);
-        var temp = target + ".tmp";
+        var temp = target + TempSuffix;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
         {
             stream.Write(bytes);
@@ -294,12 +297,12 @@ public sealed class FileKeyValueStore : KeyValueStore
     }
 
     /// <summary>Reads the file format; any value that is not of its section's kind makes the whole file bad.</summary>
-    private static bool TryParse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, StoredValue>> into, out string problem)
+    private static bool TryParse(byte[] bytes, List<KeyValuePair<string, StoredValue>> into, out string problem)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes.ToArray());
+            document = JsonDocument.Parse(bytes);
         }
         catch (JsonException ex)
         {
@@ -399,15 +402,28 @@ public sealed class FileKeyValueStore : KeyValueStore
     private static class DirectorySync
     {
         private const int ReadOnly = 0;
+        private static bool _unavailable = OperatingSystem.IsWindows();
 
         public static void Sync(string directory)
         {
-            if (OperatingSystem.IsWindows())
+            if (_unavailable)
             {
                 return;
             }
 
-            var fd = open(directory, ReadOnly);
+            int fd;
+            try
+            {
+                fd = open(directory, ReadOnly);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // The file itself was synced; without libc the rename is as durable as the platform makes it.
+                _unavailable = true;
+                Log.Warning($"Directory sync is not available here ({ex.Message})");
+                return;
+            }
+
             if (fd < 0)
             {
                 throw new IOException($"cannot open directory {directory} to sync it (errno {Marshal.GetLastPInvokeError()})");
@@ -415,7 +431,7 @@ public sealed class FileKeyValueStore : KeyValueStore
 
             try
             {
-                // Some file systems refuse fsync on a directory (EINVAL); the rename is as durable as they allow.
+                // Some file systems refuse fsync on a directory (EINVAL, EOPNOTSUPP); the rename is as durable as they allow.
                 if (fsync(fd) != 0 && Marshal.GetLastPInvokeError() is not (22 or 95))
                 {
                     throw new IOException($"cannot sync directory {directory} (errno {Marshal.GetLastPInvokeError()})");

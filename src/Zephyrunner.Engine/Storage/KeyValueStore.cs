@@ -18,7 +18,8 @@ public class KeyValueStore
     /// <summary>A store that keeps nothing after the process ends (tests, benchmarks).</summary>
     public static KeyValueStore InMemory() => new();
 
-    protected IReadOnlyDictionary<string, StoredValue> Values => _values;
+    /// <summary>The stored values for a subclass to write out; a struct enumerator, so a commit allocates nothing.</summary>
+    protected Dictionary<string, StoredValue>.Enumerator EnumerateValues() => _values.GetEnumerator();
 
     /// <summary>Some write has not reached storage yet.</summary>
     public bool HasPendingWrites => Dirty;

@@ -51,6 +51,12 @@ public sealed class GameSounds
 
     public AudioClip ChestClose { get; private set; } = null!;
 
+    /// <summary>
+    /// Starts making the shared set on a worker thread, so that the first scene that asks for it waits less
+    /// (or not at all). Safe to call more than once.
+    /// </summary>
+    public static void WarmUpInBackground() => _ = Task.Run(static () => SharedSet.Value);
+
     /// <summary>Makes a fresh set (the shared one is <see cref="Shared"/>).</summary>
     public static GameSounds Generate()
     {
