@@ -119,8 +119,11 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>One-shots asked for since the sound output last collected them.</summary>
-    public List<(AudioClip Clip, float VolumeScale)> PendingOneShots { get; } = [];
+    /// <summary>Most one-shots kept waiting for the sound output; older ones are stale by the time it looks.</summary>
+    public const int MaxPendingOneShots = 32;
+
+    /// <summary>One-shots asked for since the sound output last collected them (none is collected headless, hence the bound).</summary>
+    public List<(AudioClip Clip, float VolumeScale)> PendingOneShots { get; } = new(MaxPendingOneShots);
 
     /// <summary>Grows on every <see cref="Play"/>, so the output restarts the clip.</summary>
     public int PlayVersion { get; private set; }
@@ -138,7 +141,21 @@ public sealed class AudioSource : Behaviour
 
     public void Stop() => IsPlaying = false;
 
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => PendingOneShots.Add((clip, volumeScale));
+    /// <summary>Plays a clip once over whatever else plays; a source that is switched off plays nothing.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (PendingOneShots.Count >= MaxPendingOneShots)
+        {
+            PendingOneShots.RemoveAt(0);
+        }
+
+        PendingOneShots.Add((clip, volumeScale));
+    }
 
     protected override void OnEnable()
     {

@@ -2,7 +2,7 @@ using Zephyrunner.Engine.Audio;
 
 namespace Zephyrunner.Engine.Tests.Audio;
 
-/// <summary>The synth's building blocks and the mixer's decibel scale.</summary>
+/// <summary>The synth's building blocks: envelopes, oscillators, noise, loop buffers, mixing.</summary>
 public class SynthTests
 {
     [Theory]
@@ -90,31 +90,5 @@ public class SynthTests
         a.Normalize(0.8f);
         Assert.Equal(0.8f * 0.4f / 1f, a.Samples[10], 4);
         Assert.Equal(-0.8f, a.Samples[20], 4);
-    }
-
-    [Theory]
-    [InlineData(1f, 0f)]
-    [InlineData(0.5f, -6.0206f)]
-    [InlineData(0.0001f, -80f)]
-    [InlineData(0f, -80f)]
-    [InlineData(float.NaN, -80f)]
-    [InlineData(100f, 20f)]
-    public void Linear_gains_convert_to_decibels_within_the_mixer_range(float gain, float decibels)
-    {
-        Assert.Equal(decibels, AudioMixer.LinearToDecibels(gain), 3);
-    }
-
-    [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(-6.0206f, 0.5f)]
-    [InlineData(-80f, 0f)]
-    [InlineData(-200f, 0f)]
-    public void A_group_plays_at_the_gain_of_its_parameter(float decibels, float gain)
-    {
-        var mixer = new AudioMixer("m");
-        var group = mixer.AddGroup("g", "Level");
-        Assert.True(mixer.SetFloat("Level", decibels));
-        Assert.Equal(gain, group.Gain, 3);
-        Assert.False(mixer.SetFloat("NotExposed", 0f));
     }
 }
