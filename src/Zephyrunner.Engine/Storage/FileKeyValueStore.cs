@@ -24,6 +24,9 @@ public sealed class FileKeyValueStore : KeyValueStore
     internal const int MaxRetryPause = 256;
 
     private const string TempSuffix = ".tmp";
+
+    // Two copies of the game on one data directory must never write into each other's temporary file.
+    private static readonly string ProcessTempSuffix = $".{Environment.ProcessId}{TempSuffix}";
     private const int FormatVersion = 1;
     private const string FormatMember = "format";
     private const string IntMember = "int";
@@ -59,7 +62,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>The last good copy, refreshed from the file each time it opens cleanly.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    private string TempPath => FilePath + TempSuffix;
+    private string TempPath => FilePath + ProcessTempSuffix;
 
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
@@ -183,7 +186,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     private void WriteDurably(ReadOnlySpan<byte> bytes, string target)
     {
         Directory.CreateDirectory(DataDirectory);
-        var temp = target + TempSuffix;
+        var temp = target + ProcessTempSuffix;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
         {
             stream.Write(bytes);
@@ -207,7 +210,7 @@ public sealed class FileKeyValueStore : KeyValueStore
         }
 
         // A temporary file is only ever a commit that did not finish; the renamed file is the truth.
-        TryDelete(TempPath);
+        DeleteLeftoverTempFiles();
 
         if (!File.Exists(FilePath))
         {
@@ -380,6 +383,21 @@ public sealed class FileKeyValueStore : KeyValueStore
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private void DeleteLeftoverTempFiles()
+    {
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(DataDirectory, FileName + ".*" + TempSuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for leftover temporary files in {DataDirectory}: {ex.Message}");
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         File.SetLastWriteTimeUtc(store.FilePath, written.AddDays(-1));
         store.CommitFrame();
         Assert.Equal(written.AddDays(-1), File.GetLastWriteTimeUtc(store.FilePath));
-        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 
     [Theory]
@@ -117,18 +117,19 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var store = Open();
         store.SetInt("Cash", 5);
         store.Flush();
-        File.WriteAllText(store.FilePath + ".tmp", "{ half a wri");
+        var leftover = store.FilePath + ".4242.tmp";
+        File.WriteAllText(leftover, "{ half a wri");
 
         var again = Open();
         Assert.Equal(5, again.GetInt("Cash"));
-        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]
     public void A_blocked_disk_is_retried_with_growing_pauses_then_saves_everything()
     {
         var store = Open();
-        var blocker = store.FilePath + ".tmp";
+        var blocker = TempFileOf(store);
         Directory.CreateDirectory(blocker); // the temporary file cannot be created while this is here
         store.SetInt("Cash", 99);
 
@@ -158,7 +159,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public void Flush_does_not_wait_out_a_retry_pause()
     {
         var store = Open();
-        var blocker = store.FilePath + ".tmp";
+        var blocker = TempFileOf(store);
         Directory.CreateDirectory(blocker);
         store.SetInt("npa", 1);
         for (var i = 0; i < 20; i++)
@@ -185,6 +186,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.True(store.HasPendingWrites);
         Assert.Contains(_log.About(notADirectory), l => l.Level == LogLevel.Error);
     }
+
+    private static string TempFileOf(FileKeyValueStore store) => $"{store.FilePath}.{Environment.ProcessId}.tmp";
 
     private FileKeyValueStore Open() => FileKeyValueStore.Open(_dir.Path, _clock);
 }
