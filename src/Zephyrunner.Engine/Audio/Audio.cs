@@ -128,9 +128,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Grows on every <see cref="Play"/>, so the output restarts the clip.</summary>
     public int PlayVersion { get; private set; }
 
+    /// <summary>Starts the clip from the top; a source without a clip, or switched off, stays silent.</summary>
     public void Play()
     {
-        if (Clip is null)
+        if (Clip is null || !IsActiveAndEnabled)
         {
             return;
         }
