@@ -55,7 +55,7 @@ public sealed class SoundManager : Behaviour
     {
         if (ClickSoundAudioClip is null)
         {
-            Log.Info(MissingClickMessage);
+            Log.Debug(MissingClickMessage);
             return;
         }
 
