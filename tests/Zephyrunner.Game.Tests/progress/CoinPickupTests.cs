@@ -63,6 +63,7 @@ public sealed class CoinPickupTests : IDisposable
         Assert.Equal(50, _scene.Garage.Cash);
         Assert.All(_scene.CashLabels, label => Assert.Equal("50", label.Value));
         Assert.True(_scene.CashPickUpPopUp.ActiveSelf);
+        Assert.Equal(1, _scene.Plays(EconomyScene.CoinClip));
         AssertAvailable(false);
     }
 
@@ -80,6 +81,7 @@ public sealed class CoinPickupTests : IDisposable
 
         Assert.Equal(0, _scene.Garage.Cash);
         Assert.False(_scene.CashPickUpPopUp.ActiveSelf);
+        Assert.Equal(0, _scene.Plays(EconomyScene.CoinClip));
         AssertAvailable(true);
     }
 

@@ -1,9 +1,11 @@
+using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Timing;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.audio;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.progress;
 
@@ -14,11 +16,14 @@ internal sealed record TestCar(bool Locked = false, int Price = 0, bool Ads = fa
 
 /// <summary>
 /// A small game scene for the economy tests: a stepped host on a manual clock, a game manager that only holds
-/// its state (its frame work is disabled), and a garage with labels, lock panel controls and car models with
+/// its state (its frame work is disabled), a sound manager whose plays can be counted, and a garage with labels, lock panel controls and car models with
 /// their wing sets. The store can be handed over to a second scene to play a restart. Captures the log.
 /// </summary>
 internal sealed class EconomyScene : IDisposable
 {
+    public static readonly AudioClip ClickClip = new("click", new float[8]);
+    public static readonly AudioClip CoinClip = new("coin", new float[8]);
+
     public static readonly DateTime Start = new(2026, 3, 10, 21, 30, 0, DateTimeKind.Local);
 
     public EconomyScene(KeyValueStore? store = null, ManualClock? clock = null)
@@ -35,6 +40,20 @@ internal sealed class EconomyScene : IDisposable
         CashPickUpPopUp = manager.CreateChild("CashPickUpPopUp");
         CashPickUpPopUp.SetActive(false);
         GameManager = manager.AddComponent(new GameManagerScript { Enabled = false, CashPickUpPopUp = CashPickUpPopUp });
+
+        var sound = World.CreateObject("SoundManager");
+        var music = new AudioMixer("Music");
+        music.AddGroup("Music", SoundManager.MusicVolumeParameter);
+        var effects = new AudioMixer("Effects");
+        effects.AddGroup("Effects", SoundManager.SFXVolumeParameter);
+        Sound = sound.AddComponent(new SoundManager
+        {
+            audioSource = sound.AddComponent<AudioSource>(),
+            MusicAudioMixer = music,
+            SFXAudioMixer = effects,
+            ClickSoundAudioClip = ClickClip,
+            PickUpCoinSoundEffect = CoinClip,
+        });
     }
 
     public CaptureLogSink LogLines { get; } = new();
@@ -50,6 +69,11 @@ internal sealed class EconomyScene : IDisposable
     public GameManagerScript GameManager { get; }
 
     public SceneObject CashPickUpPopUp { get; }
+
+    public SoundManager Sound { get; }
+
+    /// <summary>How often the shared sound source was asked to play a clip.</summary>
+    public int Plays(AudioClip clip) => Sound.audioSource!.PendingOneShots.Count(s => s.Clip == clip);
 
     public CarLockManager Garage { get; private set; } = null!;
 

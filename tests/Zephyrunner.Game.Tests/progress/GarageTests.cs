@@ -127,6 +127,14 @@ public sealed class GarageTests : IDisposable
         Assert.False(garage.PlayButton!.Interactable);
     }
 
+    [Fact]
+    public void The_garage_plays_the_click_when_it_starts()
+    {
+        StartGarage();
+
+        Assert.Equal(1, _scene.Plays(EconomyScene.ClickClip));
+    }
+
     [Theory]
     [InlineData(1000, true, 0)]
     [InlineData(999, false, 999)]
@@ -142,6 +150,7 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(bought, garage.PlayButton!.Interactable);
         Assert.Equal(bought, !garage.LockPanel!.ActiveSelf);
         Assert.Equal(!bought, garage.NotEnoughCash!.ActiveSelf);
+        Assert.Equal(bought ? 2 : 1, _scene.Plays(EconomyScene.ClickClip));
         Assert.All(_scene.CashLabels, label => Assert.Equal($"{cashAfter}", label.Value));
     }
 
