@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
@@ -17,12 +18,33 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Canvases with a higher order draw on top and take clicks first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>Window pixels per canvas unit, from the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders.</summary>
+    internal long EnableSerial { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var ui = UiSystem.ContextOf(World);
+        EnableSerial = ui.NextCanvasSerial();
+        ui.Canvases.Add(this);
+    }
+
+    protected override void OnDisable() => UiSystem.ContextOf(World).Canvases.Remove(this);
 }
 
 /// <summary>Fades and gates a whole subtree: its alpha multiplies every widget below it.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    private float _alpha = 1f;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 
     public bool Interactable { get; set; } = true;
 
@@ -42,10 +64,18 @@ public abstract class Graphic : Behaviour
 
 public enum FillMethod
 {
+    /// <summary>Fills from the left edge.</summary>
     Horizontal,
+
+    /// <summary>Fills from the bottom edge.</summary>
     Vertical,
+
+    /// <summary>Sweeps clockwise from twelve o'clock.</summary>
     Radial360,
 }
+
+/// <summary>A soft shadow drawn under an image, offset in canvas units.</summary>
+public readonly record struct UiShadow(Vector2 Offset, float Softness, Color Color);
 
 /// <summary>A coloured or textured rect that can be partly filled (gauges, timers).</summary>
 public sealed class Image : Graphic
@@ -54,12 +84,12 @@ public sealed class Image : Graphic
 
     public Texture2D? Texture { get; set; }
 
-    /// <summary>Corner radius in canvas units (0 = square corners).</summary>
+    /// <summary>Corner radius in canvas units (0 = square corners; half the short side = a pill or circle).</summary>
     public float CornerRadius { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
-    /// <summary>Only draw part of the image when false (fill amount ignored when true).</summary>
+    /// <summary>Only part of the image shows, as much as <see cref="FillAmount"/> says; when false the whole image shows.</summary>
     public bool Filled { get; set; }
 
     /// <summary>How much of the image shows, clamped to 0..1.</summary>
@@ -67,6 +97,25 @@ public sealed class Image : Graphic
     {
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>A drop shadow under the image, or none.</summary>
+    public UiShadow? Shadow { get; set; }
+
+    /// <summary>The part of <paramref name="rect"/> a horizontal or vertical fill shows (the whole rect otherwise).</summary>
+    public UiRect VisibleRect(UiRect rect)
+    {
+        if (!Filled)
+        {
+            return rect;
+        }
+
+        return FillMethod switch
+        {
+            FillMethod.Horizontal => rect with { Width = rect.Width * _fillAmount },
+            FillMethod.Vertical => new UiRect(rect.X, rect.Bottom - (rect.Height * _fillAmount), rect.Width, rect.Height * _fillAmount),
+            _ => rect,
+        };
     }
 }
 
@@ -91,9 +140,16 @@ public enum TextAnchor
 
 /// <summary>
 /// A text label. With <see cref="RichText"/> it understands &lt;color=…&gt;, &lt;b&gt; and &lt;size=…&gt;.
+/// The parsed runs and the last line layout are cached on the label and rebuilt only when the string, the
+/// size or the width changes, so a steady label costs nothing per frame.
 /// </summary>
 public sealed class Text : Graphic
 {
+    private readonly TextLayout _layout = new();
+    private string? _parsedValue;
+    private bool _parsedRich;
+    private IReadOnlyList<TextRun> _runs = [];
+
     public string Value { get; set; } = string.Empty;
 
     public float FontSize { get; set; } = 24f;
@@ -106,10 +162,62 @@ public sealed class Text : Graphic
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>A shadow one step down and right of the text (readability over the 3D world), or none.</summary>
+    public Color? Shadow { get; set; }
+
     public Text()
     {
         RaycastTarget = false;
     }
+
+    /// <summary>The runs of <see cref="Value"/>: parsed markup with <see cref="RichText"/>, else one plain run.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var value = Value ?? string.Empty;
+            if (!ReferenceEquals(value, _parsedValue) || _parsedRich != RichText)
+            {
+                _parsedValue = value;
+                _parsedRich = RichText;
+                _runs = RichText ? UI.RichText.Parse(value) : UI.RichText.Plain(value);
+            }
+
+            return _runs;
+        }
+    }
+
+    /// <summary>Lines and pieces of the label for a width in canvas units, measured with <paramref name="metrics"/>.</summary>
+    public TextLayout Layout(IGlyphMetrics metrics, float width) =>
+        _layout.Update(Runs, metrics, FontSize, Bold, Wrap, width);
+}
+
+/// <summary>How a widget looks in each pointer state.</summary>
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// Colours a selectable widget's graphic takes in each state. Highlight lightens towards white, press and
+/// disable multiply, so one block suits any base colour.
+/// </summary>
+public readonly record struct ColorBlock(float HighlightLighten, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(0.14f, new Color(0.78f, 0.78f, 0.78f), new Color(0.62f, 0.62f, 0.62f, 0.55f));
+
+    public Color Apply(Color baseColor, SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => Color.Lerp(baseColor, Color.White with { A = baseColor.A }, HighlightLighten),
+        SelectionState.Pressed => Multiply(baseColor, Pressed),
+        SelectionState.Disabled => Multiply(baseColor, Disabled),
+        _ => baseColor,
+    };
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
 
 /// <summary>
@@ -127,12 +235,39 @@ public sealed class Button : Behaviour
 
     public bool IsHovered { get; internal set; }
 
+    /// <summary>The graphic tinted by the state; null means the graphic on the button's own object.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>Shows a fixed state whatever the pointer does (widget galleries, screenshots); null follows the pointer.</summary>
+    public SelectionState? PreviewState { get; set; }
+
     public event Action? PointerDown;
 
     public event Action? PointerUp;
 
     /// <summary>Number of clicks delivered to listeners (for tests and scripts).</summary>
     public int ClickCount { get; private set; }
+
+    /// <summary>The state the button shows now.</summary>
+    public SelectionState State
+    {
+        get
+        {
+            if (PreviewState is { } preview)
+            {
+                return preview;
+            }
+
+            if (!Interactable || !IsGroupInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+
+            return IsPressed ? SelectionState.Pressed : IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
 
     public void AddListener(Action onClick) => _onClick.Add(onClick);
 
@@ -156,6 +291,8 @@ public sealed class Button : Behaviour
         return true;
     }
 
+    internal Graphic? ResolveTargetGraphic() => TargetGraphic ?? SceneObject.GetComponent<Graphic>();
+
     internal void RaisePointerDown()
     {
         IsPressed = true;
@@ -174,22 +311,23 @@ public sealed class Button : Behaviour
         }
     }
 
-    internal bool IsGroupInteractable()
-    {
-        for (var o = SceneObject; o is not null; o = o.Parent)
-        {
-            var g = o.GetComponent<CanvasGroup>();
-            if (g is { Interactable: false })
-            {
-                return false;
-            }
-        }
+    internal bool IsGroupInteractable() => UiSystem.IsGroupInteractable(SceneObject);
 
-        return true;
+    protected override void OnDisable()
+    {
+        // A hold button switched off under the finger must not stay held down.
+        IsHovered = false;
+        if (IsPressed)
+        {
+            RaisePointerUp();
+        }
     }
 }
 
-/// <summary>A value in a range that the pointer drags; listeners hear every change.</summary>
+/// <summary>
+/// A value in a range that the pointer drags left to right; listeners hear every change. The layout moves
+/// <see cref="FillRect"/> and <see cref="HandleRect"/> to the value each frame.
+/// </summary>
 public sealed class Slider : Behaviour
 {
     private readonly List<Action<float>> _onChanged = [];
@@ -202,6 +340,17 @@ public sealed class Slider : Behaviour
     public bool WholeNumbers { get; set; }
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Stretched from the left of its parent to the value.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    /// <summary>Centred on the value along its parent's width.</summary>
+    public RectTransform? HandleRect { get; set; }
+
+    /// <summary>The pointer is dragging this slider.</summary>
+    public bool IsDragging { get; internal set; }
+
+    public bool IsHovered { get; internal set; }
 
     public float Value
     {
@@ -218,8 +367,19 @@ public sealed class Slider : Behaviour
 
     public void AddListener(Action<float> onChanged) => _onChanged.Add(onChanged);
 
+    public void RemoveAllListeners() => _onChanged.Clear();
+
     /// <summary>Sets the value without telling listeners (authoring the starting position).</summary>
     public void SetWithoutNotify(float value) => Set(value, notify: false);
+
+    /// <summary>The rect the value runs along, in window pixels: the handle's parent when there is a handle.</summary>
+    internal UiRect TrackScreenRect()
+    {
+        var track = HandleRect?.SceneObject.Parent?.GetComponent<RectTransform>()
+                    ?? FillRect?.SceneObject.Parent?.GetComponent<RectTransform>()
+                    ?? SceneObject.GetComponent<RectTransform>();
+        return track?.ScreenRect ?? default;
+    }
 
     private void Set(float value, bool notify)
     {
@@ -249,9 +409,14 @@ public sealed class Slider : Behaviour
 
         for (var i = 0; i < _onChanged.Count; i++)
         {
-            var listener = _onChanged[i];
-            var v = value;
-            World.SafelyCall(this, "onValueChanged", () => listener(v));
+            try
+            {
+                _onChanged[i](value);
+            }
+            catch (Exception ex)
+            {
+                World.ReportFailure(this, "onValueChanged", ex);
+            }
         }
     }
 }
