@@ -56,6 +56,9 @@ public static class UiSystem
         };
     }
 
+    /// <summary>Whether <see cref="Install"/> has hooked the UI into this world's frame.</summary>
+    public static bool IsInstalled(World world) => ContextOf(world).Installed;
+
     /// <summary>The window size the UI is laid out for, in pixels.</summary>
     public static (int Width, int Height) ScreenSize(World world) => ContextOf(world).CurrentScreenSize();
 
@@ -176,6 +179,11 @@ internal sealed class UiContext
     {
         var rw = canvas.ReferenceWidth > 0f ? canvas.ReferenceWidth : sw;
         var rh = canvas.ReferenceHeight > 0f ? canvas.ReferenceHeight : sh;
+        if (canvas.Scaling == CanvasScaling.Expand)
+        {
+            return Math.Min(sw / rw, sh / rh);
+        }
+
         var match = Math.Clamp(canvas.MatchWidthOrHeight, 0f, 1f);
         var logW = MathF.Log2(sw / rw);
         var logH = MathF.Log2(sh / rh);

@@ -6,7 +6,8 @@ namespace Zephyrunner.UiRendering;
 /// <summary>
 /// Draws every active canvas over the 3D scene, in sort order, then runs the components' UI pass. It lays
 /// the UI out again first, so what was switched on or changed during this frame's updates shows in this
-/// frame. Needs an open window; nothing here allocates on a steady frame.
+/// frame. Needs an open window; nothing here allocates on a steady frame. If the host has not installed the
+/// UI system, the first draw installs it with the window's size.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -24,6 +25,12 @@ internal sealed class UiRenderer
     public void Draw(World world)
     {
         _fonts.Load();
+        if (!UiSystem.IsInstalled(world))
+        {
+            // A window whose host did not hook the UI in still gets clicks, laid out for the real window size.
+            UiSystem.Install(world, WindowSize);
+        }
+
         UiSystem.Layout(world);
         var items = UiSystem.DrawList(world);
         for (var i = 0; i < items.Length; i++)
@@ -45,6 +52,8 @@ internal sealed class UiRenderer
         UiSystem.RunGuiPass(world, _gui);
         GpuTextures.Sweep();
     }
+
+    private static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     private void DrawImage(Image image, in UiDrawItem item)
     {

@@ -33,10 +33,15 @@ public class LayoutTests
     [InlineData(1f, 2560, 720, 1f)]
     [InlineData(0.5f, 2560, 720, 1.41421f)]
     [InlineData(0.5f, 1280, 720, 1f)]
+    [InlineData(-1f, 1024, 768, 0.8f)]
+    [InlineData(-1f, 2560, 720, 1f)]
     public void Canvas_scales_from_its_reference_resolution(float match, int width, int height, float expected)
     {
         var ui = new UiFixture(width, height);
         var canvas = ui.Canvas().GetComponent<Canvas>()!;
+
+        // A negative match stands for the expanding mode in this table.
+        canvas.Scaling = match < 0f ? CanvasScaling.Expand : CanvasScaling.MatchWidthOrHeight;
         canvas.MatchWidthOrHeight = match;
         ui.Frame();
 

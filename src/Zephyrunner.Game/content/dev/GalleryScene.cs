@@ -22,20 +22,23 @@ public static class GalleryScene
     private const float Column1 = 450f;
     private const float Column2 = 860f;
     private const float Row0 = 96f;
-    private const float Row1 = 396f;
+    private const float Row1 = 384f;
     private const float CardWidth = 380f;
-    private const float CardHeight = 280f;
+    private const float CardHeight = 272f;
 
     public static void Build(World world)
     {
         var canvas = UiFactory.Canvas(world);
+
+        // The gallery is laid out for 1280×720 and must fit whole in any window shape.
+        canvas.Scaling = CanvasScaling.Expand;
         var root = canvas.SceneObject;
         UiFactory.Image(root, "Sky", UiLayout.Fill(), Color.White, SkyTexture());
         var gallery = UiFactory.Group(root, "Gallery", UiLayout.Fill()).SceneObject;
         var controller = gallery.AddComponent<GalleryController>();
 
-        UiFactory.Label(gallery, "Title", "<b>Zephyrunner</b>  widget gallery", UiLayout.At(Anchors.TopLeft, new Vector2(110f, 22f), new Vector2(700f, 48f)), 34f, TextAnchor.MiddleLeft);
-        UiFactory.Label(gallery, "Subtitle", "Every widget in its states. Click, hold, drag; the frame-rate window drags too.", UiLayout.At(Anchors.TopLeft, new Vector2(112f, 60f), new Vector2(900f, 26f)), 17f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        UiFactory.Label(gallery, "Title", "<b>Zephyrunner</b>  widget gallery", At(110f, 22f, 700f, 48f), 34f, TextAnchor.MiddleLeft);
+        UiFactory.Label(gallery, "Subtitle", "Every widget in its states. Click, hold, drag; the frame-rate window drags too.", At(112f, 60f, 900f, 26f), 17f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
 
         BuildButtons(gallery, controller);
         BuildSliders(gallery, controller);
@@ -44,7 +47,7 @@ public static class GalleryScene
         BuildRawImages(gallery);
         BuildGroups(gallery, controller);
 
-        var corner = UiFactory.Panel(gallery, "Corner", UiLayout.At(Anchors.BottomRight, new Vector2(-16f, -16f), new Vector2(250f, 40f)), UiPalette.PanelRaised);
+        var corner = UiFactory.Panel(gallery, "Corner", UiLayout.At(Anchors.BottomRight, new Vector2(-12f, -10f), new Vector2(250f, 36f)), UiPalette.PanelRaised);
         UiFactory.Label(corner.SceneObject, "Label", "anchored bottom-right ↘", UiLayout.Inset(4f), 17f, TextAnchor.MiddleCenter, UiPalette.Warning);
 
         var fps = world.CreateObject("FPS");
@@ -53,12 +56,17 @@ public static class GalleryScene
 
     private static SceneObject Card(SceneObject parent, string name, string title, float x, float y)
     {
-        var card = UiFactory.Panel(parent, name, UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(CardWidth, CardHeight))).SceneObject;
-        UiFactory.Label(card, "Title", title, UiLayout.At(Anchors.TopLeft, new Vector2(20f, 12f), new Vector2(CardWidth - 40f, 30f)), 21f, TextAnchor.MiddleLeft, UiPalette.Accent, bold: true);
+        var card = UiFactory.Panel(parent, name, At(x, y, CardWidth, CardHeight)).SceneObject;
+        UiFactory.Label(card, "Title", title, Inside(20f, 12f, CardWidth - 40f, 30f), 21f, TextAnchor.MiddleLeft, UiPalette.Accent, bold: true);
         return card;
     }
 
-    private static UiLayout At(float x, float y, float w, float h) => UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
+    /// <summary>A place on the gallery in 1280×720 units from its top-left, kept centred on wider windows.</summary>
+    private static UiLayout At(float x, float y, float w, float h) =>
+        UiLayout.At(Anchors.Top, new Vector2(x - 640f, y), new Vector2(w, h), Anchors.TopLeft);
+
+    /// <summary>A place inside a card, from the card's top-left.</summary>
+    private static UiLayout Inside(float x, float y, float w, float h) => UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
 
     private static void BuildButtons(SceneObject gallery, GalleryController controller)
     {
@@ -67,7 +75,7 @@ public static class GalleryScene
         SelectionState[] states = [SelectionState.Normal, SelectionState.Highlighted, SelectionState.Pressed, SelectionState.Disabled];
         for (var i = 0; i < names.Length; i++)
         {
-            var b = UiFactory.Button(card, names[i], names[i], null, At(20f + (i * 86f), 52f, 80f, 40f), ButtonStyle.Secondary, 15f);
+            var b = UiFactory.Button(card, names[i], names[i], null, Inside(20f + (i * 86f), 52f, 80f, 40f), ButtonStyle.Secondary, 15f);
             b.PreviewState = states[i];
             b.Interactable = states[i] != SelectionState.Disabled;
         }
@@ -77,12 +85,12 @@ public static class GalleryScene
         UiFactory.Button(gallery, "ClickMe", "Click me", controller.CountClick, At(x, y, 180f, 56f));
         controller.ClickCount = UiFactory.Label(gallery, "ClickCount", "0", At(x + 196f, y - 4f, 70f, 48f), 40f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
         UiFactory.Label(gallery, "ClickCaption", "clicks", At(x + 266f, y + 6f, 80f, 40f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        UiFactory.Label(gallery, "ClickHint", "counted on release over the button", At(x + 196f, y + 38f, 160f, 22f), 12f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        UiFactory.Label(gallery, "ClickHint", "counted on release", At(x + 196f, y + 40f, 170f, 20f), 12f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
 
         var hold = UiFactory.Button(gallery, "Hold", "Hold me", null, At(x, y + 76f, 180f, 56f), ButtonStyle.Secondary);
         hold.PointerDown += controller.HoldDown;
         hold.PointerUp += controller.HoldUp;
-        controller.HoldState = UiFactory.Label(gallery, "HoldState", "released", At(x + 196f, y + 76f, 150f, 56f), 20f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        controller.HoldState = UiFactory.Label(gallery, "HoldState", "released", At(x + 196f, y + 76f, 170f, 56f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
     }
 
     private static void BuildSliders(SceneObject gallery, GalleryController controller)
@@ -100,8 +108,8 @@ public static class GalleryScene
         UiFactory.Slider(gallery, "Steps", At(x, y + 24f, 340f, 40f), 3f, controller.StepsChanged, 0f, 10f, wholeNumbers: true, fillColor: UiPalette.Secondary);
 
         y += 76f;
-        UiFactory.Label(card, "DisabledCaption", "Not interactable", At(20f, y - Row0, 260f, 24f), 17f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        var disabled = UiFactory.Slider(card, "Disabled", At(20f, y - Row0 + 24f, 340f, 40f), 0.7f);
+        UiFactory.Label(card, "DisabledCaption", "Not interactable", Inside(20f, y - Row0, 260f, 24f), 17f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        var disabled = UiFactory.Slider(card, "Disabled", Inside(20f, y - Row0 + 24f, 340f, 40f), 0.7f);
         disabled.Interactable = false;
     }
 
@@ -113,32 +121,32 @@ public static class GalleryScene
         {
             var a = amounts[i];
             var label = a.ToString("0.##", CultureInfo.InvariantCulture);
-            UiFactory.Gauge(card, "Horizontal" + label, At(20f, 52f + (i * 22f), 150f, 14f), UiPalette.Primary, FillMethod.Horizontal, a, 7f);
-            UiFactory.Gauge(card, "Vertical" + label, At(190f + (i * 22f), 52f, 14f, 80f), UiPalette.Success, FillMethod.Vertical, a, 7f);
-            UiFactory.Gauge(card, "Radial" + label, At(20f + (i * 58f), 150f, 48f, 48f), UiPalette.Accent, FillMethod.Radial360, a, 24f);
-            UiFactory.Gauge(card, "RadialRect" + label, At(20f + (i * 58f), 212f, 48f, 48f), UiPalette.Warning, FillMethod.Radial360, a, 0f);
+            UiFactory.Gauge(card, "Horizontal" + label, Inside(20f, 52f + (i * 22f), 150f, 14f), UiPalette.Primary, FillMethod.Horizontal, a, 7f);
+            UiFactory.Gauge(card, "Vertical" + label, Inside(190f + (i * 22f), 52f, 14f, 80f), UiPalette.Success, FillMethod.Vertical, a, 7f);
+            UiFactory.Gauge(card, "Radial" + label, Inside(20f + (i * 58f), 150f, 48f, 48f), UiPalette.Accent, FillMethod.Radial360, a, 24f);
+            UiFactory.Gauge(card, "RadialRect" + label, Inside(20f + (i * 58f), 212f, 48f, 48f), UiPalette.Warning, FillMethod.Radial360, a, 0f);
         }
 
-        UiFactory.Label(card, "LiveCaption", "live", At(290f, 52f, 70f, 20f), 14f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
-        controller.LiveRadial = UiFactory.Gauge(card, "LiveRadial", At(290f, 76f, 70f, 70f), UiPalette.Primary, FillMethod.Radial360, 0f, 35f);
-        controller.LiveBar = UiFactory.Gauge(card, "LiveBar", At(260f, 166f, 100f, 16f), UiPalette.Danger, FillMethod.Horizontal, 0f, 8f);
-        UiFactory.Image(card, "Rounded", At(260f, 200f, 100f, 60f), UiPalette.Secondary, cornerRadius: 16f).Shadow = UiFactory.ButtonShadow;
+        UiFactory.Label(card, "LiveCaption", "live", Inside(290f, 52f, 70f, 20f), 14f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
+        controller.LiveRadial = UiFactory.Gauge(card, "LiveRadial", Inside(290f, 76f, 70f, 70f), UiPalette.Primary, FillMethod.Radial360, 0f, 35f);
+        controller.LiveBar = UiFactory.Gauge(card, "LiveBar", Inside(260f, 166f, 100f, 16f), UiPalette.Danger, FillMethod.Horizontal, 0f, 8f);
+        UiFactory.Image(card, "Rounded", Inside(260f, 200f, 100f, 60f), UiPalette.Secondary, cornerRadius: 16f).Shadow = UiFactory.ButtonShadow;
     }
 
     private static void BuildRichText(SceneObject gallery)
     {
         var card = Card(gallery, "RichTextCard", "Rich text", Column0, Row1);
-        UiFactory.Label(card, "Request", "<color=red>Request: </color> 0", At(20f, 50f, 340f, 28f), 20f, TextAnchor.MiddleLeft);
-        UiFactory.Label(card, "Mixed", "<b>Bold</b>, <size=30>big</size>, <color=#39d353>green</color> and <color=orange><b>both</b></color>", At(20f, 84f, 340f, 40f), 20f, TextAnchor.MiddleLeft);
-        UiFactory.Label(card, "Wrapped", "Long labels wrap between words inside their rect, so a reward line or a lock message never runs off its panel.", At(20f, 130f, 340f, 80f), 16f, TextAnchor.UpperLeft, UiPalette.TextMuted);
-        UiFactory.Label(card, "Literal", "Unknown <tags> and a lone </b> stay as written", At(20f, 222f, 340f, 40f), 16f, TextAnchor.MiddleLeft, UiPalette.Warning);
+        UiFactory.Label(card, "Request", "<color=red>Request: </color> 0", Inside(20f, 50f, 340f, 28f), 20f, TextAnchor.MiddleLeft);
+        UiFactory.Label(card, "Mixed", "<b>Bold</b>, <size=30>big</size>, <color=#39d353>green</color> and <color=orange><b>both</b></color>", Inside(20f, 84f, 340f, 40f), 20f, TextAnchor.MiddleLeft);
+        UiFactory.Label(card, "Wrapped", "Long labels wrap between words inside their rect, so a reward line or a lock message never runs off its panel.", Inside(20f, 130f, 340f, 80f), 16f, TextAnchor.UpperLeft, UiPalette.TextMuted);
+        UiFactory.Label(card, "Literal", "Unknown <tags> and a lone </b> stay as written", Inside(20f, 222f, 340f, 40f), 16f, TextAnchor.MiddleLeft, UiPalette.Warning);
     }
 
     private static void BuildRawImages(SceneObject gallery)
     {
         var card = Card(gallery, "RawImagesCard", "Raw images", Column1, Row1);
-        UiFactory.RawImage(card, "Banner", At(20f, 52f, 340f, 128f), BannerTexture());
-        var empty = UiFactory.Image(card, "EmptyFrame", At(20f, 196f, 340f, 64f), UiPalette.Track, cornerRadius: 10f);
+        UiFactory.RawImage(card, "Banner", Inside(20f, 52f, 340f, 128f), BannerTexture());
+        var empty = UiFactory.Image(card, "EmptyFrame", Inside(20f, 196f, 340f, 64f), UiPalette.Track, cornerRadius: 10f);
         UiFactory.RawImage(empty.SceneObject, "Empty", UiLayout.Fill());
         UiFactory.Label(empty.SceneObject, "Label", "a raw image with no texture draws nothing", UiLayout.Inset(6f), 15f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
     }
@@ -149,12 +157,12 @@ public static class GalleryScene
         var x = Column2 + 20f;
         var y = Row1 + 52f;
         UiFactory.Button(gallery, "Fade", "Fade group", controller.ToggleFade, At(x, y, 160f, 48f), ButtonStyle.Ghost, 20f);
-        UiFactory.Label(card, "FadeHint", "fades and locks the box below", At(190f, 52f, 170f, 48f), 14f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        UiFactory.Label(card, "FadeHint", "fades and locks the box below", Inside(190f, 52f, 170f, 48f), 14f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         var faded = UiFactory.Panel(gallery, "Faded", At(x, y + 64f, 340f, 140f), UiPalette.PanelRaised);
         controller.Faded = faded.SceneObject.AddComponent<CanvasGroup>();
-        UiFactory.Button(faded.SceneObject, "Inside", "Inside", controller.CountClick, At(20f, 20f, 140f, 48f), ButtonStyle.Success, 20f);
-        UiFactory.Label(faded.SceneObject, "Note", "also counts clicks", At(176f, 20f, 150f, 48f), 15f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        UiFactory.Gauge(faded.SceneObject, "Bar", At(20f, 92f, 300f, 18f), UiPalette.Warning, FillMethod.Horizontal, 0.6f, 9f);
+        UiFactory.Button(faded.SceneObject, "Inside", "Inside", controller.CountClick, Inside(20f, 20f, 140f, 48f), ButtonStyle.Success, 20f);
+        UiFactory.Label(faded.SceneObject, "Note", "also counts clicks", Inside(176f, 20f, 150f, 48f), 15f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        UiFactory.Gauge(faded.SceneObject, "Bar", Inside(20f, 92f, 300f, 18f), UiPalette.Warning, FillMethod.Horizontal, 0.6f, 9f);
     }
 
     private static Texture2D SkyTexture()
