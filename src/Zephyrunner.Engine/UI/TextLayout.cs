@@ -59,6 +59,9 @@ public sealed class TextLayout
     /// <summary>Runs of the last layout (the pieces index into them).</summary>
     public IReadOnlyList<TextRun> Runs => _runs ?? [];
 
+    /// <summary>Forces the next <see cref="Update"/> to lay out again (the caller changed its runs in place).</summary>
+    public void Invalidate() => _runs = null;
+
     /// <summary>Lays the runs out unless nothing that matters changed since the last call.</summary>
     public TextLayout Update(IReadOnlyList<TextRun> runs, IGlyphMetrics metrics, float size, bool bold, bool wrap, float width)
     {

@@ -195,6 +195,31 @@ public static class UiFactory
     }
 
     /// <summary>
+    /// A round button with one big glyph or short word (◀ ▶ for choosers, pedals and steering on the HUD).
+    /// Hold buttons listen to <see cref="UI.Button.PointerDown"/> and <see cref="UI.Button.PointerUp"/>.
+    /// </summary>
+    public static Button RoundButton(SceneObject parent, string name, string glyph, Action? onClick, UiLayout layout, ButtonStyle style = ButtonStyle.Ghost, float fontSize = 30f)
+    {
+        var button = Button(parent, name, glyph, onClick, layout, style, fontSize);
+        var image = (Image)button.TargetGraphic!;
+        image.CornerRadius = Math.Min(layout.Size.X, layout.Size.Y) / 2f;
+        return button;
+    }
+
+    /// <summary>A pill-shaped read-out (cash, timers, counts): a rounded chip with a bold label (child "Label"), which is returned.</summary>
+    public static Text Pill(SceneObject parent, string name, string text, UiLayout layout, Color? color = null, Color? textColor = null, float fontSize = 22f)
+    {
+        var chip = Image(parent, name, layout, color ?? UiPalette.PanelRaised, cornerRadius: Math.Min(layout.Size.X, layout.Size.Y) / 2f);
+        chip.Shadow = ButtonShadow;
+        chip.RaycastTarget = false;
+        return Label(chip.SceneObject, "Label", text, UiLayout.Fill(12f, 0f, 12f, 0f), fontSize, TextAnchor.MiddleCenter, textColor ?? UiPalette.Text, bold: true);
+    }
+
+    /// <summary>A full-screen dimmer that swallows clicks; put a popup panel after it, as its sibling or child.</summary>
+    public static Image Overlay(SceneObject parent, string name = "Overlay", float alpha = 0.55f) =>
+        Image(parent, name, UiLayout.Fill(), UiPalette.Night with { A = alpha });
+
+    /// <summary>
     /// A horizontal slider: a pill track, a fill up to the value and a round handle. The whole rect takes the
     /// pointer, so a press anywhere on it jumps to that value and a drag follows the finger.
     /// </summary>

@@ -4,15 +4,16 @@ using EngineColor = Zephyrunner.Engine.Rendering.Color;
 namespace Zephyrunner.UiRendering;
 
 /// <summary>
-/// Draws the immediate-mode pass with raylib. Labels are laid out like canvas text; the layouts of recent
-/// strings are kept, so a label that shows the same string frame after frame is laid out once.
+/// Draws the immediate-mode pass with raylib. Labels are laid out like canvas text. A string drawn again
+/// in the next frame reuses its layout; layouts of strings that were not drawn are recycled for new ones,
+/// so a readout whose text changes twice a second allocates nothing here.
 /// </summary>
 internal sealed class RaylibGuiBackend(UiPainter painter) : IGuiBackend
 {
-    private const int MaxCachedStrings = 64;
-
-    private readonly Dictionary<string, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, IReadOnlyList<TextRun>> _runs = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _free = new();
+    private readonly List<string> _stale = [];
+    private int _frame;
     private int _clipDepth;
 
     public void DrawBox(UiRect rect, EngineColor color, float cornerRadius) => painter.Rect(rect, cornerRadius, color);
@@ -24,21 +25,17 @@ internal sealed class RaylibGuiBackend(UiPainter painter) : IGuiBackend
             return;
         }
 
-        if (!_layouts.TryGetValue(text, out var layout))
+        if (!_entries.TryGetValue(text, out var entry))
         {
-            if (_layouts.Count >= MaxCachedStrings)
-            {
-                _layouts.Clear();
-                _runs.Clear();
-            }
-
-            layout = new TextLayout();
-            _layouts[text] = layout;
-            _runs[text] = RichText.Plain(text);
+            entry = _free.Count > 0 ? _free.Pop() : new Entry();
+            entry.Runs[0] = new TextRun(text);
+            entry.Layout.Invalidate();
+            _entries[text] = entry;
         }
 
-        layout.Update(_runs[text], painter.Fonts, style.FontSize, style.Bold, style.Wrap, rect.Width);
-        painter.Text(layout, rect, style.Alignment, 1f, color, EngineColor.White, null);
+        entry.LastFrame = _frame;
+        entry.Layout.Update(entry.Runs, painter.Fonts, style.FontSize, style.Bold, style.Wrap, rect.Width);
+        painter.Text(entry.Layout, rect, style.Alignment, 1f, color, EngineColor.White, null);
     }
 
     public void PushClip(UiRect rect)
@@ -56,5 +53,35 @@ internal sealed class RaylibGuiBackend(UiPainter painter) : IGuiBackend
         {
             Raylib_cs.Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>Recycles the layouts of strings this frame did not draw.</summary>
+    public void EndFrame()
+    {
+        foreach (var (text, entry) in _entries)
+        {
+            if (entry.LastFrame != _frame)
+            {
+                _stale.Add(text);
+            }
+        }
+
+        for (var i = 0; i < _stale.Count; i++)
+        {
+            _free.Push(_entries[_stale[i]]);
+            _entries.Remove(_stale[i]);
+        }
+
+        _stale.Clear();
+        _frame++;
+    }
+
+    private sealed class Entry
+    {
+        public List<TextRun> Runs { get; } = [default];
+
+        public TextLayout Layout { get; } = new();
+
+        public int LastFrame { get; set; }
     }
 }

@@ -50,6 +50,7 @@ internal sealed class UiRenderer
         }
 
         UiSystem.RunGuiPass(world, _gui);
+        _gui.EndFrame();
         GpuTextures.Sweep();
     }
 

@@ -11,8 +11,8 @@ namespace Zephyrunner.Game.content.dev;
 /// The widget gallery: every UI widget in each of its states on one screen, for judging the look and for
 /// window tests that click and drag. The interactive widgets sit directly under "Canvas/Gallery" with
 /// stable names: "ClickMe" (adds one to "ClickCount"), "Hold" (reports in "HoldState"), "Volume" (shown in
-/// "VolumeValue"), "Steps" (shown in "StepsValue"), "Fade" (fades the group "Faded"), and "Corner", which is
-/// anchored to the bottom-right corner.
+/// "VolumeValue"), "Steps" (shown in "StepsValue"), "Fade" (fades the group "Faded"), "Less" and "More"
+/// (change the pill "Cash"), and "Corner", which is anchored to the bottom-right corner.
 /// </summary>
 public static class GalleryScene
 {
@@ -39,6 +39,11 @@ public static class GalleryScene
 
         UiFactory.Label(gallery, "Title", "<b>Zephyrunner</b>  widget gallery", At(110f, 22f, 700f, 48f), 34f, TextAnchor.MiddleLeft);
         UiFactory.Label(gallery, "Subtitle", "Every widget in its states. Click, hold, drag; the frame-rate window drags too.", At(112f, 60f, 900f, 26f), 17f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+
+        UiFactory.RoundButton(gallery, "Less", "◀", () => controller.AddCash(-500), At(944f, 30f, 44f, 44f), ButtonStyle.Ghost, 20f);
+        controller.Cash = UiFactory.Pill(gallery, "Cash", "", At(998f, 30f, 188f, 44f), textColor: UiPalette.Warning);
+        UiFactory.RoundButton(gallery, "More", "▶", () => controller.AddCash(500), At(1196f, 30f, 44f, 44f), ButtonStyle.Ghost, 20f);
+        controller.AddCash(0);
 
         BuildButtons(gallery, controller);
         BuildSliders(gallery, controller);
@@ -220,6 +225,7 @@ public static class GalleryScene
     private sealed class GalleryController : Behaviour
     {
         private int _clicks;
+        private int _cash = 12_500;
         private bool _held;
         private float _heldFor;
         private bool _faded;
@@ -237,6 +243,14 @@ public static class GalleryScene
         public Image? LiveBar { get; set; }
 
         public CanvasGroup? Faded { get; set; }
+
+        public Text? Cash { get; set; }
+
+        public void AddCash(int delta)
+        {
+            _cash = Math.Max(0, _cash + delta);
+            Cash!.Value = string.Create(CultureInfo.InvariantCulture, $"★ {_cash:N0}");
+        }
 
         public void CountClick()
         {
