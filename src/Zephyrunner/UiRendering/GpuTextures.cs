@@ -1,23 +1,26 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 
 namespace Zephyrunner.UiRendering;
 
 /// <summary>
-/// GPU copies of engine textures: uploaded the first time they are drawn, refreshed when their version
-/// changes, and freed some time after the engine texture is gone. The copy lives in the texture's
-/// <see cref="EngineTexture.GpuHandle"/>, so a lookup costs nothing per frame.
+/// GPU copies of the textures the UI draws: uploaded the first time they are drawn, refreshed when their
+/// version changes, and freed some time after the engine texture is gone. The copies are kept in a table of
+/// their own rather than in <see cref="EngineTexture.GpuHandle"/>, so the UI never fights the 3D renderer
+/// over that slot; a lookup allocates nothing.
 /// </summary>
 internal static class GpuTextures
 {
     private const int SweepInterval = 600;
 
+    private static readonly ConditionalWeakTable<EngineTexture, GpuTexture> Copies = new();
     private static readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> Uploaded = [];
     private static int _framesToSweep = SweepInterval;
 
     public static unsafe Texture2D Get(EngineTexture texture)
     {
-        if (texture.GpuHandle is GpuTexture gpu)
+        if (Copies.TryGetValue(texture, out var gpu))
         {
             if (gpu.Version != texture.Version)
             {
@@ -49,7 +52,7 @@ internal static class GpuTextures
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(uploaded, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         var entry = new GpuTexture(uploaded, texture.Version);
-        texture.GpuHandle = entry;
+        Copies.Add(texture, entry);
         Uploaded.Add((new WeakReference<EngineTexture>(texture), entry));
         return uploaded;
     }
