@@ -169,7 +169,10 @@ public static class UiFactory
         return label;
     }
 
-    /// <summary>A rounded button with a centred bold label (child "Label"); <paramref name="onClick"/> may be null.</summary>
+    /// <summary>
+    /// A rounded button with a centred bold label (child "Label") that shrinks to fit; <paramref name="onClick"/>
+    /// may be null.
+    /// </summary>
     public static Button Button(
         SceneObject parent,
         string name,
@@ -191,6 +194,7 @@ public static class UiFactory
 
         var text = Label(background.SceneObject, "Label", label, UiLayout.Inset(6f), fontSize, TextAnchor.MiddleCenter, ink, bold: true);
         text.Shadow = ink == UiPalette.TextDark ? null : new Color(0f, 0f, 0f, 0.25f);
+        text.BestFit = true;
         return button;
     }
 
@@ -206,13 +210,19 @@ public static class UiFactory
         return button;
     }
 
-    /// <summary>A pill-shaped read-out (cash, timers, counts): a rounded chip with a bold label (child "Label"), which is returned.</summary>
+    /// <summary>
+    /// A pill-shaped read-out (cash, timers, counts): a rounded chip with a one-line bold label (child "Label")
+    /// that shrinks to fit, which is returned.
+    /// </summary>
     public static Text Pill(SceneObject parent, string name, string text, UiLayout layout, Color? color = null, Color? textColor = null, float fontSize = 22f)
     {
         var chip = Image(parent, name, layout, color ?? UiPalette.PanelRaised, cornerRadius: Math.Min(layout.Size.X, layout.Size.Y) / 2f);
         chip.Shadow = ButtonShadow;
         chip.RaycastTarget = false;
-        return Label(chip.SceneObject, "Label", text, UiLayout.Fill(12f, 0f, 12f, 0f), fontSize, TextAnchor.MiddleCenter, textColor ?? UiPalette.Text, bold: true);
+        var label = Label(chip.SceneObject, "Label", text, UiLayout.Fill(12f, 0f, 12f, 0f), fontSize, TextAnchor.MiddleCenter, textColor ?? UiPalette.Text, bold: true);
+        label.Wrap = false;
+        label.BestFit = true;
+        return label;
     }
 
     /// <summary>A full-screen dimmer that swallows clicks; put a popup panel after it, as its sibling or child.</summary>

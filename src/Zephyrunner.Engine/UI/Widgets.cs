@@ -162,6 +162,9 @@ public sealed class Text : Graphic
     private string? _parsedValue;
     private bool _parsedRich;
     private IReadOnlyList<TextRun> _runs = [];
+    private (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) _fitKey;
+    private bool _fitBold;
+    private float _fitSize;
 
     public string Value { get; set; } = string.Empty;
 
@@ -200,9 +203,64 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Lines and pieces of the label for a width in canvas units, measured with <paramref name="metrics"/>.</summary>
-    public TextLayout Layout(IGlyphMetrics metrics, float width) =>
-        _layout.Update(Runs, metrics, FontSize, Bold, Wrap, width);
+    /// <summary>
+    /// Shrinks the text, down to <see cref="MinFontSize"/>, until it fits its rect (prices, names and messages
+    /// of any length). Sizes set by &lt;size=…&gt; markup stay as written.
+    /// </summary>
+    public bool BestFit { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>The size the text is drawn at after <see cref="BestFit"/>, from the last layout.</summary>
+    public float DrawnFontSize { get; private set; }
+
+    /// <summary>
+    /// Lines and pieces of the label for its rect in canvas units, measured with <paramref name="metrics"/>.
+    /// The fitted size is remembered, so a steady label is laid out once.
+    /// </summary>
+    public TextLayout Layout(IGlyphMetrics metrics, float width, float height)
+    {
+        var runs = Runs;
+        var size = FontSize;
+        if (BestFit)
+        {
+            (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) key =
+                (runs, metrics, width, height, FontSize, MinFontSize, Wrap);
+            if (!key.Equals(_fitKey) || _fitBold != Bold)
+            {
+                _fitKey = key;
+                _fitBold = Bold;
+                _fitSize = Fit(runs, metrics, width, height);
+            }
+
+            size = _fitSize;
+        }
+
+        DrawnFontSize = size;
+        return _layout.Update(runs, metrics, size, Bold, Wrap, width);
+    }
+
+    private float Fit(IReadOnlyList<TextRun> runs, IGlyphMetrics metrics, float width, float height)
+    {
+        var size = FontSize;
+        var min = Math.Min(MinFontSize, FontSize);
+        for (var attempt = 0; attempt < 12 && size > min; attempt++)
+        {
+            var layout = _layout.Update(runs, metrics, size, Bold, Wrap, width);
+            var tall = layout.Height > height + 0.01f;
+            var wide = !Wrap && layout.Width > width + 0.01f;
+            if (!tall && !wide)
+            {
+                break;
+            }
+
+            // Width scales with the size; wrapped height roughly with its square, so step by the root there.
+            var ratio = wide ? width / layout.Width : MathF.Sqrt(height / layout.Height);
+            size = Math.Max(min, size * Math.Min(ratio, 0.95f));
+        }
+
+        return size;
+    }
 }
 
 /// <summary>How a widget looks in each pointer state.</summary>

@@ -145,7 +145,7 @@ internal sealed class UiPainter(UiFonts fonts)
         {
             var offset = Math.Max(1f, scale * 1.5f);
             var shadowColor = s with { A = s.A * color.A };
-            DrawLines(layout, r.Offset(offset * 0.6f, offset), alignment, scale, shadowColor, shadowColor with { A = shadowColor.A * tint.A }, forceColor: true);
+            DrawLines(layout, r.Offset(offset * 0.6f, offset), alignment, scale, shadowColor, tint, forceColor: true);
         }
 
         DrawLines(layout, r, alignment, scale, color, tint, forceColor: false);
@@ -179,7 +179,10 @@ internal sealed class UiPainter(UiFonts fonts)
             for (var pi = line.FirstPiece; pi < line.FirstPiece + line.PieceCount; pi++)
             {
                 var piece = pieces[pi];
-                var c = forceColor ? color : piece.Color is { } own ? ColorBlock.Multiply(own with { A = own.A * color.A }, tint) : color;
+                // A run's own colour takes the label's dimming; its alpha takes the label's alpha, which already holds the fades.
+                var c = forceColor || piece.Color is not { } own
+                    ? color
+                    : new EngineColor(own.R * tint.R, own.G * tint.G, own.B * tint.B, own.A * color.A);
                 if (c.A <= 0f)
                 {
                     continue;

@@ -99,7 +99,7 @@ internal sealed class UiRenderer
             return;
         }
 
-        var layout = text.Layout(_fonts, item.ScreenRect.Width / item.Scale);
+        var layout = text.Layout(_fonts, item.ScreenRect.Width / item.Scale, item.ScreenRect.Height / item.Scale);
         _painter.Text(layout, item.ScreenRect, text.Alignment, item.Scale, item.Color, item.Tint, text.Shadow);
     }
 }

@@ -65,4 +65,24 @@ public class TextLayoutTests
         var layout = new TextLayout().Update(RichText.Plain("ab   "), Metrics, 20f, false, false, 0f);
         Assert.Equal(20f, layout.Lines[0].Width, 3);
     }
+
+    [Theory]
+    [InlineData("12,500", false, 200f, 40f, 20f)]
+    [InlineData("1,234,567,890", false, 100f, 40f, 15.38f)]
+    [InlineData("a message far too long for its little box", true, 100f, 30f, 10f)]
+    public void Best_fit_shrinks_until_the_text_fits_but_not_below_the_minimum(string value, bool wrap, float width, float height, float expected)
+    {
+        var text = new Text { Value = value, FontSize = 20f, Wrap = wrap, BestFit = true, MinFontSize = 10f };
+
+        var layout = text.Layout(Metrics, width, height);
+
+        Assert.Equal(expected, text.DrawnFontSize, 1);
+        if (expected > 10f)
+        {
+            Assert.True(layout.Width <= width + 0.01f && layout.Height <= height + 0.01f);
+        }
+
+        Assert.Same(layout, text.Layout(Metrics, width, height));
+        Assert.Equal(text.DrawnFontSize, layout.Lines[0].Height / 1.2f, 3);
+    }
 }

@@ -144,7 +144,10 @@ public static class GalleryScene
         UiFactory.Label(card, "Request", "<color=red>Request: </color> 0", Inside(20f, 50f, 340f, 28f), 20f, TextAnchor.MiddleLeft);
         UiFactory.Label(card, "Mixed", "<b>Bold</b>, <size=30>big</size>, <color=#39d353>green</color> and <color=orange><b>both</b></color>", Inside(20f, 84f, 340f, 40f), 20f, TextAnchor.MiddleLeft);
         UiFactory.Label(card, "Wrapped", "Long labels wrap between words inside their rect, so a reward line or a lock message never runs off its panel.", Inside(20f, 130f, 340f, 80f), 16f, TextAnchor.UpperLeft, UiPalette.TextMuted);
-        UiFactory.Label(card, "Literal", "Unknown <tags> and a lone </b> stay as written", Inside(20f, 222f, 340f, 40f), 16f, TextAnchor.MiddleLeft, UiPalette.Warning);
+        UiFactory.Label(card, "Literal", "Unknown <tags> and a lone </b> stay as written", Inside(20f, 200f, 340f, 26f), 16f, TextAnchor.MiddleLeft, UiPalette.Warning);
+        var fitted = UiFactory.Label(card, "BestFit", "Best fit shrinks a long line into its box", Inside(20f, 232f, 200f, 24f), 20f, TextAnchor.MiddleLeft, UiPalette.Accent);
+        fitted.Wrap = false;
+        fitted.BestFit = true;
     }
 
     private static void BuildRawImages(SceneObject gallery)
