@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.Engine.Tests.UI;
@@ -192,7 +193,7 @@ public class PointerRoutingTests
         });
 
         ui.MoveTo(new Vector2(x, y));
-        ui.World.Input.SetMouseButton(Input.MouseButton.Left, true);
+        ui.World.Input.SetMouseButton(MouseButton.Left, true);
         ui.Frame();
 
         Assert.Equal(over, ui.World.Input.PointerOverUi);
