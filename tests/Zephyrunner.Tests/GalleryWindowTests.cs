@@ -38,6 +38,9 @@ public class GalleryWindowTests
 
         var result = ProgramRunner.RunInWindow(["--scene", "gallery", "--script", script, "--data-dir", data]);
 
+        Assert.False(
+            result.AllOutput.Contains("nothing is drawn without a window", StringComparison.Ordinal),
+            "the window host draws no UI: it must install UiSystem and set a renderer that calls UiRenderer.Draw\n" + result.AllOutput);
         Assert.True(result.ExitCode == 0, result.AllOutput);
         var first = Load(before);
         var second = Load(after);
