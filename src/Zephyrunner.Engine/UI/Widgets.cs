@@ -75,6 +75,7 @@ public abstract class Graphic : Behaviour
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 }
 
+/// <summary>How a filled image grows with its fill amount.</summary>
 public enum FillMethod
 {
     /// <summary>Fills from the left edge.</summary>
@@ -97,7 +98,10 @@ public sealed class Image : Graphic
 
     public Texture2D? Texture { get; set; }
 
-    /// <summary>Corner radius in canvas units (0 = square corners; half the short side = a pill or circle).</summary>
+    /// <summary>
+    /// Corner radius in canvas units (0 = square corners; half the short side = a pill or circle). Textured
+    /// images keep square corners.
+    /// </summary>
     public float CornerRadius { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
@@ -138,6 +142,7 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture { get; set; }
 }
 
+/// <summary>Where text sits inside its rect, vertically then horizontally.</summary>
 public enum TextAnchor
 {
     UpperLeft,
