@@ -25,7 +25,8 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, flo
 /// out and hit-tests without drawing, and runs the immediate-mode pass with a backend that draws nothing.
 /// A press goes to the topmost raycast target under the pointer (later siblings over earlier ones, higher
 /// canvas sort orders over lower ones, immediate-mode windows over every canvas); a click is a release over
-/// the same button that took the press.
+/// the same button that took the press. <see cref="Input.InputState.PointerOverUi"/> holds from the start of
+/// the frame, so physics-step code can ignore a pointer that is on the UI too.
 /// </summary>
 public static class UiSystem
 {
@@ -45,6 +46,7 @@ public static class UiSystem
         }
 
         ui.Installed = true;
+        world.Hooks.FrameStart += static w => ContextOf(w).MarkPointerOverUi(w);
         world.Hooks.BeforeUpdate += static w => ContextOf(w).Route(w);
         world.Hooks.AfterLateUpdate += static w =>
         {
@@ -202,6 +204,17 @@ internal sealed class UiContext
         }
 
         return -1;
+    }
+
+    /// <summary>
+    /// Marks the pointer as over the UI from the last layout, so the physics steps that run before this
+    /// frame's routing already know; <see cref="Route"/> then settles it for the frame.
+    /// </summary>
+    public void MarkPointerOverUi(World world)
+    {
+        var p = world.Input.MousePosition;
+        world.Input.PointerOverUi = _pressed is not null || _dragging is not null || Gui.Dragging || Gui.WindowAt(p) >= 0 ||
+                                    RaycastIndex(p) >= 0;
     }
 
     public void Route(World world)

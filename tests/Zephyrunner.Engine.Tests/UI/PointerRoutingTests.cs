@@ -200,6 +200,24 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void Physics_steps_already_know_the_pointer_is_over_the_ui()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        ui.Build(() => UiFactory.Button(canvas, "B", "b", null, Middle));
+        var probe = ui.Build(() => ui.World.CreateObject("Probe").AddComponent<FixedStepProbe>());
+
+        ui.MoveTo(Centre);
+        ui.Frame(3);
+        Assert.True(probe.SawOverUi);
+
+        ui.MoveTo(Vector2.Zero);
+        probe.SawOverUi = false;
+        ui.Frame(3);
+        Assert.False(probe.SawOverUi);
+    }
+
+    [Fact]
     public void Hover_follows_the_pointer()
     {
         var ui = new UiFixture();
@@ -210,6 +228,13 @@ public class PointerRoutingTests
         Assert.Equal(SelectionState.Highlighted, button.State);
         ui.MoveTo(Vector2.Zero);
         Assert.Equal(SelectionState.Normal, button.State);
+    }
+
+    private sealed class FixedStepProbe : Behaviour
+    {
+        public bool SawOverUi { get; set; }
+
+        protected override void OnFixedUpdate() => SawOverUi |= World.Input.PointerOverUi;
     }
 
     private sealed class ClickWatcher : Behaviour
