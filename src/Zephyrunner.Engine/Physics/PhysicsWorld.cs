@@ -156,6 +156,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         distance = lambda;
         point = pointB.ToNumerics();
         normal = n.ToNumerics();
+        if (Vector3.Dot(normal, up) < 0f)
+        {
+            normal = -normal;
+        }
+
         if (lambda <= 0f || normal.LengthSquared() < 0.5f)
         {
             // Overlapping at the start: push straight back along the suspension.
@@ -527,8 +532,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             return true;
         }
 
+        // The library's sweep normal may point either way along the contact; only its slope matters here.
         var n = result.Normal.ToNumerics();
-        return Vector3.Dot(n, _sweepUp) >= _sweepMinUpDot;
+        return MathF.Abs(Vector3.Dot(n, _sweepUp)) >= _sweepMinUpDot;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
