@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Zephyrunner.Engine.Core;
 
@@ -22,7 +23,7 @@ public abstract class Collider : Behaviour
     internal int Id { get; set; }
 
     /// <summary>The library shape while simulated, null otherwise.</summary>
-    internal ColliderShape? Shape { get; set; }
+    internal RigidBodyShape? Shape { get; set; }
 
     /// <summary>The collider's own fixed body when it is static scenery.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
@@ -44,9 +45,20 @@ public abstract class Collider : Behaviour
     protected override void OnDisable() => PhysicsWorld.Of(World).RemoveCollider(this);
 }
 
-/// <summary>The library shape of one collider, placed relative to its body, carrying the collider back.</summary>
+/// <summary>
+/// The library shape of one collider on a body, placed relative to it, carrying the collider back. Scenery
+/// uses the plain shapes (their own exact ray tests) and finds its collider through its fixed body's tag.
+/// </summary>
 internal sealed class ColliderShape(Collider collider, RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
     : TransformedShape(inner, translation, rotation)
 {
     public Collider Collider { get; } = collider;
+
+    /// <summary>The collider a shape in the tree stands for, or null for a shape that is none of ours.</summary>
+    public static Collider? Of(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape shape => shape.Collider,
+        RigidBodyShape { RigidBody.Tag: Collider scenery } => scenery,
+        _ => null,
+    };
 }

@@ -276,6 +276,9 @@ public sealed class PhysicsBody : Behaviour
         var rb = world.CreateRigidBody();
         rb.Tag = this;
         rb.Damping = (0f, 0f);
+
+        // Never slow enough to fall asleep: a sleeping body would miss trigger entries and wheel forces.
+        rb.DeactivationThreshold = (0f, 0f);
         rb.Friction = 0.6f;
         rb.AffectedByGravity = _useGravity;
         rb.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

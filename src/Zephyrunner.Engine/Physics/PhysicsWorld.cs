@@ -12,8 +12,8 @@ namespace Zephyrunner.Engine.Physics;
 /// The rigid-body simulation of one <see cref="World"/>, over the Jitter2 library: bodies and colliders join
 /// it while they are enabled and leave it when disabled or destroyed, so scene reloads leave nothing behind.
 /// Each step runs the wheels, the library's step and then the trigger callbacks, after every pose has been
-/// written back. Colliders without a body are fixed scenery, cheap in any number. Bodies never sleep (the
-/// game has few of them), which keeps triggers and wheels exact. A step allocates nothing once the scene
+/// written back. Colliders without a body are fixed scenery that sleeps, cheap in any number. Bodies never
+/// sleep (the game has few of them), which keeps triggers and wheels exact. A step allocates nothing once the scene
 /// has settled in.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
@@ -44,9 +44,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _jitter = new Jitter2.World
         {
             Gravity = DefaultGravity.ToJ(),
-            AllowDeactivation = false,
             NarrowPhaseFilter = _triggers,
         };
+        _jitter.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothFixed(a, b);
         _rayPre = AcceptForQuery;
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptForQuery;
@@ -106,6 +106,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var dir = direction / length;
         _queryMask = layerMask;
         _queryIgnored = ignored?.Rigid;
+        try
+        {
+            return WalkRay(origin, dir, maxDistance, out hit);
+        }
+        finally
+        {
+            _queryIgnored = null;
+        }
+    }
+
+    private bool WalkRay(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
@@ -119,15 +132,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             found = _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
         }
 
-        _queryIgnored = null;
-        if (!found || proxy is not ColliderShape shape)
+        if (!found || proxy is null || ColliderShape.Of(proxy) is not { } collider)
         {
             return false;
         }
 
-        hit = new RaycastHit(lambda, origin + (dir * lambda), normal.ToNumerics(), shape.Collider);
+        hit = new RaycastHit(lambda, origin + (dir * lambda), normal.ToNumerics(), collider);
         return true;
     }
+
 
     /// <summary>
     /// Sweeps a sphere along a direction (unit length expected) and reports the first solid surface whose
@@ -144,7 +157,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var found = _jitter.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), maxDistance, _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var n, out var lambda);
         _queryIgnored = null;
-        if (!found || proxy is not ColliderShape shape)
+        if (!found || proxy is null || ColliderShape.Of(proxy) is not { } hitCollider)
         {
             distance = 0f;
             point = default;
@@ -168,7 +181,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             point = origin - (up * radius);
         }
 
-        collider = shape.Collider;
+        collider = hitCollider;
         return true;
     }
 
@@ -409,8 +422,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.Tag = c;
         rb.Friction = 0.8f;
         var t = c.Transform;
-        var shape = new ColliderShape(c, c.CreateShape(t.LossyScale), JVector.Zero, JMatrix.Identity);
+        var shape = c.CreateShape(t.LossyScale);
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        rb.SetActivationState(false);
         c.Shape = shape;
         c.StaticBody = rb;
         PlaceStatic(c);
@@ -512,12 +526,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private bool AcceptForQuery(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape shape)
+        if (proxy is not RigidBodyShape shape || ColliderShape.Of(proxy) is not { } c)
         {
             return false;
         }
 
-        var c = shape.Collider;
         return !c.IsTrigger && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0
                && (_queryIgnored is null || !ReferenceEquals(shape.RigidBody, _queryIgnored));
     }
@@ -537,6 +550,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return MathF.Abs(Vector3.Dot(n, _sweepUp)) >= _sweepMinUpDot;
     }
 
+    // Scenery never meets scenery: without this the city's boxes, all touching the ground, would keep
+    // thousands of pairs alive for the narrow phase to look at every step.
+    private static bool BothFixed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>
@@ -552,13 +570,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b)
+            if (ColliderShape.Of(shapeA) is not { } ca || ColliderShape.Of(shapeB) is not { } cb)
             {
                 return true;
             }
 
-            var ca = a.Collider;
-            var cb = b.Collider;
             if (!ca.IsTrigger && !cb.IsTrigger)
             {
                 return true;

@@ -11,5 +11,6 @@ public static class DevScenes
     public static void Register(World world)
     {
         world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, "physics-bench", PhysicsBenchScene.Build));
     }
 }
