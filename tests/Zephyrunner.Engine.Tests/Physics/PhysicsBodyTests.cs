@@ -142,6 +142,28 @@ public class PhysicsBodyTests
         Assert.Same(physics, PhysicsWorld.Install(world));
     }
 
+    [Fact]
+    public void Switched_off_body_leaves_the_simulation_with_its_colliders_and_comes_back_where_it_was()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var body = f.Box("crate", new Vector3(0f, 0.5f, 0f));
+        f.Steps(10);
+        body.Enabled = false;
+        f.Steps(10);
+
+        Assert.Equal(0, f.Physics.BodyCount);
+        Assert.Equal(1, f.Physics.StaticColliderCount);
+        Assert.False(f.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 4.2f, out _), "its collider is not left behind as scenery");
+
+        body.Enabled = true;
+        f.Steps(10);
+        Assert.Equal(1, f.Physics.BodyCount);
+        Assert.True(f.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.Equal(0.5f, body.Position.Y, 1);
+    }
+
     private sealed class PoseProbe : Behaviour
     {
         public float BodyY { get; private set; }

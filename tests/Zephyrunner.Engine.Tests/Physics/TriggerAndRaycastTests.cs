@@ -120,4 +120,19 @@ public class RaycastTests
         Assert.Equal("Ground", hit.Collider.Name);
         Assert.False(f.Physics.Raycast(from, Vector3.Zero, 100f, out _), "no direction, no hit");
     }
+
+    [Fact]
+    public void Moved_scenery_is_hit_where_it_now_stands()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.World.CreateObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 4f);
+        Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        wall.Transform.Position = new Vector3(5f, 0f, 0f);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out hit));
+        Assert.Equal(14.5f, hit.Distance, 3);
+    }
 }

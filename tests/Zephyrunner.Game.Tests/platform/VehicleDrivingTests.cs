@@ -116,6 +116,25 @@ public class VehicleDrivingTests
     }
 
     [Fact]
+    public void Car_held_kinematic_at_a_spawn_point_lands_on_its_wheels_when_released()
+    {
+        // The water reset: hold the car still at the spawn point, then let it go a second later.
+        var f = new DrivingFixture();
+        f.Drive(FullThrottle, 2f);
+        f.Body.IsKinematic = true;
+        f.Car.Transform.SetPositionAndRotation(new Vector3(20f, 1f, -20f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        f.Drive(default, 1f);
+        Assert.Equal(new Vector3(20f, 1f, -20f), f.Body.Position);
+
+        f.Body.IsKinematic = false;
+        f.Drive(default, 3f);
+        Assert.All(f.Car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(f.Car.SpeedKmh < 0.5f, f.Telemetry());
+        Assert.True(f.Tilt < 1f, f.Telemetry());
+        Assert.True(Vector2.Distance(new Vector2(20f, -20f), new Vector2(f.Body.Position.X, f.Body.Position.Z)) < 0.1f, f.Telemetry());
+    }
+
+    [Fact]
     public void Held_on_screen_buttons_drive_and_steer()
     {
         var f = new DrivingFixture();
