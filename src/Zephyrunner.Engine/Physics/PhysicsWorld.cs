@@ -12,9 +12,9 @@ namespace Zephyrunner.Engine.Physics;
 /// The rigid-body simulation of one <see cref="World"/>, over the Jitter2 library: bodies and colliders join
 /// it while they are enabled and leave it when disabled or destroyed, so scene reloads leave nothing behind.
 /// Each step runs the wheels, the library's step and then the trigger callbacks, after every pose has been
-/// written back. Colliders without a body are fixed scenery that sleeps, cheap in any number. Bodies never
-/// sleep (the game has few of them), which keeps triggers and wheels exact. A step allocates nothing once the scene
-/// has settled in.
+/// written back. Colliders without a body are fixed scenery that sleeps and never pairs with other scenery,
+/// cheap in any number. Bodies never sleep (the game has few of them), which keeps triggers and wheels exact.
+/// A step allocates nothing once the scene has settled in.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
 {
