@@ -2,6 +2,7 @@ using Zephyrunner.Bench;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Scripting;
 using Zephyrunner.Engine.Storage;
@@ -79,6 +80,7 @@ internal static class Program
             Offline = options.Offline,
         };
         var world = new World(new WorldOptions { Store = store, App = app });
+        PhysicsWorld.Install(world);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
 
         try
