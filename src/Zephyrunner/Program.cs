@@ -2,11 +2,13 @@ using Zephyrunner.Bench;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Scripting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
+using Zephyrunner.Game.audio;
 
 namespace Zephyrunner;
 
@@ -70,12 +72,15 @@ internal static class Program
             }
         }
 
+        // The synthesized music and effects take a moment; make them while the window opens.
+        GameSounds.WarmUpInBackground();
         var store = FileKeyValueStore.Open(dataDir);
         var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
         {
             Offline = options.Offline,
         };
         var world = new World(new WorldOptions { Store = store, App = app });
+        PhysicsWorld.Install(world);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
 
         try

@@ -107,7 +107,8 @@ internal sealed class GameSceneFixture : IDisposable
     {
         var car = w.CreateObject(name);
         car.Tag = CollideWithWater.PlayerTag;
-        car.AddComponent<PhysicsBody>();
+        // No ground in this fixture: the car must hang where it was spawned.
+        car.AddComponent(new PhysicsBody { UseGravity = false });
         car.AddComponent<BoxCollider>();
         car.AddComponent<VehicleController>();
         car.AddComponent<CarAirplaneHandler>();

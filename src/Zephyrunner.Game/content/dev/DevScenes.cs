@@ -11,5 +11,8 @@ public static class DevScenes
     public static void Register(World world)
     {
         world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, "store-stress", StoreStressScene.Build));
+        world.Scenes.Register(new Scene(-1, GalleryScene.Name, GalleryScene.Build));
+        world.Scenes.Register(new Scene(-1, "physics-bench", PhysicsBenchScene.Build));
     }
 }
