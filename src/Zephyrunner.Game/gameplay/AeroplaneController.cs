@@ -254,12 +254,12 @@ public sealed class AeroplaneController : Behaviour
         var input = VirtualInput.Of(World);
         if (m_UseX)
         {
-            m_HorizontalVirtualAxis = input.RegisterAxis(horizontalAxisName, matchWithInputManager: true);
+            m_HorizontalVirtualAxis = input.RegisterAxis(horizontalAxisName, matchWithEngineInput: true);
         }
 
         if (m_UseY)
         {
-            m_VerticalVirtualAxis = input.RegisterAxis(verticalAxisName, matchWithInputManager: true);
+            m_VerticalVirtualAxis = input.RegisterAxis(verticalAxisName, matchWithEngineInput: true);
         }
     }
 

@@ -38,6 +38,12 @@ public sealed class VehicleController : Behaviour
     private float _steerAngle;
     private float _shiftTimer;
 
+    /// <summary>Body drag of a car on its wheels (landing restores it).</summary>
+    public const float DefaultDrag = 0.01f;
+
+    /// <summary>Body angular drag of a car on its wheels (landing restores it).</summary>
+    public const float DefaultAngularDrag = 0.5f;
+
     public static VehicleController? Current { get; private set; }
 
     /// <summary>Another system steers this vehicle; re-announcing it does nothing.</summary>

@@ -84,8 +84,8 @@ public static class VehicleFactory
         root.Tag = spec.Tag;
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = spec.Mass;
-        body.Drag = 0.01f;
-        body.AngularDrag = 0.5f;
+        body.Drag = VehicleController.DefaultDrag;
+        body.AngularDrag = VehicleController.DefaultAngularDrag;
         body.CenterOfMass = new Vector3(0f, spec.CenterOfMassHeight, 0f);
 
         AddBox(root, "Body", spec.Tag, spec.BodySize, new Vector3(0f, spec.GroundClearance + (spec.BodySize.Y / 2f), 0f));
