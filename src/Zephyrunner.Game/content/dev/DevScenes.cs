@@ -10,5 +10,6 @@ public static class DevScenes
 {
     public static void Register(World world)
     {
+        CityPreviewScene.Register(world);
     }
 }
