@@ -10,6 +10,7 @@ public static class DevScenes
 {
     public static void Register(World world)
     {
+        world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
         CityPreviewScene.Register(world);
     }
 }
