@@ -264,8 +264,10 @@ public sealed partial class CityBuilder
             case BuildingKind.Tower:
             {
                 var h = Next(b.TowerHeight.Low, b.TowerHeight.High);
-                var tint = GlassTints[_rng.Next(GlassTints.Length)];
-                var top = GlassTiers(district, foot, baseY, h, tint, tiers: _rng.Next(1, 4));
+                // Most towers are glass; some are stone-clad office blocks, so the skyline is not all one blue.
+                var glass = _rng.NextDouble() < 0.7;
+                var tint = glass ? GlassTints[_rng.Next(GlassTints.Length)] : ConcreteTints[_rng.Next(ConcreteTints.Length)];
+                var top = TowerTiers(district, foot, baseY, h, tint, tiers: _rng.Next(1, 4), facade: glass ? 2 : 0);
                 if (h > 100f)
                 {
                     Antenna(district, top, baseY + h, 12f, flare: false);
@@ -279,7 +281,7 @@ public sealed partial class CityBuilder
             {
                 var h = Next(b.LandmarkHeight.Low, b.LandmarkHeight.High);
                 var tint = GlassTints[_rng.Next(GlassTints.Length)];
-                var top = GlassTiers(district, foot, baseY, h, tint, tiers: 4);
+                var top = TowerTiers(district, foot, baseY, h, tint, tiers: 4, facade: 2);
                 Antenna(district, top, baseY + h, 28f, flare: true);
                 _buildings.Add(new BuildingFootprint(foot, baseY + h, kind));
                 break;
@@ -287,8 +289,8 @@ public sealed partial class CityBuilder
         }
     }
 
-    /// <summary>Stacked glass tiers, each set back from the one below, capped with a crown; returns the top tier's footprint.</summary>
-    private GroundRect GlassTiers(int district, GroundRect foot, float baseY, float height, Color tint, int tiers)
+    /// <summary>Stacked tiers, each set back from the one below, capped with a crown; returns the top tier's footprint.</summary>
+    private GroundRect TowerTiers(int district, GroundRect foot, float baseY, float height, Color tint, int tiers, int facade)
     {
         var y = baseY;
         var current = foot;
@@ -296,7 +298,7 @@ public sealed partial class CityBuilder
         for (var t = 0; t < tiers; t++)
         {
             var h = t == tiers - 1 ? remaining : remaining * Next(0.45f, 0.6f);
-            Tier(district, current, y, h, 2, tint);
+            Tier(district, current, y, h, facade, tint);
             y += h;
             remaining -= h;
             // A dark band between tiers, then the next one set back.

@@ -77,17 +77,20 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
     }
 
     /// <summary>
-    /// The shipped content file: next to the program, else in the nearest folder above it that has one
-    /// (a developer's checkout); null when there is none.
+    /// The shipped content file: next to the program or in the nearest folder above it that has one (a
+    /// developer's build tree), else in or above the working folder; null when there is none.
     /// </summary>
     public static string? FindDefaultFile(string? startDirectory = null)
     {
-        for (var dir = new DirectoryInfo(startDirectory ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        foreach (var start in (ReadOnlySpan<string>)[startDirectory ?? AppContext.BaseDirectory, Directory.GetCurrentDirectory()])
         {
-            var candidate = Path.Combine(dir.FullName, DefaultRelativePath);
-            if (File.Exists(candidate))
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                return candidate;
+                var candidate = Path.Combine(dir.FullName, DefaultRelativePath);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
             }
         }
 
@@ -98,7 +101,7 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
     public static ContentData LoadDefault()
     {
         var path = FindDefaultFile() ?? throw new ContentException(
-            $"{DefaultRelativePath}: not found next to the program ({AppContext.BaseDirectory}) or in any folder above it");
+            $"{DefaultRelativePath}: not found in or above the program's folder ({AppContext.BaseDirectory}) or the working folder ({Directory.GetCurrentDirectory()})");
         return Load(path);
     }
 }
