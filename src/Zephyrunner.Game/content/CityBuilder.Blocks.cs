@@ -339,7 +339,7 @@ public sealed partial class CityBuilder
     private void LitWindows(int district, GroundRect foot, float y, float height)
     {
         const float cell = ContentTextures.FacadeTileMetres / 4f;
-        var k = _batch.For(district, _materials.Lamp);
+        var k = _batch.For(district, _materials.LitWindow);
         var floors = (int)((height - 1f) / cell);
         if (floors <= 0)
         {
@@ -552,10 +552,12 @@ public sealed partial class CityBuilder
         AddDistrictCollider(district, foot + new Vector3(0f, h / 2f, 0f), new Vector3(0.4f * scale, h, 0.4f * scale));
     }
 
-    /// <summary>Cars parked in the kerb lane of ordinary streets, nose along the traffic.</summary>
+    /// <summary>
+    /// Cars parked in the kerb lane of ordinary streets, nose along the traffic, in rows of a few cars as
+    /// real parking fills up, so the streets that have them look lived in.
+    /// </summary>
     private void ParkedCars()
     {
-        var cars = _content.Cars;
         var placed = 0;
         var tries = 0;
         var kerbLane = (_city.RoadWidth / 2f) - 2f;
@@ -569,32 +571,46 @@ public sealed partial class CityBuilder
 
             var length = Vector3.Distance(road.From, road.To);
             var dir = Vector3.Normalize(road.To - road.From);
-            var t = Next(14f, length - 14f);
             var side = _rng.NextDouble() < 0.5 ? -1f : 1f;
             var normal = Vector3.Cross(Vector3.UnitY, dir); // left of dir
-            var position = road.From + (dir * t) + (normal * (side * kerbLane));
             // Right-hand traffic: a car on the left of dir faces against it.
             var facing = side > 0f ? -dir : dir;
-            if (IsNearSpawnStreet(position))
+            var row = Math.Min(_rng.Next(2, 7), _city.Traffic.ParkedCount - placed);
+            var start = Next(14f, MathF.Max(14f, length - 14f - (row * 7f)));
+            for (var n = 0; n < row; n++)
             {
-                continue;
-            }
+                var t = start + (n * Next(6.5f, 8f));
+                if (t > length - 12f)
+                {
+                    break;
+                }
 
-            var car = cars[_rng.Next(cars.Count)] with { Paint = TrafficPaint() };
-            var placement = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(facing, Vector3.UnitY)) * Matrix4x4.CreateTranslation(position);
-            var district = District(position.X, position.Z);
-            var kits = new CarKits(
-                _batch.For(district, _materials.VertexColour),
-                _batch.For(district, _materials.Glass),
-                _batch.For(district, _materials.HeadLight),
-                _batch.For(district, _materials.TailLight),
-                _batch.For(district, _materials.Glow));
-            CarModels.AppendParkedCar(kits, car, placement);
-            var centre = Vector3.Transform(new Vector3(0f, car.Height / 2f, 0f), placement);
-            var size = MathF.Abs(facing.X) > 0.5f ? new Vector3(car.Length, car.Height, car.Width) : new Vector3(car.Width, car.Height, car.Length);
-            AddDistrictCollider(district, centre, size);
-            placed++;
+                var position = road.From + (dir * t) + (normal * (side * kerbLane));
+                if (!IsNearSpawnStreet(position))
+                {
+                    ParkCar(position, facing);
+                    placed++;
+                }
+            }
         }
+    }
+
+    private void ParkCar(Vector3 position, Vector3 facing)
+    {
+        var cars = _content.Cars;
+        var car = cars[_rng.Next(cars.Count)] with { Paint = TrafficPaint() };
+        var placement = Matrix4x4.CreateFromQuaternion(MathUtil.LookRotation(facing, Vector3.UnitY)) * Matrix4x4.CreateTranslation(position);
+        var district = District(position.X, position.Z);
+        var kits = new CarKits(
+            _batch.For(district, _materials.VertexColour),
+            _batch.For(district, _materials.Glass),
+            _batch.For(district, _materials.HeadLight),
+            _batch.For(district, _materials.TailLight),
+            _batch.For(district, _materials.Glow));
+        CarModels.AppendParkedCar(kits, car, placement);
+        var centre = Vector3.Transform(new Vector3(0f, car.Height / 2f, 0f), placement);
+        var size = MathF.Abs(facing.X) > 0.5f ? new Vector3(car.Length, car.Height, car.Width) : new Vector3(car.Width, car.Height, car.Length);
+        AddDistrictCollider(district, centre, size);
     }
 
     private bool IsBoulevardRoad(RoadSegment road)

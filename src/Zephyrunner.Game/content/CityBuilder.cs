@@ -228,6 +228,33 @@ public sealed partial class CityBuilder
         }
 
         outer.UvScale = 0f;
+        PerimeterPavement();
+    }
+
+    /// <summary>A pavement round the outside of the edge roads, so the city ends in a kerb rather than at the grass.</summary>
+    private void PerimeterPavement()
+    {
+        var w = _city.PavementWidth;
+        var kerb = _city.KerbHeight;
+        var outer = _half + w;
+        Span<GroundRect> strips =
+        [
+            new(-outer, -outer, outer, -_half),
+            new(-outer, _half, outer, outer),
+            new(-outer, -_half, -_half, _channel.MinZ),
+            new(-outer, _channel.MaxZ, -_half, _half),
+            new(_half, -_half, outer, _channel.MinZ),
+            new(_half, _channel.MaxZ, outer, _half),
+        ];
+        foreach (var r in strips)
+        {
+            var district = District(r.Center(0f).X, r.Center(0f).Z);
+            var k = _batch.For(district, _pavement);
+            k.UvScale = 1f / 8f;
+            k.Box(r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth), Color.White, BoxFaces.NoBottom);
+            k.UvScale = 0f;
+            AddDistrictCollider(district, r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth));
+        }
     }
 
     private void BuildRoads()

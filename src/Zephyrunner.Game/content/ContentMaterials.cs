@@ -36,7 +36,10 @@ public sealed class ContentMaterials
 
     public Material SirenBlue { get; } = new("SirenBlue") { Color = new Color(0.15f, 0.35f, 1f), Emission = new Color(0.1f, 0.3f, 1f) };
 
-    /// <summary>Warm street lamps and lit windows.</summary>
+    /// <summary>Panes lit from inside: warm, and dim enough by day to read as lamplight rather than paint.</summary>
+    public Material LitWindow { get; } = new("LitWindow") { Color = new Color(0.42f, 0.34f, 0.2f), Emission = new Color(0.62f, 0.5f, 0.26f) };
+
+    /// <summary>Warm street lamps.</summary>
     public Material Lamp { get; } = new("Lamp") { Color = new Color(1f, 0.9f, 0.65f), Emission = new Color(1f, 0.82f, 0.5f) };
 
     /// <summary>The red aircraft-warning lights on tower roofs.</summary>

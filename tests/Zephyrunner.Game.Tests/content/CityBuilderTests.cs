@@ -113,6 +113,7 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
         Assert.True(city.TriangleCount <= 1_500_000, $"{city.TriangleCount} triangles");
         Assert.All(renderers, r => Assert.True(r.Mesh!.VertexCount <= 65_535, r.SceneObject.Path));
         Assert.All(city.Env.Find("Static")!.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.IsStatic));
+        Assert.Contains(renderers, r => r.IsStatic && r.Material!.Name == "Glass"); // the parked cars' windows
     }
 
     [Fact]
