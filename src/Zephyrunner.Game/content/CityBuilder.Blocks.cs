@@ -30,7 +30,7 @@ public sealed partial class CityBuilder
                 var rect = BlockRect(i, j);
                 var district = District(rect.Center(0f).X, rect.Center(0f).Z);
                 var park = _parks.Contains((i, j));
-                BlockSlab(district, rect, park);
+                BlockSlab(rect, park);
                 StreetLights(district, rect);
                 var inner = Shrink(rect, _city.PavementWidth);
                 if (park)
@@ -80,28 +80,28 @@ public sealed partial class CityBuilder
     private static GroundRect Shrink(GroundRect r, float by) => new(r.MinX + by, r.MinZ + by, r.MaxX - by, r.MaxZ - by);
 
     /// <summary>The raised block: pavement all round, kerbs at its edge, grass on top for a park.</summary>
-    private void BlockSlab(int district, GroundRect rect, bool park)
+    private void BlockSlab(GroundRect rect, bool park)
     {
-        var kerb = _city.KerbHeight;
-        var pave = _batch.For(district, _pavement);
-        pave.UvScale = 1f / 8f;
-        pave.Box(rect.Center(kerb / 2f), new Vector3(rect.Width, kerb, rect.Depth), Color.White, park ? BoxFaces.Sides : BoxFaces.NoBottom);
-        if (park)
+        var district = PavementSlab(rect, park ? BoxFaces.Sides : BoxFaces.NoBottom);
+        if (!park)
         {
-            // The park's pavement is a ring round the grass so the kerb still reads.
-            var inner = Shrink(rect, _city.PavementWidth);
-            FlatQuad(pave, new GroundRect(rect.MinX, rect.MinZ, rect.MaxX, inner.MinZ), kerb, Color.White);
-            FlatQuad(pave, new GroundRect(rect.MinX, inner.MaxZ, rect.MaxX, rect.MaxZ), kerb, Color.White);
-            FlatQuad(pave, new GroundRect(rect.MinX, inner.MinZ, inner.MinX, inner.MaxZ), kerb, Color.White);
-            FlatQuad(pave, new GroundRect(inner.MaxX, inner.MinZ, rect.MaxX, inner.MaxZ), kerb, Color.White);
-            var grass = _batch.For(district, _grass);
-            grass.UvScale = 1f / 10f;
-            FlatQuad(grass, inner, kerb, Color.White);
-            grass.UvScale = 0f;
+            return;
         }
 
+        // The park's pavement is a ring round the grass so the kerb still reads.
+        var kerb = _city.KerbHeight;
+        var inner = Shrink(rect, _city.PavementWidth);
+        var pave = _batch.For(district, _pavement);
+        pave.UvScale = 1f / 8f;
+        FlatQuad(pave, new GroundRect(rect.MinX, rect.MinZ, rect.MaxX, inner.MinZ), kerb, Color.White);
+        FlatQuad(pave, new GroundRect(rect.MinX, inner.MaxZ, rect.MaxX, rect.MaxZ), kerb, Color.White);
+        FlatQuad(pave, new GroundRect(rect.MinX, inner.MinZ, inner.MinX, inner.MaxZ), kerb, Color.White);
+        FlatQuad(pave, new GroundRect(inner.MaxX, inner.MinZ, rect.MaxX, inner.MaxZ), kerb, Color.White);
         pave.UvScale = 0f;
-        AddDistrictCollider(district, rect.Center(kerb / 2f), new Vector3(rect.Width, kerb, rect.Depth));
+        var grass = _batch.For(district, _grass);
+        grass.UvScale = 1f / 10f;
+        FlatQuad(grass, inner, kerb, Color.White);
+        grass.UvScale = 0f;
     }
 
     private void StreetLights(int district, GroundRect rect)

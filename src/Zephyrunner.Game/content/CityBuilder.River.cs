@@ -70,14 +70,8 @@ public sealed partial class CityBuilder
 
     private void Promenade(GroundRect r, float railZ)
     {
-        var kerb = _city.KerbHeight;
-        var district = District(r.Center(0f).X, r.Center(0f).Z);
-        var top = _batch.For(district, _pavement);
-        top.UvScale = 1f / 8f;
-        top.Box(r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth), Color.White, BoxFaces.NoBottom);
-        top.UvScale = 0f;
-        AddDistrictCollider(district, r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth));
-        Railing(district, new Vector3(r.MinX, kerb, railZ), new Vector3(r.MaxX, kerb, railZ));
+        var district = PavementSlab(r, BoxFaces.NoBottom);
+        Railing(district, new Vector3(r.MinX, _city.KerbHeight, railZ), new Vector3(r.MaxX, _city.KerbHeight, railZ));
     }
 
     /// <summary>A waist-high railing with posts every two metres, and its collider.</summary>

@@ -234,9 +234,7 @@ public sealed partial class CityBuilder
     /// <summary>A pavement round the outside of the edge roads, so the city ends in a kerb rather than at the grass.</summary>
     private void PerimeterPavement()
     {
-        var w = _city.PavementWidth;
-        var kerb = _city.KerbHeight;
-        var outer = _half + w;
+        var outer = _half + _city.PavementWidth;
         Span<GroundRect> strips =
         [
             new(-outer, -outer, outer, -_half),
@@ -248,13 +246,21 @@ public sealed partial class CityBuilder
         ];
         foreach (var r in strips)
         {
-            var district = District(r.Center(0f).X, r.Center(0f).Z);
-            var k = _batch.For(district, _pavement);
-            k.UvScale = 1f / 8f;
-            k.Box(r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth), Color.White, BoxFaces.NoBottom);
-            k.UvScale = 0f;
-            AddDistrictCollider(district, r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth));
+            PavementSlab(r, BoxFaces.NoBottom);
         }
+    }
+
+    /// <summary>A raised paved slab, kerb high, with its collider; returns the district it went into.</summary>
+    private int PavementSlab(GroundRect r, BoxFaces faces)
+    {
+        var kerb = _city.KerbHeight;
+        var district = District(r.Center(0f).X, r.Center(0f).Z);
+        var k = _batch.For(district, _pavement);
+        k.UvScale = 1f / 8f;
+        k.Box(r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth), Color.White, faces);
+        k.UvScale = 0f;
+        AddDistrictCollider(district, r.Center(kerb / 2f), new Vector3(r.Width, kerb, r.Depth));
+        return district;
     }
 
     private void BuildRoads()
