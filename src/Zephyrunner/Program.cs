@@ -7,6 +7,7 @@ using Zephyrunner.Engine.Scripting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
+using Zephyrunner.Game.audio;
 
 namespace Zephyrunner;
 
@@ -70,6 +71,8 @@ internal static class Program
             }
         }
 
+        // The synthesized music and effects take a moment; make them while the window opens.
+        GameSounds.WarmUpInBackground();
         var store = FileKeyValueStore.Open(dataDir);
         var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
         {

@@ -11,6 +11,7 @@ public static class DevScenes
     public static void Register(World world)
     {
         world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, "store-stress", StoreStressScene.Build));
         CityPreviewScene.Register(world);
     }
 }
