@@ -11,6 +11,9 @@ public sealed partial class CityBuilder
     private static readonly Color Stone = new(0.55f, 0.53f, 0.5f);
     private static readonly Color Steel = new(0.32f, 0.35f, 0.4f);
 
+    /// <summary>Name of the camera that renders the water's reflection into a texture.</summary>
+    public const string ReflectionProbeName = "ReflectionProbe";
+
     private void BuildRiver()
     {
         var river = _city.River;
@@ -33,6 +36,11 @@ public sealed partial class CityBuilder
         renderer.Material = _water;
         renderer.IsStatic = true;
         renderer.CastShadows = false;
+
+        // The probe draws into a texture of its own, never to the window; the reflection behaviour moves it.
+        var probe = _env.CreateChild(ReflectionProbeName).AddComponent<Camera>();
+        probe.TargetTexture = new RenderTexture(512, 512);
+        probe.FarClip = _city.Sky.FogEnd;
 
         // Stone embankment walls, seen from the water.
         var walls = _batch.For(-1, _materials.VertexColour);

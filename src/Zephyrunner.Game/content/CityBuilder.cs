@@ -110,6 +110,7 @@ public sealed partial class CityBuilder
             spawn,
             _env.Find("Water")!,
             _water,
+            _env.Find(ReflectionProbeName)!.GetComponent<Camera>()!,
             _police,
             _beacons,
             _traffic,

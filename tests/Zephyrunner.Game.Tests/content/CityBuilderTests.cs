@@ -71,12 +71,13 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_water_is_a_trigger_named_Water_and_scenery_colliders_are_static()
+    public void The_water_is_a_trigger_named_Water_with_its_probe_and_scenery_colliders_are_static()
     {
         var (_, city) = ShippedContent.Instance.BuildCity();
 
         Assert.Equal("Water", city.Water.Name);
         Assert.True(city.Water.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.NotNull(city.ReflectionProbe.TargetTexture); // it feeds the water, never the window
         var colliders = city.Env.Find("Colliders")!.GetComponentsInChildren<BoxCollider>(includeInactive: true);
         Assert.True(colliders.Count > city.Buildings.Count);
         Assert.All(colliders, c => Assert.False(c.IsTrigger));

@@ -34,7 +34,7 @@ public static class CityPreviewScene
         var content = ContentData.LoadDefault();
         var room = GarageShowroom.Build(world, content, Vector3.Zero);
         // Two staggered rows round the turntable, so that unfolded wings clear their neighbours.
-        Span<Vector3> spots = [new(-8f, 0f, -5f), new(0f, 0f, -5.5f), new(8f, 0f, -5f), new(-8f, 0f, 4.5f), new(0f, 0f, 0f), new(8f, 0f, 4.5f)];
+        Span<Vector3> spots = [new(-8.5f, 0f, -5f), new(0f, 0f, -5.5f), new(8.5f, 0f, -5f), new(-8.5f, 0f, 3.5f), new(0f, 0f, 0f), new(8.5f, 0f, 3.5f)];
         for (var i = 0; i < room.Cars.Count && i < spots.Length; i++)
         {
             var model = room.Cars[i];
@@ -50,9 +50,9 @@ public static class CityPreviewScene
             }
         }
 
-        room.CameraAnchor.Transform.LocalPosition = new Vector3(0f, 6.2f, 9.4f);
+        room.CameraAnchor.Transform.LocalPosition = new Vector3(0f, 6.8f, 9.6f);
         room.CameraAnchor.Transform.LookAt(room.Root.Transform.Position + new Vector3(0f, 0.4f, -1.5f));
-        room.Camera.FieldOfView = 68f;
+        room.Camera.FieldOfView = 66f;
     }
 
     /// <summary>Circles the city at a steady height, looking across it at a point that drifts round the centre.</summary>

@@ -158,7 +158,7 @@ public static class ContentTextures
         const int height = 256;
         var tex = new Texture2D(width, height, name: "sky");
         var rng = new Random(seed);
-        var clouds = new float[32];
+        var clouds = new float[18];
         for (var i = 0; i < clouds.Length; i++)
         {
             clouds[i] = (float)rng.NextDouble();
@@ -218,7 +218,7 @@ public static class ContentTextures
             sum += MathF.Max(0f, 1f - (du / width));
         }
 
-        return MathF.Min(0.85f, sum * band * 0.9f);
+        return MathF.Min(0.8f, sum * band * 0.75f);
     }
 }
 
