@@ -1,12 +1,17 @@
 using System.Numerics;
+using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.content.geometry;
 
 namespace Zephyrunner.Game.content;
 
-/// <summary>What dressing a car made of it: its wing sets (by the shared wing index) and its flight parts.</summary>
-public sealed record CarParts(SceneObject Root, IReadOnlyList<SceneObject> WingSets, SceneObject FlightParts, SceneObject AllAudioSources);
+/// <summary>
+/// What dressing a car made of it: its wing sets (by the shared wing index, each with its "OpenWings"
+/// animator), its flight parts, its sound group, and the body animator that takes the "opening" and
+/// "closing" triggers.
+/// </summary>
+public sealed record CarParts(SceneObject Root, IReadOnlyList<SceneObject> WingSets, SceneObject FlightParts, SceneObject AllAudioSources, Animator BodyAnimator);
 
 /// <summary>A garage display model (`CarModel`) and its wing sets (`CarWings`), indexed by the shared wing index.</summary>
 public sealed record CarDisplayModel(SceneObject CarModel, IReadOnlyList<SceneObject> CarWings);
@@ -21,8 +26,9 @@ public sealed record CarDisplayModel(SceneObject CarModel, IReadOnlyList<SceneOb
 ///   FlightParts     (TailFin, JetNozzles; starts hidden)
 ///   All Audio Sources   (empty: the car's sounds go here)
 /// </code>
-/// Drivable cars keep their wing sets hidden and folded (the wing handler shows the selected one and the
-/// "OpenWings" animation unfolds it); display models show wing set 0, unfolded.
+/// Wings are authored unfolded. On a drivable car every wing set starts hidden and carries an animator whose
+/// bool "OpenWings" unfolds it (folded otherwise); the root's animator lifts the body on "opening" and
+/// settles it on "closing". Display models show wing set 0, unfolded, without animators.
 /// </summary>
 public static class CarModels
 {
@@ -36,19 +42,20 @@ public static class CarModels
     /// <summary>Names of the four wheel objects <see cref="CreateTemplate"/> makes, front left first.</summary>
     public static readonly IReadOnlyList<string> WheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
 
+    /// <summary>The bool of each wing set's animator that unfolds it.</summary>
+    public const string OpenWingsParameter = "OpenWings";
+
+    /// <summary>The triggers of the car's own animator.</summary>
+    public const string OpeningTrigger = "opening";
+    public const string ClosingTrigger = "closing";
+
     public static string WingSetName(int index) => $"Wings{index}";
 
     /// <summary>
-    /// Local rotation of a folded wing: turned about its hinge so its tip points back along the body.
-    /// An unfolded wing has the identity rotation.
-    /// </summary>
-    public static Quaternion FoldedWingRotation(bool left) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, (left ? 84f : -84f) * MathUtil.Deg2Rad);
-
-    /// <summary>
     /// Dresses a drivable car: adds the body, the wheel models (one under each given wheel object, left
-    /// wheels being those left of the root), the wing sets (hidden, folded), the hidden flight parts and
-    /// "All Audio Sources" as direct children of <paramref name="root"/>. It does not touch physics.
+    /// wheels being those left of the root), the wing sets (hidden, each with its folding animator), the
+    /// hidden flight parts and "All Audio Sources" as direct children of <paramref name="root"/>, and the
+    /// body animator on the root. It does not touch physics.
     /// </summary>
     public static CarParts DressVehicle(SceneObject root, CarDefinition car, IReadOnlyList<SceneObject> wheels, ContentMaterials materials)
     {
@@ -59,15 +66,18 @@ public static class CarModels
             AddWheelModel(wheel, car, local.X < 0f ? -1f : 1f, materials);
         }
 
-        var sets = AddWingSets(root, car, materials, unfolded: false);
+        var sets = AddWingSets(root, car, materials);
         foreach (var set in sets)
         {
+            set.AddComponent<Animator>().Controller = AnimatorControllers.WingSet(OpenWingsParameter, LeftWingName, RightWingName);
             set.SetActive(false);
         }
 
         var flight = AddFlightParts(root, car, materials);
         var audio = root.CreateChild(AllAudioSourcesName);
-        return new CarParts(root, sets, flight, audio);
+        var bodyAnimator = root.AddComponent<Animator>();
+        bodyAnimator.Controller = AnimatorControllers.CarBody(OpeningTrigger, ClosingTrigger, BodyName, []);
+        return new CarParts(root, sets, flight, audio, bodyAnimator);
     }
 
     /// <summary>A display car for the showroom: body, wheels, wing set 0 shown and unfolded; no physics.</summary>
@@ -82,7 +92,7 @@ public static class CarModels
             AddWheelModel(wheel, car, i % 2 == 0 ? -1f : 1f, materials);
         }
 
-        var sets = AddWingSets(root, car, materials, unfolded: true);
+        var sets = AddWingSets(root, car, materials);
         for (var i = 1; i < sets.Count; i++)
         {
             sets[i].SetActive(false);
@@ -168,7 +178,7 @@ public static class CarModels
         AddRenderer(wheel, "WheelModel", kit.Mesh, materials.VertexColour);
     }
 
-    private static List<SceneObject> AddWingSets(SceneObject root, CarDefinition car, ContentMaterials materials, bool unfolded)
+    private static List<SceneObject> AddWingSets(SceneObject root, CarDefinition car, ContentMaterials materials)
     {
         var setsRoot = root.CreateChild(WingSetsName);
         var hingeY = car.Height * 0.5f;
@@ -181,10 +191,6 @@ public static class CarModels
                 var side = left ? -1f : 1f;
                 var wing = set.CreateChild(left ? LeftWingName : RightWingName);
                 wing.Transform.LocalPosition = new Vector3(side * car.Width * 0.46f, hingeY, -0.1f);
-                if (!unfolded)
-                {
-                    wing.Transform.LocalRotation = FoldedWingRotation(left);
-                }
 
                 var kit = new ShapeKit(new Mesh($"{car.Id}-wings{i}-{(left ? "L" : "R")}"));
                 var nav = new ShapeKit(new Mesh($"{car.Id}-wings{i}-nav"));

@@ -74,7 +74,7 @@ public sealed class CarModelsTests
     }
 
     [Fact]
-    public void Dressing_a_vehicle_puts_a_wheel_model_on_each_given_wheel_and_mirrors_the_left_ones()
+    public void Dressing_a_vehicle_puts_a_wheel_model_on_each_given_wheel_and_animators_on_wings_and_body()
     {
         var car = ShippedContent.Instance.Data.Cars[0];
         var world = new World();
@@ -93,7 +93,29 @@ public sealed class CarModelsTests
         // The rim and hub stand out on the outer face, so each wheel reaches further outwards than inwards.
         Assert.True(-leftRim.Min.X > leftRim.Max.X);
         Assert.True(rightRim.Max.X > -rightRim.Min.X);
-        Assert.NotEqual(Quaternion.Identity, parts.WingSets[0].Find(CarModels.LeftWingName)!.Transform.LocalRotation);
+        Assert.All(parts.WingSets, set => Assert.NotNull(set.GetComponent<Zephyrunner.Engine.Animation.Animator>()!.Controller));
+        Assert.Same(root.GetComponent<Zephyrunner.Engine.Animation.Animator>(), parts.BodyAnimator);
+    }
+
+    [Fact]
+    public void A_wing_set_shown_on_a_drivable_car_rests_folded_and_unfolds_on_OpenWings()
+    {
+        var car = ShippedContent.Instance.Data.Cars[0];
+        var world = new World();
+        var root = CarModels.CreateTemplate(car).Spawn(world, Vector3.Zero, Quaternion.Identity);
+        var set = root.Find($"{CarModels.WingSetsName}/{CarModels.WingSetName(0)}")!;
+        var wing = set.Find(CarModels.LeftWingName)!.Transform;
+        var host = new Zephyrunner.Engine.Hosting.HeadlessHost(world);
+
+        set.SetActive(true);
+        host.Step(10, 0.05f);
+        var folded = wing.LocalScale;
+        set.GetComponent<Zephyrunner.Engine.Animation.Animator>()!.SetBool(CarModels.OpenWingsParameter, true);
+        host.Step(30, 0.05f);
+
+        Assert.True(folded.X < 0.5f, $"folded scale {folded}");
+        Assert.Equal(1f, wing.LocalScale.X, 2);
+        Assert.True(Quaternion.Dot(wing.LocalRotation, Quaternion.Identity) > 0.999f);
     }
 
     [Fact]
