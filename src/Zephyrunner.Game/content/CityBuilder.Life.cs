@@ -74,7 +74,8 @@ public sealed partial class CityBuilder
             }
         }
 
-        // Shuffle deterministically, then give each chosen loop two cars half a lap apart.
+        // Shuffle deterministically. The police car has a loop of its own; every other loop gets two cars
+        // half a lap apart at one shared speed, so cars on a loop never catch each other up.
         for (var n = loops.Count - 1; n > 0; n--)
         {
             var m = _rng.Next(n + 1);
@@ -83,13 +84,17 @@ public sealed partial class CityBuilder
 
         var meshCache = new Dictionary<(int Car, Color Paint), CarKits>();
         var wanted = _city.Traffic.MovingCount;
+        TrafficPath? path = null;
+        var loopSpeed = 0f;
         for (var n = 0; n < wanted; n++)
         {
-            var (i, j) = loops[(n / 2) % loops.Count];
-            var path = LaneLoop(i, j);
-            if (n % 2 == 0)
+            var firstOnLoop = n == 0 || n % 2 == 1;
+            if (firstOnLoop)
             {
+                var (i, j) = loops[((n + 1) / 2) % loops.Count];
+                path = LaneLoop(i, j);
                 _lanes.Add(path);
+                loopSpeed = n == 0 ? _city.Traffic.PoliceSpeed : _city.Traffic.Speed * Next(0.85f, 1.15f);
             }
 
             var police = n == 0;
@@ -108,8 +113,8 @@ public sealed partial class CityBuilder
             box.Size = new Vector3(car.Width, car.Height, car.Length);
             var driver = obj.AddComponent<TrafficCar>();
             driver.Path = path;
-            driver.Speed = police ? _city.Traffic.PoliceSpeed : _city.Traffic.Speed * Next(0.9f, 1.1f);
-            driver.Distance = (n % 2 == 0 ? 0f : 0.5f) * path.Length;
+            driver.Speed = loopSpeed;
+            driver.Distance = (firstOnLoop ? 0f : 0.5f) * path!.Length;
             _traffic.Add(driver);
             if (police)
             {

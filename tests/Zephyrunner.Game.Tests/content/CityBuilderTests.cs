@@ -90,14 +90,17 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
         var (world, city) = ShippedContent.Instance.BuildCity();
         var car = city.Traffic[1];
         var before = car.Transform.Position;
+        var startDistance = car.Distance;
 
         new Zephyrunner.Engine.Hosting.HeadlessHost(world).Step(60, 1f / 60f);
 
         Assert.All(city.Traffic, t => Assert.Equal(TrafficCar.TrafficTag, t.Tag));
         Assert.All(city.Traffic, t => Assert.True(t.GetComponent<PhysicsBody>()!.IsKinematic));
-        var travelled = car.Distance - (0.5f * car.Path!.Length);
+        var travelled = car.Distance - startDistance;
         Assert.InRange(travelled, car.Speed * 0.99f, car.Speed * 1.01f);
         Assert.True(Vector3Distance(before, car.Transform.Position) > car.Speed * 0.8f);
+        // Cars sharing a loop share its speed, so they never run into each other.
+        Assert.All(city.Traffic, t => Assert.All(city.Traffic.Where(o => o.Path == t.Path), o => Assert.Equal(t.Speed, o.Speed)));
         Assert.NotNull(city.PoliceCar!.Find("LightBar/SirenRed"));
         Assert.NotNull(city.PoliceCar!.Find("LightBar/SirenBlue"));
     }
