@@ -613,6 +613,7 @@ public sealed partial class CityBuilder
         AddDistrictCollider(district, centre, size);
     }
 
+    /// <summary>The two roads through the centre carry no parked cars: the spawn street and the through routes.</summary>
     private bool IsBoulevardRoad(RoadSegment road)
     {
         var centre = RoadCentre(_blocks / 2);

@@ -135,9 +135,6 @@ public sealed partial class CityBuilder
 
     private bool IsBridgeRoad(int i) => i % _city.River.BridgeEvery == 0;
 
-    /// <summary>The two roads through the centre and the river banks carry no parked cars: the spawn street and the through routes.</summary>
-    private bool IsBoulevard(int index) => index == _blocks / 2;
-
     private int District(float x, float z)
     {
         var dx = Math.Clamp((int)((x + _half) / (_pitch * DistrictBlocks)), 0, _districtsPerSide - 1);

@@ -375,6 +375,14 @@ public sealed record ShowroomContent(string Title, Color Accent, Color Floor, Co
             r.Float("spinDegreesPerSecond", 0f, 90f),
             r.Float("cameraDistance", 3f, 20f),
             r.Float("cameraHeight", 0.3f, 6f));
+        foreach (var c in s.Title)
+        {
+            if (!geometry.BlockFont.CanDraw(c))
+            {
+                throw r.Fail("title", $"has '{c}', which the neon sign cannot show; use the letters {geometry.BlockFont.KnownLetters} and spaces");
+            }
+        }
+
         r.Done();
         return s;
     }

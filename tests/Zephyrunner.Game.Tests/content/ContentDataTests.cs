@@ -37,6 +37,7 @@ public sealed class ContentDataTests
     [InlineData("cars.4.wingSets.1.style", "\"Jet\"", "cars[4].wingSets[1].style")]
     [InlineData("cars.5.flight", "3", "cars[5].flight")]
     [InlineData("showroom.turntableRadius", "null", "showroom.turntableRadius")]
+    [InlineData("showroom.title", "\"GARAGE 42\"", "showroom.title")]
     public void A_wrong_value_names_the_field_and_the_file(string pointer, string value, string field)
     {
         var json = Edit(root => Set(root, pointer, JsonNode.Parse(value)));

@@ -23,6 +23,12 @@ public static class BlockFont
         ['Z'] = ["#####", "    #", "   # ", "  #  ", " #   ", "#    ", "#####"],
     };
 
+    /// <summary>Whether <paramref name="c"/> can be drawn (a known letter, or a space).</summary>
+    public static bool CanDraw(char c) => c == ' ' || Glyphs.ContainsKey(char.ToUpperInvariant(c));
+
+    /// <summary>The letters there are glyphs for, for messages.</summary>
+    public static string KnownLetters => string.Concat(Glyphs.Keys.Order());
+
     /// <summary>Width of a line of text in blocks (letters 5 wide, one block apart).</summary>
     public static int WidthInBlocks(string text) => text.Length == 0 ? 0 : (text.Length * 6) - 1;
 
