@@ -4,7 +4,7 @@ using Zephyrunner.Game.content.geometry;
 
 namespace Zephyrunner.Game.content;
 
-/// <summary>The kits one car's shapes go into, one per material (paint, glass, lights, glow).</summary>
+/// <summary>The kits one car's shapes go into, one per material (paint, glass, lights, glow); paint and glass may be one kit.</summary>
 public readonly record struct CarKits(ShapeKit Paint, ShapeKit Glass, ShapeKit HeadLights, ShapeKit TailLights, ShapeKit Glow);
 
 /// <summary>
@@ -19,6 +19,9 @@ public static class CarGeometry
     private static readonly Color Rim = new(0.78f, 0.8f, 0.84f);
     private static readonly Color Trim = new(0.12f, 0.12f, 0.14f);
     private static readonly Color Chrome = new(0.85f, 0.86f, 0.9f);
+
+    /// <summary>Windows carry their tint as vertex colour, so they can share a mesh with the paint where a car needs few draw calls.</summary>
+    private static readonly Color GlassTint = new(0.16f, 0.2f, 0.26f);
 
     public static void AppendBody(CarKits k, CarDefinition car)
     {
@@ -134,7 +137,7 @@ public static class CarGeometry
                 k.Paint.Wedge(new Vector3(0f, clearance + (chassisH / 2f), front + (L * 0.2f)), new Vector3(W * 0.92f, chassisH, L * 0.4f), chassisH * 0.25f, paint);
                 k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), L * 0.2f), new Vector3(W, chassisH, L * 0.6f), paint);
                 // A bubble canopy: glass rising to a point, no painted roof.
-                k.Glass.TaperedBox(new Vector3(0f, beltTop + ((H - beltTop) / 2f), 0.1f), new Vector3(W * 0.6f, H - beltTop, L * 0.45f), W * 0.14f, L * 0.16f, L * 0.12f, Color.White);
+                k.Glass.TaperedBox(new Vector3(0f, beltTop + ((H - beltTop) / 2f), 0.1f), new Vector3(W * 0.6f, H - beltTop, L * 0.45f), W * 0.14f, L * 0.16f, L * 0.12f, GlassTint);
                 // Side pods hiding the upper wheels, and glowing strips along them.
                 k.Paint.Box(new Vector3(-W * 0.47f, beltTop - 0.05f, 0f), new Vector3(W * 0.1f, 0.2f, L * 0.9f), accent);
                 k.Paint.Box(new Vector3(W * 0.47f, beltTop - 0.05f, 0f), new Vector3(W * 0.1f, 0.2f, L * 0.9f), accent);
@@ -255,7 +258,7 @@ public static class CarGeometry
     {
         var h = top - bottom;
         // The greenhouse is all glass; a painted roof panel and pillars sit on it, so the windows read clearly.
-        k.Glass.TaperedBox(new Vector3(0f, bottom + (h / 2f), centreZ), new Vector3(width, h, length), width * 0.06f, insetFront, insetBack, Color.White);
+        k.Glass.TaperedBox(new Vector3(0f, bottom + (h / 2f), centreZ), new Vector3(width, h, length), width * 0.06f, insetFront, insetBack, GlassTint);
         var roofLen = length - insetFront - insetBack;
         k.Paint.Box(new Vector3(0f, top + 0.02f, centreZ + ((insetFront - insetBack) / 2f)), new Vector3(width * 0.9f, 0.05f, roofLen + 0.05f), roof);
         k.Paint.Box(new Vector3(0f, bottom + 0.02f, centreZ), new Vector3(width + 0.02f, 0.05f, length), Trim);

@@ -161,23 +161,23 @@ public sealed partial class CityBuilder
     {
         if (!cache.TryGetValue((carIndex, car.Paint), out var kits))
         {
+            // Windows go in with the paint: a moving car costs three draw calls, not four.
+            var body = new ShapeKit(new Mesh($"traffic-{car.Id}-body"));
             kits = new CarKits(
-                new ShapeKit(new Mesh($"traffic-{car.Id}-paint")),
-                new ShapeKit(new Mesh($"traffic-{car.Id}-glass")),
+                body,
+                body,
                 new ShapeKit(new Mesh($"traffic-{car.Id}-head")),
                 new ShapeKit(new Mesh($"traffic-{car.Id}-tail")),
                 new ShapeKit(new Mesh($"traffic-{car.Id}-glow")));
             CarModels.AppendParkedCar(kits, car, Matrix4x4.Identity);
-            kits.Paint.Mesh.Apply();
-            kits.Glass.Mesh.Apply();
+            body.Mesh.Apply();
             kits.HeadLights.Mesh.Apply();
             kits.TailLights.Mesh.Apply();
             kits.Glow.Mesh.Apply();
             cache[(carIndex, car.Paint)] = kits;
         }
 
-        Renderer(obj, "Paint", kits.Paint.Mesh, _materials.VertexColour);
-        Renderer(obj, "Glass", kits.Glass.Mesh, _materials.Glass);
+        Renderer(obj, "Body", kits.Paint.Mesh, _materials.VertexColour);
         Renderer(obj, "HeadLights", kits.HeadLights.Mesh, _materials.HeadLight);
         Renderer(obj, "TailLights", kits.TailLights.Mesh, _materials.TailLight);
         Renderer(obj, "Glow", kits.Glow.Mesh, _materials.Glow);

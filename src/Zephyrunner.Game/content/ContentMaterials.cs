@@ -17,7 +17,8 @@ public sealed class ContentMaterials
     /// <summary>White, so that vertex colours show as they are.</summary>
     public Material VertexColour { get; } = new("VertexColour");
 
-    public Material Glass { get; } = new("Glass") { Color = new Color(0.16f, 0.2f, 0.26f) };
+    /// <summary>Car windows; white, as the windows' tint is in their vertex colours.</summary>
+    public Material Glass { get; } = new("Glass");
 
     public Material HeadLight { get; } = new("HeadLight") { Color = new Color(1f, 0.97f, 0.86f), Emission = new Color(1f, 0.95f, 0.8f) };
 
