@@ -47,6 +47,9 @@ public sealed class GameManagerScript : Behaviour
     private const float BannerLagSeconds = 1f;
     private const float RewardDelaySeconds = 0.5f;
 
+    /// <summary>Cash paid for a completed rewarded ad that is not a car-unlock step.</summary>
+    private const int RewardedAdCash = 100;
+
     // The banner is asked for once a frame, one second behind; frames that do not move game time (a pause)
     // would otherwise pile up calls that all fall due in the same frame after the resume.
     private double _bannerScheduledAt = double.NaN;
@@ -420,9 +423,7 @@ public sealed class GameManagerScript : Behaviour
 
         Log.Debug("GiveCash");
 
-        // Saturate rather than wrap: a balance must never turn negative by being paid.
-        garage.Cash = (int)Math.Min((long)garage.Cash + 100, int.MaxValue);
-        garage.UpdateCash();
+        garage.AddCash(RewardedAdCash);
     }
 
     // ---- advertising buttons ----

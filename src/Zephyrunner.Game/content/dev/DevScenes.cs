@@ -12,6 +12,7 @@ public static class DevScenes
     {
         world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
         world.Scenes.Register(new Scene(-1, "store-stress", StoreStressScene.Build));
+        world.Scenes.Register(new Scene(-1, GalleryScene.Name, GalleryScene.Build));
         CityPreviewScene.Register(world);
     }
 }
