@@ -14,5 +14,6 @@ public static class DevScenes
         world.Scenes.Register(new Scene(-1, "store-stress", StoreStressScene.Build));
         world.Scenes.Register(new Scene(-1, GalleryScene.Name, GalleryScene.Build));
         world.Scenes.Register(new Scene(-1, "physics-bench", PhysicsBenchScene.Build));
+        CityPreviewScene.Register(world);
     }
 }
