@@ -9,14 +9,18 @@ using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.content.dev;
 
 namespace Zephyrunner;
 
 /// <summary>The zephyrunner program: reads the command line, sets up the data directory and runs the game.</summary>
 internal static class Program
 {
-    /// <summary>Frames a benchmark runs when --frames is not given.</summary>
+    /// <summary>Frames a benchmark of a developer scene runs when --frames is not given.</summary>
     private const long DefaultBenchFrames = 900;
+
+    /// <summary>Frames the benchmark route through the game takes at 60 frames a second (garage to landing and beyond).</summary>
+    private const long GameRouteFrames = 6600;
 
     private static int Main(string[] args)
     {
@@ -114,11 +118,17 @@ internal static class Program
         }
         else
         {
+            if (options.BenchReport is not null)
+            {
+                BenchPilot.Attach(world);
+            }
+
             ZephyrunnerGame.Start(world);
         }
 
         var script = steps is null ? null : new ScriptPlayer(world, steps, options.ScriptFile!, new GameStateReport());
-        var frames = options.Frames ?? (options.BenchReport is not null ? DefaultBenchFrames : long.MaxValue);
+        var benchFrames = options.Scene is null ? GameRouteFrames : DefaultBenchFrames;
+        var frames = options.Frames ?? (options.BenchReport is not null ? benchFrames : long.MaxValue);
         var bench = options.BenchReport is null ? null : new BenchRecorder(options.Scene ?? "game", frames);
         void BeforeFrame(World w)
         {

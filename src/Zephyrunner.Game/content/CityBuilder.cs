@@ -98,7 +98,7 @@ public sealed partial class CityBuilder
         PlaceRooftopCoins();
 
         var (renderers, triangles) = CountRendering(_env);
-        return new CityLayout(
+        var layout = new CityLayout(
             _env,
             new GroundRect(-_half, -_half, _half, _half),
             _roads,
@@ -117,6 +117,8 @@ public sealed partial class CityBuilder
             BenchRoute(),
             renderers,
             triangles);
+        _env.AddComponent(new CityMap { Layout = layout });
+        return layout;
     }
 
     // ---- grid ----
