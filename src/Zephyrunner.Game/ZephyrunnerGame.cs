@@ -1,8 +1,12 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.content.scene;
 
 namespace Zephyrunner.Game;
 
-/// <summary>Registers the game's scenes with a world; the hosts call it once before the first frame.</summary>
+/// <summary>
+/// Registers the game's scenes with a world; the hosts call it once before the first frame. It reads and checks
+/// the shipped content first, so a broken content file stops the start with a message that names the field.
+/// </summary>
 public static class ZephyrunnerGame
 {
     /// <summary>Build index of the consent scene, which the game starts in.</summary>
@@ -11,10 +15,12 @@ public static class ZephyrunnerGame
     /// <summary>Build index of the game scene: garage and game play together.</summary>
     public const int GameSceneIndex = 1;
 
+    /// <summary>Throws a <see cref="content.ContentException"/> when the shipped content is wrong.</summary>
     public static void Configure(World world)
     {
+        var shipped = GameContent.Shipped;
         world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w)));
-        world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w)));
+        world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w, shipped)));
         content.dev.DevScenes.Register(world);
     }
 

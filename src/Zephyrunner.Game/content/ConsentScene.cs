@@ -1,13 +1,22 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.ads;
 
 namespace Zephyrunner.Game.content;
 
-/// <summary>Build index 0. Until the consent gate exists it only hands over to the game scene.</summary>
+/// <summary>
+/// Build index 0: the first scene of a run. It creates the managers that live for the whole run (the sound
+/// manager with its music, the ad manager) and, until the consent gate exists, hands over to the game scene
+/// at once.
+/// </summary>
 public static class ConsentScene
 {
+    /// <summary>Name of the ad manager's root object; the game scene places one too, which the first removes.</summary>
+    public const string AdManagerName = "AdManager";
+
     public static void Build(World world)
     {
         audio.GameAudio.CreateSoundManager(world);
+        world.CreateObject(AdManagerName).AddComponent<AdManagerScript>();
         var gate = world.CreateObject("ConsentGate");
         gate.AddComponent<LoadGameSceneAtStart>();
     }
