@@ -1,0 +1,232 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.ads;
+using Zephyrunner.Game.audio;
+using Zephyrunner.Game.content;
+using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
+using Zephyrunner.Game.progress;
+
+namespace Zephyrunner.Game.Tests.content;
+
+/// <summary>
+/// The real game scene, built from the shipped content as the program builds it: the consent scene hands over,
+/// the garage opens, play reloads the scene with the car on the street. Headless, stepped by hand.
+/// </summary>
+internal sealed class RealGameScene : IDisposable
+{
+    public const float Step = 1f / 60f;
+
+    // Error-level lines the car's player registration writes by design, not faults.
+    private static readonly string[] ExpectedErrorLines = ["It was already referencing player", "setGMRef"];
+
+    public RealGameScene()
+    {
+        GameManagerScript.IsGamePlay = false;
+        GameManagerScript.currentCarIndex = 0;
+        Log.AddSink(Lines);
+        World = new World();
+        PhysicsWorld.Install(World);
+        UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
+        Host = new HeadlessHost(World);
+        ZephyrunnerGame.Configure(World);
+        ZephyrunnerGame.Start(World);
+        Frames(3);
+    }
+
+    public World World { get; }
+
+    public HeadlessHost Host { get; }
+
+    public CaptureLogSink Lines { get; } = new();
+
+    public GameManagerScript Manager => GameManagerScript.Instance ?? throw new InvalidOperationException("no game manager");
+
+    public void Frames(int count) => Host.Step(count, Step);
+
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step));
+
+    public int[] ActivePanels() => [.. Enumerable.Range(0, Manager.Panels.Length).Where(i => Manager.Panels[i].ActiveInHierarchy)];
+
+    public string[] Errors() =>
+        [.. Lines.Lines.Where(l => l.Level == LogLevel.Error && !ExpectedErrorLines.Contains(l.Message)).Select(l => l.Message)];
+
+    public SceneObject Find(string path) => World.Find(path) ?? throw new InvalidOperationException($"no object at {path}");
+
+    public void Press(string path) => Assert.True(Find(path).GetComponent<Button>()!.Click(), $"{path} did not take the click");
+
+    public void Dispose()
+    {
+        Log.RemoveSink(Lines);
+        GameManagerScript.IsGamePlay = false;
+        GameManagerScript.currentCarIndex = 0;
+    }
+}
+
+public sealed class GameSceneTests
+{
+    [Fact]
+    public void The_garage_opens_from_the_shipped_content_with_every_reference_wired_and_no_errors()
+    {
+        using var scene = new RealGameScene();
+        var gm = scene.Manager;
+
+        Assert.Equal(ZephyrunnerGame.GameSceneIndex, scene.World.Scenes.ActiveBuildIndex);
+        Assert.Empty(scene.Errors());
+        Assert.Equal([0], scene.ActivePanels());
+        Assert.True(gm.Panels.Length >= 6);
+        Assert.All(gm.Panels, Assert.NotNull);
+        Assert.Same(gm.MainCamera.GetComponent<Camera>(), Camera.Live(scene.World));
+        Assert.True(gm.AllCarParent.ActiveInHierarchy);
+        Assert.True(gm.Env.ActiveInHierarchy);
+
+        object?[] references =
+        [
+            gm.playercarcam, gm.CarMobileControl, gm.FlyingMobileControl, gm.AllCarParent, gm.MainCamera, gm.PleaseWaitPanel, gm.Env,
+            gm.Rewarded2x, gm.CashPickUpPopUp, gm.AdNotAvailablePopup, gm.SpawnPosition, gm.FadeInOutPanel, gm.fuelFill, gm.fuelFill2x,
+        ];
+        Assert.All(references, Assert.NotNull);
+        Assert.Equal(6, gm.AllCars.Length);
+        Assert.Equal(6, gm.GameplayCars.Length);
+        Assert.True(gm.GameplayFreeLookCameras.Length >= 2);
+        Assert.True(gm.GameplayFreeLookCameras[0].SceneObject.ActiveSelf);
+        Assert.All(gm.GameplayFreeLookCameras.Skip(1), rig => Assert.False(rig.SceneObject.ActiveSelf));
+        Assert.Equal(5, gm.vehicleUiControllers.Length);
+        Assert.NotNull(AdManagerScript.instance);
+        Assert.NotNull(SoundManager.Instance);
+
+        var garage = CarLockManager.Instance!;
+        Assert.Equal(6, garage.cars.Length);
+        Assert.All(garage.cars, car => Assert.Equal(3, car.CarWings.Length));
+        Assert.True(garage.cars[0].CarModel!.ActiveSelf);
+        Assert.Equal("1/6", scene.Find("Canvas/GaragePanel/CarCard/CarIndex").GetComponent<Text>()!.Value);
+        Assert.Equal("Viper GT", scene.Find("Canvas/GaragePanel/CarCard/CarName").GetComponent<Text>()!.Value);
+        Assert.True(garage.PlayButton!.Interactable);
+        Assert.Equal(2, garage.CashText.Length);
+        Assert.Equal(7, Daily_Reward_Manager.Instance!.chestButton.Length);
+    }
+
+    [Fact]
+    public void The_garage_steps_to_a_locked_car_and_shows_its_price_with_play_disabled()
+    {
+        using var scene = new RealGameScene();
+        var garage = CarLockManager.Instance!;
+
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+        scene.Frames(1);
+
+        Assert.Equal(2, garage.SelectedCar);
+        Assert.Equal("3/6", garage.CarIndex!.Value);
+        Assert.Equal("Ranger Pickup", scene.Find("Canvas/GaragePanel/CarCard/CarName").GetComponent<Text>()!.Value);
+        Assert.True(garage.LockPanel!.ActiveInHierarchy);
+        Assert.Equal("3000", garage.CarPrice!.Value);
+        Assert.Equal("0/3", garage.TotalAdsToWatch!.Value);
+        Assert.False(garage.PlayButton!.Interactable);
+        Assert.False(scene.Find("Canvas/GaragePanel/Play").GetComponent<Button>()!.Click());
+    }
+
+    [Fact]
+    public void Play_reloads_the_scene_with_the_selected_car_at_the_spawn_point_and_the_vehicle_camera_on_it()
+    {
+        using var scene = new RealGameScene();
+        CarLockManager.Instance!.AddCash(5000);
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+        scene.Press("Canvas/GaragePanel/LockPanel/Buy");
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.Frames(2);
+
+        var gm = scene.Manager;
+        var player = gm.player!;
+        var spawn = gm.SpawnPosition;
+        Assert.True(GameManagerScript.IsGamePlay);
+        Assert.Equal(1, GameManagerScript.currentCarIndex);
+        Assert.Equal("thunder", player.Name);
+        Assert.True(Vector3.Distance(spawn.Position, player.Transform.Position) < 0.5f);
+        Assert.Equal([2], scene.ActivePanels());
+        Assert.True(gm.PleaseWaitPanel.ActiveSelf);
+        Assert.False(gm.MainCamera.ActiveInHierarchy);
+        Assert.Same(player, scene.World.FindWithTag("Player"));
+        Assert.Single(player.Transform.Children, c => c.SceneObject.Name == GameManagerScript.AllAudioSourcesName);
+
+        scene.Seconds(3.5f);
+        var vehicleCamera = gm.playercarcam.GetComponent<VehicleCamera>()!;
+        Assert.Same(player.Transform, vehicleCamera.target);
+        Assert.Same(gm.playercarcam.GetComponent<Camera>(), Camera.Live(scene.World));
+        Assert.True(Vector3.Distance(vehicleCamera.Transform.Position, player.Transform.Position) < 12f);
+        Assert.False(gm.PleaseWaitPanel.ActiveSelf);
+        Assert.NotNull(gm.AllAudioSources);
+        Assert.Empty(scene.Errors());
+
+        var coins = scene.World.FindComponents<PickUpCoin>();
+        Assert.True(coins.Count >= 80, $"only {coins.Count} coins");
+        Assert.All(coins, c => Assert.Equal(50, c.GiveCash));
+    }
+
+    [Fact]
+    public void The_camera_button_cycles_from_the_vehicle_camera_through_the_free_look_views_and_back()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.Frames(2);
+        var gm = scene.Manager;
+        var vehicleView = gm.playercarcam.GetComponent<Camera>();
+        var freeLook = scene.Find(PlayCameras.FreeLookCameraName).GetComponent<Camera>();
+
+        var drawn = new List<Camera?>();
+        for (var i = 0; i <= gm.GameplayFreeLookCameras.Length; i++)
+        {
+            scene.Frames(2);
+            drawn.Add(Camera.Live(scene.World));
+            scene.Press("Canvas/GameplayPanel/SwitchCamera");
+        }
+
+        Assert.Same(vehicleView, drawn[0]);
+        Assert.All(drawn.Skip(1).Take(gm.GameplayFreeLookCameras.Length - 1), c => Assert.Same(freeLook, c));
+        Assert.Same(vehicleView, drawn[^1]);
+    }
+
+    [Theory]
+    [InlineData("economy.cars.1.carPrice", "-5", "economy.cars[1].carPrice")]
+    [InlineData("economy.cars.2.name", "\"Tractor\"", "economy.cars[2].name")]
+    [InlineData("economy.cars.0.wingSets", "2", "economy.cars[0].wingSets")]
+    [InlineData("economy.coinValue", "\"lots\"", "economy.coinValue")]
+    [InlineData("economy.moreGamesUrl", "\"http://example.com/games\"", "economy.moreGamesUrl")]
+    [InlineData("economy.moreGamesUrl", "\"file:///etc/passwd\"", "economy.moreGamesUrl")]
+    [InlineData("cars.3.mass", "1", "cars[3].mass")]
+    public void A_wrong_content_value_stops_the_start_naming_the_file_and_the_field(string pointer, string value, string field)
+    {
+        const string file = "content/content.json";
+        var root = JsonNode.Parse(ShippedContent.Instance.Json)!;
+        var parts = pointer.Split('.');
+        var parent = root;
+        foreach (var part in parts[..^1])
+        {
+            parent = int.TryParse(part, out var index) ? parent[index]! : parent[part]!;
+        }
+
+        parent[parts[^1]] = JsonNode.Parse(value);
+
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse(root.ToJsonString(), file));
+
+        Assert.StartsWith($"{file}: {field}", ex.Message);
+    }
+
+    [Fact]
+    public void A_content_file_whose_garage_misses_a_car_is_refused()
+    {
+        var root = JsonNode.Parse(ShippedContent.Instance.Json)!;
+        root["economy"]!["cars"]!.AsArray().RemoveAt(5);
+
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse(root.ToJsonString(), "content.json"));
+
+        Assert.Contains("economy.cars: has 5 entries but there are 6 cars", ex.Message);
+    }
+}
