@@ -1,6 +1,10 @@
 using Raylib_cs;
+using Zephyrunner.Audio;
+using Zephyrunner.Devices;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Rendering;
 
 namespace Zephyrunner;
 
@@ -19,60 +23,162 @@ internal sealed class DesktopOptions
     /// <summary>Stop after this many frames when set (--frames).</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>Where screenshots (F12) go.</summary>
+    /// <summary>Where screenshots (F12) and the key bindings go.</summary>
     public string DataDirectory { get; init; } = ".";
+
+    /// <summary>Wait for the display's refresh before showing a frame (no tearing, no wasted frames).</summary>
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>Most frames a second, 0 for no limit (benchmarks turn off vsync and the cap).</summary>
+    public int FrameCap { get; init; }
+
+    /// <summary>Smooth edges with 4× multisampling; costly on software renderers.</summary>
+    public bool Antialiasing { get; init; } = true;
 }
 
 /// <summary>
 /// Runs a world in a native window: polls the devices, steps the frame loop and draws it, until the window
-/// closes, the game quits or the frame limit is reached.
+/// closes, the game quits or the frame limit is reached. F11 toggles fullscreen, F12 saves a screenshot
+/// into the data directory's "screenshots" folder, and losing or regaining focus pauses or resumes the
+/// application as a phone would on leaving the app. Escape is the game's back key, not a way out.
 /// </summary>
 internal sealed class DesktopHost(World world, DesktopOptions options)
 {
     public World World { get; } = world;
 
+    /// <summary>The renderer while the window is open (null before <see cref="Run"/> and after it).</summary>
+    public SceneRenderer? Renderer { get; private set; }
+
     /// <summary>
     /// Runs until done. <paramref name="beforeFrame"/> runs after the devices are polled and before the frame
-    /// sees its input, so scripts can press keys and move the pointer.
+    /// sees its input, so scripts can press keys and move the pointer. Returns the process exit code.
     /// </summary>
     public int Run(Action<World>? beforeFrame = null)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        if (!DisplayAvailable())
+        {
+            Log.Error("No display is available (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or pass --headless");
+            return 2;
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Zephyrunner");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Could not open a window (is a display available?)");
-            return 1;
+            Log.Error("Could not open a window (is a display with OpenGL 3.3 available?)");
+            return 2;
         }
 
+        SoundOutput? sound = null;
         try
         {
-            var frames = 0;
-            while (!Raylib.WindowShouldClose() && !World.App.QuitRequested)
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 270);
+            Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+            if (options.Fullscreen)
             {
-                if (options.MaxFrames is { } max && frames >= max)
-                {
-                    break;
-                }
-
-                beforeFrame?.Invoke(World);
-                World.Input.BeginFrame();
-                var step = options.FixedStep ?? Raylib.GetFrameTime();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(115, 158, 217, 255));
-                World.Frame(step);
-                Raylib.DrawText("Zephyrunner", 20, 20, 32, Color.White);
-                Raylib.DrawFPS(20, 60);
-                Raylib.EndDrawing();
-                frames++;
+                Raylib.ToggleBorderlessWindowed();
             }
+
+            try
+            {
+                Renderer = new SceneRenderer();
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"Could not start the renderer: {ex.Message}");
+                return 2;
+            }
+
+            sound = SoundOutput.Open();
+            var input = new DesktopInput(KeyBindings.Load(options.DataDirectory));
+            World.Input.SetAxisBindings(input.Bindings.Axes);
+            World.Renderer = Renderer;
+            UiSystem.Install(World, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return Loop(beforeFrame, input, sound);
         }
         finally
         {
+            if (ReferenceEquals(World.Renderer, Renderer))
+            {
+                World.Renderer = null;
+            }
+
+            sound?.Dispose();
+            Renderer?.Dispose();
+            Renderer = null;
             Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Action<World>? beforeFrame, DesktopInput input, SoundOutput sound)
+    {
+        var frames = 0;
+        var focused = true;
+        var renderer = Renderer!;
+        while (!World.App.QuitRequested)
+        {
+            if (options.MaxFrames is { } max && frames >= max)
+            {
+                break;
+            }
+
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("Window closed");
+                break;
+            }
+
+            var nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                World.NotifyApplicationPause(!focused);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            var screenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12);
+            input.Poll(World.Input);
+            beforeFrame?.Invoke(World);
+            World.Input.BeginFrame();
+            var step = options.FixedStep ?? Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            World.Frame(step);
+            if (screenshotAsked)
+            {
+                renderer.SaveScreenshot(ScreenshotPath());
+            }
+
+            renderer.FinishFrame();
+            sound.Update(World);
+            Raylib.EndDrawing();
+            frames++;
         }
 
         return 0;
     }
+
+    private string ScreenshotPath() =>
+        Path.Combine(options.DataDirectory, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    private static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux() ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

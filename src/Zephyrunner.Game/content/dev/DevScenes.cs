@@ -10,5 +10,7 @@ public static class DevScenes
 {
     public static void Register(World world)
     {
+        world.Scenes.Register(new Scene(-1, BoxesScene.Name, BoxesScene.Build));
+        world.Scenes.Register(new Scene(-1, RenderBenchScene.Name, RenderBenchScene.Build));
     }
 }
