@@ -1,33 +1,168 @@
+using Zephyrunner.Bench;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Scripting;
+using Zephyrunner.Engine.Storage;
+using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
+using Zephyrunner.Game.audio;
 
 namespace Zephyrunner;
 
+/// <summary>The zephyrunner program: reads the command line, sets up the data directory and runs the game.</summary>
 internal static class Program
 {
+    /// <summary>Frames a benchmark runs when --frames is not given.</summary>
+    private const long DefaultBenchFrames = 900;
+
     private static int Main(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink(LogLevel.Info));
-        var frames = 120;
-        for (var i = 0; i < args.Length - 1; i++)
+        CommandLine options;
+        try
         {
-            if (args[i] == "--frames")
-            {
-                frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-            }
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"zephyrunner: {ex.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
 
-        var world = new World();
-        ZephyrunnerGame.Configure(world);
-        ZephyrunnerGame.Start(world);
-        if (args.Contains("--headless"))
+        if (options.Help)
         {
-            new HeadlessHost(world).Step(frames);
+            Console.WriteLine(CommandLine.Usage);
             return 0;
         }
 
-        return new DesktopHost(world, new DesktopOptions { MaxFrames = frames }).Run();
+        return Run(options);
+    }
+
+    private static int Run(CommandLine options)
+    {
+        Log.AddSink(new ConsoleLogSink(options.LogLevel));
+        var dataDir = options.ResolveDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The store retries its writes; the player keeps playing and sees why progress is not saved.
+            Log.Error($"Cannot create the data directory {dataDir}: {ex.Message}");
+        }
+
+        Log.AddSink(new FileLogSink(dataDir, options.LogLevel == LogLevel.Debug ? LogLevel.Debug : LogLevel.Info));
+        Log.Info($"Zephyrunner starting; data in {dataDir}");
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (options.ScriptFile is { } scriptFile)
+        {
+            try
+            {
+                steps = ScriptParser.Parse(File.ReadAllText(scriptFile), scriptFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ScriptException)
+            {
+                Console.Error.WriteLine($"zephyrunner: {ex.Message}");
+                return 2;
+            }
+        }
+
+        // The synthesized music and effects take a moment; make them while the window opens.
+        GameSounds.WarmUpInBackground();
+        var store = FileKeyValueStore.Open(dataDir);
+        var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
+        {
+            Offline = options.Offline,
+        };
+        var world = new World(new WorldOptions { Store = store, App = app });
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
+
+        try
+        {
+            ZephyrunnerGame.Configure(world);
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"zephyrunner: {ex.Message}");
+            Log.Error($"Start-up failed: {ex.Message}");
+            return 1;
+        }
+
+        var width = options.Headless ? HeadlessHost.ScreenWidth : options.Width;
+        var height = options.Headless ? HeadlessHost.ScreenHeight : options.Height;
+        if (options.Headless)
+        {
+            UiSystem.Install(world, () => (width, height));
+        }
+
+        if (options.Scene is { } sceneName)
+        {
+            if (!world.Scenes.TryGet(sceneName, out var scene))
+            {
+                var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).OrderBy(n => n, StringComparer.Ordinal));
+                Console.Error.WriteLine($"zephyrunner: no scene named '{sceneName}' (known: {known})");
+                return 2;
+            }
+
+            world.Scenes.LoadNow(scene);
+        }
+        else
+        {
+            ZephyrunnerGame.Start(world);
+        }
+
+        var script = steps is null ? null : new ScriptPlayer(world, steps, options.ScriptFile!, new GameStateReport());
+        var frames = options.Frames ?? (options.BenchReport is not null ? DefaultBenchFrames : long.MaxValue);
+        var bench = options.BenchReport is null ? null : new BenchRecorder(options.Scene ?? "game", frames);
+        void BeforeFrame(World w)
+        {
+            bench?.Sample(w);
+            script?.BeforeFrame(w);
+        }
+
+        int exit;
+        if (options.Headless)
+        {
+            new HeadlessHost(world).Step(frames, options.Step ?? 1f / 60f, BeforeFrame);
+            exit = 0;
+        }
+        else
+        {
+            var desktop = new DesktopHost(world, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                FixedStep = options.Step,
+                MaxFrames = frames == long.MaxValue ? null : (int)Math.Min(frames, int.MaxValue),
+                DataDirectory = dataDir,
+            });
+            exit = desktop.Run(BeforeFrame);
+        }
+
+        store.Flush();
+        if (bench is not null)
+        {
+            bench.Write(options.BenchReport!);
+            Log.Info($"Benchmark report written to {options.BenchReport}");
+        }
+
+        if (script is { Failure: { } failure })
+        {
+            Console.Error.WriteLine($"zephyrunner: script failed: {failure}");
+            return script.ExitCode;
+        }
+
+        if (script is { Finished: false })
+        {
+            Console.Error.WriteLine("zephyrunner: the run ended before the script finished");
+            return 1;
+        }
+
+        return exit;
     }
 }

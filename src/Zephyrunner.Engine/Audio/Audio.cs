@@ -27,9 +27,33 @@ public sealed class AudioMixer(string name)
     private readonly Dictionary<string, float> _parameters = new(StringComparer.Ordinal);
     private readonly List<AudioMixerGroup> _groups = [];
 
+    /// <summary>The quietest level a parameter takes; at or below it a group is silent.</summary>
+    public const float MinimumDecibels = -80f;
+
+    /// <summary>The loudest level a parameter takes (a boost of ten times).</summary>
+    public const float MaximumDecibels = 20f;
+
     public string Name { get; } = name;
 
     public IReadOnlyList<AudioMixerGroup> Groups => _groups;
+
+    /// <summary>
+    /// 20 × log10(gain), kept within <see cref="MinimumDecibels"/>..<see cref="MaximumDecibels"/>: a gain of 0
+    /// (or a broken one) gives silence at -80 dB instead of minus infinity, which no mixer can take.
+    /// </summary>
+    public static float LinearToDecibels(float gain)
+    {
+        if (!(gain > 0f))
+        {
+            return MinimumDecibels;
+        }
+
+        return Math.Clamp(20f * MathF.Log10(gain), MinimumDecibels, MaximumDecibels);
+    }
+
+    /// <summary>The linear gain of a level; <see cref="MinimumDecibels"/> and below are silence.</summary>
+    public static float DecibelsToLinear(float decibels) =>
+        decibels <= MinimumDecibels ? 0f : MathF.Pow(10f, MathF.Min(decibels, MaximumDecibels) / 20f);
 
     /// <summary>Adds a group whose level is the exposed parameter <paramref name="volumeParameter"/>.</summary>
     public AudioMixerGroup AddGroup(string groupName, string volumeParameter)
@@ -48,7 +72,7 @@ public sealed class AudioMixer(string name)
             return false;
         }
 
-        _parameters[parameter] = decibels;
+        _parameters[parameter] = float.IsNaN(decibels) ? MinimumDecibels : Math.Clamp(decibels, MinimumDecibels, MaximumDecibels);
         return true;
     }
 
@@ -65,7 +89,7 @@ public sealed class AudioMixerGroup(AudioMixer mixer, string name, string volume
     public string VolumeParameter { get; } = volumeParameter;
 
     /// <summary>Linear gain from the group's decibel level (-80 dB and below is silence).</summary>
-    public float Gain => Mixer.GetFloat(VolumeParameter, out var db) && db > -80f ? MathF.Pow(10f, db / 20f) : db <= -80f ? 0f : 1f;
+    public float Gain => Mixer.GetFloat(VolumeParameter, out var db) ? AudioMixer.DecibelsToLinear(db) : 1f;
 }
 
 /// <summary>
@@ -95,15 +119,19 @@ public sealed class AudioSource : Behaviour
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>One-shots asked for since the sound output last collected them.</summary>
-    public List<(AudioClip Clip, float VolumeScale)> PendingOneShots { get; } = [];
+    /// <summary>Most one-shots kept waiting for the sound output; older ones are stale by the time it looks.</summary>
+    public const int MaxPendingOneShots = 32;
+
+    /// <summary>One-shots asked for since the sound output last collected them (none is collected headless, hence the bound).</summary>
+    public List<(AudioClip Clip, float VolumeScale)> PendingOneShots { get; } = new(MaxPendingOneShots);
 
     /// <summary>Grows on every <see cref="Play"/>, so the output restarts the clip.</summary>
     public int PlayVersion { get; private set; }
 
+    /// <summary>Starts the clip from the top; a source without a clip, or switched off, stays silent.</summary>
     public void Play()
     {
-        if (Clip is null)
+        if (Clip is null || !IsActiveAndEnabled)
         {
             return;
         }
@@ -114,7 +142,21 @@ public sealed class AudioSource : Behaviour
 
     public void Stop() => IsPlaying = false;
 
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f) => PendingOneShots.Add((clip, volumeScale));
+    /// <summary>Plays a clip once over whatever else plays; a source that is switched off plays nothing.</summary>
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (PendingOneShots.Count >= MaxPendingOneShots)
+        {
+            PendingOneShots.RemoveAt(0);
+        }
+
+        PendingOneShots.Add((clip, volumeScale));
+    }
 
     protected override void OnEnable()
     {

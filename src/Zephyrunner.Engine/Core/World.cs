@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
@@ -297,6 +298,7 @@ public sealed class World
     /// </summary>
     public void Frame(float rawStep)
     {
+        var frameStart = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawStep);
         Hooks.RaiseFrameStart(this);
         MainThread.Drain();
@@ -318,6 +320,7 @@ public sealed class World
         }
 
         Physics?.Interpolate((float)(Time.FixedAccumulator / GameTime.FixedStep));
+        var physicsEnd = Stopwatch.GetTimestamp();
 
         RunStarts();
         Hooks.RaiseBeforeUpdate(this);
@@ -326,6 +329,7 @@ public sealed class World
         Scheduler.RunRoutines();
         RunList(_lateUpdates, CallbackKinds.LateUpdate);
         Hooks.RaiseAfterLateUpdate(this);
+        var updateEnd = Stopwatch.GetTimestamp();
 
         if (Renderer is not null)
         {
@@ -339,6 +343,7 @@ public sealed class World
             }
         }
 
+        var drawEnd = Stopwatch.GetTimestamp();
         Scheduler.RunEndOfFrame();
         FlushDestroyQueue();
         Scenes.ApplyPendingLoad();
@@ -348,9 +353,17 @@ public sealed class World
         }
 
         Store.CommitFrame();
+        LastTimings = new FrameTimings(
+            Stopwatch.GetElapsedTime(frameStart, physicsEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(physicsEnd, updateEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(updateEnd, drawEnd).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         Hooks.RaiseFrameEnd(this);
         Time.EndFrame();
     }
+
+    /// <summary>Where the last frame's time went (the benchmark reads it).</summary>
+    public FrameTimings LastTimings { get; private set; }
 
     /// <summary>Runs the UI pass callbacks; the renderer calls it between its UI begin and end.</summary>
     public void RunGuiPass() => RunList(_guis, CallbackKinds.Gui);
@@ -686,6 +699,10 @@ public sealed class World
         return null;
     }
 }
+
+/// <summary>Milliseconds spent in the parts of one frame: physics steps, game updates (every-frame, delayed
+/// calls, routines, after-update), drawing, and the whole frame.</summary>
+public readonly record struct FrameTimings(double PhysicsMs, double UpdateMs, double DrawMs, double TotalMs);
 
 /// <summary>What a world is made with; anything left out gets the ordinary desktop default.</summary>
 public sealed class WorldOptions

@@ -1,3 +1,8 @@
+using System.Globalization;
+using System.Text;
+using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Timing;
+
 namespace Zephyrunner.Engine.Diagnostics;
 
 /// <summary>Severity of a log line; sinks keep lines at or above their own minimum.</summary>
@@ -145,14 +150,150 @@ public sealed class CaptureLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a log file in the data directory, rotating it when it grows too large.</summary>
-public sealed class FileLogSink(string directory, LogLevel minimumLevel) : ILogSink
+/// <summary>
+/// Appends timestamped lines to "zephyrunner.log" in the data directory. When the file would grow past
+/// <see cref="MaxBytes"/> it is rotated ("zephyrunner.log.1", then ".2"; older ones are dropped), so the log
+/// never fills the disk. Every failure is swallowed: a log that cannot be written is retried later and the
+/// game goes on. Safe to call from any thread.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public LogLevel MinimumLevel { get; set; } = minimumLevel;
+    public const string FileName = "zephyrunner.log";
 
-    public string FilePath { get; } = Path.Combine(directory, "zephyrunner.log");
+    /// <summary>Lines to skip before opening the file again after it could not be opened.</summary>
+    private const int ReopenPause = 200;
+
+    private readonly object _gate = new();
+    private readonly IClock _clock;
+    private StreamWriter? _writer;
+    private long _size;
+    private int _linesUntilReopen;
+    private bool _disposed;
+
+    public FileLogSink(string directory, LogLevel minimumLevel, IClock? clock = null, long maxBytes = 1024 * 1024, int keptFiles = 2)
+    {
+        MinimumLevel = minimumLevel;
+        FilePath = Path.Combine(directory, FileName);
+        _clock = clock ?? new SystemClock();
+        MaxBytes = maxBytes;
+        KeptFiles = keptFiles;
+    }
+
+    public LogLevel MinimumLevel { get; set; }
+
+    public string FilePath { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>How many rotated files are kept beside the current one.</summary>
+    public int KeptFiles { get; }
 
     public void Write(LogLevel level, string message)
     {
+        try
+        {
+            var line = $"{_clock.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{ConsoleLogSink.LevelName(level)}] {message}{Environment.NewLine}";
+            var bytes = Encoding.UTF8.GetByteCount(line);
+            lock (_gate)
+            {
+                if (_disposed)
+                {
+                    return;
+                }
+
+                if (_writer is not null && _size > 0 && _size + bytes > MaxBytes)
+                {
+                    Rotate();
+                }
+
+                if (_writer is null && !TryOpen())
+                {
+                    return;
+                }
+
+                _writer!.Write(line);
+                _size += bytes;
+            }
+        }
+        catch (Exception)
+        {
+            // Full disk, removed directory: drop this line, try a fresh file after a pause.
+            lock (_gate)
+            {
+                CloseWriter();
+                _linesUntilReopen = ReopenPause;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            CloseWriter();
+        }
+    }
+
+    private bool TryOpen()
+    {
+        if (_linesUntilReopen > 0)
+        {
+            _linesUntilReopen--;
+            return false;
+        }
+
+        try
+        {
+            FilePaths.EnsureParentDirectory(FilePath);
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _size = stream.Length;
+
+            // Each line reaches the operating system at once, so a crash keeps everything logged before it.
+            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception)
+        {
+            _linesUntilReopen = ReopenPause;
+            return false;
+        }
+    }
+
+    private void Rotate()
+    {
+        CloseWriter();
+        if (KeptFiles <= 0)
+        {
+            File.Delete(FilePath);
+            return;
+        }
+
+        File.Delete($"{FilePath}.{KeptFiles}");
+        for (var n = KeptFiles - 1; n >= 1; n--)
+        {
+            var from = $"{FilePath}.{n}";
+            if (File.Exists(from))
+            {
+                File.Move(from, $"{FilePath}.{n + 1}");
+            }
+        }
+
+        File.Move(FilePath, $"{FilePath}.1");
+    }
+
+    private void CloseWriter()
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Closing a file on a full disk may fail to flush; the stream is gone either way.
+        }
+
+        _writer = null;
+        _size = 0;
     }
 }

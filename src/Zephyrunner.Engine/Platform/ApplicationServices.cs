@@ -96,6 +96,9 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Every network request fails at once, as with no network (--offline).</summary>
+    public bool Offline { get; set; }
+
     public bool IsInBackground { get; internal set; }
 
     /// <summary>The game's application identifier, used for store links.</summary>

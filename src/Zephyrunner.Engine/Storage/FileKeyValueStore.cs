@@ -1,18 +1,475 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Timing;
+
 namespace Zephyrunner.Engine.Storage;
 
 /// <summary>
-/// The key-value store kept in a human-readable file in the data directory. Writes of a frame are committed
-/// together at the end of that frame, through a temporary file that is synced and renamed over the old one.
+/// The key-value store kept in a human-readable JSON file in the data directory. Writes of a frame are
+/// committed together at the end of that frame, through a temporary file that is synced and renamed over
+/// the old one, and the directory is synced after the rename, so after a crash or power loss the file holds
+/// either the previous commit or the new one, never a mix. A file that does not parse is set aside under a
+/// dated name and the store starts from the last good copy (or empty). A directory that cannot be written is
+/// logged and retried with a growing pause; the game goes on with the values in memory.
 /// </summary>
 public sealed class FileKeyValueStore : KeyValueStore
 {
-    private FileKeyValueStore(string path)
+    public const string FileName = "player.store";
+
+    /// <summary>Frames between retries grow by doubling up to this (about four seconds at 60 frames a second).</summary>
+    internal const int MaxRetryPause = 256;
+
+    private const string TempSuffix = ".tmp";
+
+    // Two copies of the game on one data directory must never write into each other's temporary file.
+    private static readonly string ProcessTempSuffix = $".{Environment.ProcessId}{TempSuffix}";
+    private const int FormatVersion = 1;
+    private const string FormatMember = "format";
+    private const string IntMember = "int";
+    private const string FloatMember = "float";
+    private const string TextMember = "text";
+
+    private static readonly JsonWriterOptions WriterOptions = new()
     {
-        FilePath = path;
+        Indented = true,
+
+        // Keys and texts stay readable in an editor; the file is never embedded in a web page.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly IClock _clock;
+    private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly Utf8JsonWriter _writer;
+    private int _failedAttempts;
+    private int _framesUntilRetry;
+
+    private FileKeyValueStore(string directory, IClock clock)
+    {
+        DataDirectory = directory;
+        FilePath = Path.Combine(directory, FileName);
+        _clock = clock;
+        _writer = new Utf8JsonWriter(_buffer, WriterOptions);
     }
+
+    public string DataDirectory { get; }
 
     public string FilePath { get; }
 
+    /// <summary>The last good copy, refreshed from the file each time it opens cleanly.</summary>
+    public string BackupPath => FilePath + ".bak";
+
+    private string TempPath => FilePath + ProcessTempSuffix;
+
+    /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
+    public int FailedAttempts => _failedAttempts;
+
     /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
-    public static FileKeyValueStore Open(string directory) => new(Path.Combine(directory, "player.store"));
+    public static FileKeyValueStore Open(string directory) => Open(directory, new SystemClock());
+
+    /// <summary>Opens the store; <paramref name="clock"/> dates the name a broken file is kept under.</summary>
+    public static FileKeyValueStore Open(string directory, IClock clock)
+    {
+        var store = new FileKeyValueStore(Path.GetFullPath(directory), clock);
+        store.LoadFromDisk();
+        return store;
+    }
+
+    /// <summary>Writes every pending change to disk now and returns once it is durable (or has failed and been logged).</summary>
+    public override void Flush()
+    {
+        if (!Dirty)
+        {
+            return;
+        }
+
+        TryCommit();
+    }
+
+    public override void CommitFrame()
+    {
+        if (!Dirty)
+        {
+            return;
+        }
+
+        if (_framesUntilRetry > 0)
+        {
+            _framesUntilRetry--;
+            return;
+        }
+
+        TryCommit();
+    }
+
+    private void TryCommit()
+    {
+        try
+        {
+            Serialize();
+            WriteDurably(_buffer.WrittenSpan, FilePath);
+            Dirty = false;
+            if (_failedAttempts > 0)
+            {
+                Log.Info($"Player data saved again to {FilePath} after {_failedAttempts} failed attempts");
+            }
+
+            _failedAttempts = 0;
+            _framesUntilRetry = 0;
+        }
+        catch (Exception ex)
+        {
+            // Whatever went wrong, the values stay in memory and the game goes on; the next attempt may succeed.
+            _failedAttempts++;
+            _framesUntilRetry = Math.Min(1 << Math.Min(_failedAttempts - 1, 30), MaxRetryPause);
+
+            // Powers of two only: a full disk is reported, then reported ever more rarely, never every frame.
+            if ((_failedAttempts & (_failedAttempts - 1)) == 0)
+            {
+                Log.Error($"Could not save player data to {FilePath} (attempt {_failedAttempts}, retrying): {ex.Message}");
+            }
+
+            TryDelete(TempPath);
+        }
+    }
+
+    private void Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        _writer.Reset(_buffer);
+        _writer.WriteStartObject();
+        _writer.WriteNumber(FormatMember, FormatVersion);
+        WriteSection(StoredKind.Int, IntMember);
+        WriteSection(StoredKind.Float, FloatMember);
+        WriteSection(StoredKind.Text, TextMember);
+        _writer.WriteEndObject();
+        _writer.Flush();
+    }
+
+    private void WriteSection(StoredKind kind, string member)
+    {
+        _writer.WriteStartObject(member);
+        var entries = EnumerateValues();
+        while (entries.MoveNext())
+        {
+            var (key, value) = entries.Current;
+            if (value.Kind != kind)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case StoredKind.Int:
+                    _writer.WriteNumber(key, value.Int);
+                    break;
+                case StoredKind.Float when float.IsFinite(value.Float):
+                    _writer.WriteNumber(key, value.Float);
+                    break;
+                case StoredKind.Float:
+                    // JSON has no literal for these; they are kept as their invariant names.
+                    _writer.WriteString(key, value.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    _writer.WriteString(key, value.Text);
+                    break;
+            }
+        }
+
+        _writer.WriteEndObject();
+    }
+
+    /// <summary>Temporary file, fsync, rename over the target, fsync of the directory.</summary>
+    private void WriteDurably(ReadOnlySpan<byte> bytes, string target)
+    {
+        Directory.CreateDirectory(DataDirectory);
+        var temp = target + ProcessTempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, target, overwrite: true);
+        DirectorySync.Sync(DataDirectory);
+    }
+
+    private void LoadFromDisk()
+    {
+        try
+        {
+            Directory.CreateDirectory(DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Data directory {DataDirectory} cannot be used ({ex.Message}); player data is kept in memory and saving is retried");
+            return;
+        }
+
+        // A temporary file is only ever a commit that did not finish; the renamed file is the truth.
+        DeleteLeftoverTempFiles();
+
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        if (TryRead(FilePath, out var values, out var bytes, out var problem))
+        {
+            Load(values);
+            RefreshBackup(bytes);
+            return;
+        }
+
+        var keptAs = SetAside(FilePath);
+        Log.Warning($"Player data file {FilePath} could not be read ({problem}); kept it as {keptAs ?? "(could not move it)"}");
+
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out values, out _, out problem))
+        {
+            Log.Warning($"Player data restored from the last good copy {BackupPath}");
+            Load(values);
+        }
+        else
+        {
+            if (File.Exists(BackupPath))
+            {
+                Log.Warning($"The last good copy {BackupPath} could not be read either ({problem}); starting with empty player data");
+            }
+            else
+            {
+                Log.Warning("No good copy of the player data exists; starting with empty player data");
+            }
+        }
+
+        // Put a good file back in place now rather than at the first change.
+        Dirty = true;
+        Flush();
+    }
+
+    private void RefreshBackup(byte[] bytes)
+    {
+        try
+        {
+            WriteDurably(bytes, BackupPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"Could not refresh the copy {BackupPath}: {ex.Message}");
+        }
+    }
+
+    private string? SetAside(string path)
+    {
+        var stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.broken-{stamp}";
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = $"{path}.broken-{stamp}-{n}";
+        }
+
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not set aside {path}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static bool TryRead(string path, out List<KeyValuePair<string, StoredValue>> values, out byte[] bytes, out string problem)
+    {
+        values = [];
+        bytes = [];
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+
+        return TryParse(bytes, values, out problem);
+    }
+
+    /// <summary>Reads the file format; any value that is not of its section's kind makes the whole file bad.</summary>
+    private static bool TryParse(byte[] bytes, List<KeyValuePair<string, StoredValue>> into, out string problem)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes);
+        }
+        catch (JsonException ex)
+        {
+            problem = $"not valid JSON: {ex.Message}";
+            return false;
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a JSON object";
+                return false;
+            }
+
+            if (!root.TryGetProperty(FormatMember, out var format) || !format.TryGetInt32(out var version) || version != FormatVersion)
+            {
+                problem = "unknown format version";
+                return false;
+            }
+
+            return ReadSection(root, IntMember, StoredKind.Int, into, out problem)
+                && ReadSection(root, FloatMember, StoredKind.Float, into, out problem)
+                && ReadSection(root, TextMember, StoredKind.Text, into, out problem);
+        }
+    }
+
+    private static bool ReadSection(JsonElement root, string member, StoredKind kind, List<KeyValuePair<string, StoredValue>> into, out string problem)
+    {
+        problem = string.Empty;
+        if (!root.TryGetProperty(member, out var section))
+        {
+            return true;
+        }
+
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"\"{member}\" is not an object";
+            return false;
+        }
+
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (!TryReadValue(entry.Value, kind, out var value))
+            {
+                problem = $"\"{entry.Name}\" in \"{member}\" is not a {member} value";
+                return false;
+            }
+
+            into.Add(new KeyValuePair<string, StoredValue>(entry.Name, value));
+        }
+
+        return true;
+    }
+
+    private static bool TryReadValue(JsonElement element, StoredKind kind, out StoredValue value)
+    {
+        value = default;
+        switch (kind)
+        {
+            case StoredKind.Int when element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var i):
+                value = StoredValue.OfInt(i);
+                return true;
+            case StoredKind.Float when element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out var f):
+                value = StoredValue.OfFloat(f);
+                return true;
+            case StoredKind.Float when element.ValueKind == JsonValueKind.String
+                                       && float.TryParse(element.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var named)
+                                       && !float.IsFinite(named):
+                value = StoredValue.OfFloat(named);
+                return true;
+            case StoredKind.Text when element.ValueKind == JsonValueKind.String:
+                value = StoredValue.OfText(element.GetString()!);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void DeleteLeftoverTempFiles()
+    {
+        try
+        {
+            foreach (var leftover in Directory.EnumerateFiles(DataDirectory, FileName + ".*" + TempSuffix))
+            {
+                TryDelete(leftover);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for leftover temporary files in {DataDirectory}: {ex.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is harmless; the next commit overwrites it.
+        }
+    }
+
+    /// <summary>
+    /// Makes a rename in a directory durable. .NET cannot open a directory as a stream, so on Unix the
+    /// directory is opened and synced through libc; Windows commits the rename with the file itself.
+    /// </summary>
+    private static class DirectorySync
+    {
+        private const int ReadOnly = 0;
+        private static bool _unavailable = OperatingSystem.IsWindows();
+
+        public static void Sync(string directory)
+        {
+            if (_unavailable)
+            {
+                return;
+            }
+
+            int fd;
+            try
+            {
+                fd = open(directory, ReadOnly);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // The file itself was synced; without libc the rename is as durable as the platform makes it.
+                _unavailable = true;
+                Log.Warning($"Directory sync is not available here ({ex.Message})");
+                return;
+            }
+
+            if (fd < 0)
+            {
+                throw new IOException($"cannot open directory {directory} to sync it (errno {Marshal.GetLastPInvokeError()})");
+            }
+
+            try
+            {
+                // Some file systems refuse fsync on a directory (EINVAL, EOPNOTSUPP); the rename is as durable as they allow.
+                if (fsync(fd) != 0 && Marshal.GetLastPInvokeError() is not (22 or 95))
+                {
+                    throw new IOException($"cannot sync directory {directory} (errno {Marshal.GetLastPInvokeError()})");
+                }
+            }
+            finally
+            {
+                _ = close(fd);
+            }
+        }
+
+#pragma warning disable SYSLIB1054, CA2101 // a plain DllImport keeps the project free of unsafe code
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
+#pragma warning restore SYSLIB1054, CA2101
+    }
 }

@@ -4,7 +4,8 @@ namespace Zephyrunner.Engine.Storage;
 
 /// <summary>
 /// The persistent key-value store: integers, floats and text under text keys. Reads give the fallback while
-/// a key is absent. Writes made during a frame are committed together at the end of that frame.
+/// a key is absent or holds another kind. Writes made during a frame are committed together at the end of
+/// that frame (<see cref="CommitFrame"/>); <see cref="Flush"/> commits at once. Main thread only.
 /// </summary>
 public class KeyValueStore
 {
@@ -17,9 +18,15 @@ public class KeyValueStore
     /// <summary>A store that keeps nothing after the process ends (tests, benchmarks).</summary>
     public static KeyValueStore InMemory() => new();
 
-    protected IReadOnlyDictionary<string, StoredValue> Values => _values;
+    /// <summary>The stored values for a subclass to write out; a struct enumerator, so a commit allocates nothing.</summary>
+    protected Dictionary<string, StoredValue>.Enumerator EnumerateValues() => _values.GetEnumerator();
+
+    /// <summary>Some write has not reached storage yet.</summary>
+    public bool HasPendingWrites => Dirty;
 
     protected bool Dirty { get; set; }
+
+    public int Count => _values.Count;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -32,11 +39,11 @@ public class KeyValueStore
     public string GetString(string key, string fallback = "") =>
         _values.TryGetValue(key, out var v) && v.Kind == StoredKind.Text ? v.Text! : fallback;
 
-    public void SetInt(string key, int value) => Put(key, new StoredValue(StoredKind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Put(key, StoredValue.OfInt(value));
 
-    public void SetFloat(string key, float value) => Put(key, new StoredValue(StoredKind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Put(key, StoredValue.OfFloat(value));
 
-    public void SetString(string key, string value) => Put(key, new StoredValue(StoredKind.Text, 0, 0f, value ?? string.Empty));
+    public void SetString(string key, string value) => Put(key, StoredValue.OfText(value ?? string.Empty));
 
     /// <summary>Pushes pending writes to storage now.</summary>
     public virtual void Flush() => Dirty = false;
@@ -61,6 +68,9 @@ public class KeyValueStore
 
     private void Put(string key, StoredValue value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+
+        // Rewriting the same value (volumes applied again at every start) must not cost a disk write.
         if (_values.TryGetValue(key, out var old) && old.Equals(value))
         {
             return;
@@ -79,6 +89,12 @@ public class KeyValueStore
 
     protected readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? Text)
     {
+        public static StoredValue OfInt(int value) => new(StoredKind.Int, value, 0f, null);
+
+        public static StoredValue OfFloat(float value) => new(StoredKind.Float, 0, value, null);
+
+        public static StoredValue OfText(string value) => new(StoredKind.Text, 0, 0f, value);
+
         public override string ToString() => Kind switch
         {
             StoredKind.Int => Int.ToString(CultureInfo.InvariantCulture),

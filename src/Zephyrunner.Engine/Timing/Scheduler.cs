@@ -50,6 +50,10 @@ public sealed class Scheduler
     private readonly List<Routine> _routines = new(64);
     private readonly List<Routine> _endOfFrame = new(16);
 
+    // The pass over due calls keeps its place here, so a call that cancels others shifts it with the list.
+    private int _passIndex = -1;
+    private int _passCount;
+
     internal Scheduler(GameTime time)
     {
         _time = time;
@@ -79,6 +83,15 @@ public sealed class Scheduler
             if (ReferenceEquals(c.Owner, owner) && (methodName is null || c.Name == methodName))
             {
                 _calls.RemoveAt(i);
+                if (i < _passCount)
+                {
+                    _passCount--;
+                }
+
+                if (i <= _passIndex)
+                {
+                    _passIndex--;
+                }
             }
         }
     }
@@ -142,10 +155,10 @@ public sealed class Scheduler
 
         // Calls scheduled by a call that runs now wait at least until the next pass: only the ones that were
         // pending when the pass began are looked at.
-        var count = _calls.Count;
-        for (var i = 0; i < count && i < _calls.Count; i++)
+        _passCount = _calls.Count;
+        for (_passIndex = 0; _passIndex < _passCount; _passIndex++)
         {
-            var c = _calls[i];
+            var c = _calls[_passIndex];
             if (c.Due > now)
             {
                 continue;
@@ -154,13 +167,13 @@ public sealed class Scheduler
             if (c.Repeat > 0f)
             {
                 c.Due += c.Repeat;
-                _calls[i] = c;
+                _calls[_passIndex] = c;
             }
             else
             {
-                _calls.RemoveAt(i);
-                i--;
-                count--;
+                _calls.RemoveAt(_passIndex);
+                _passIndex--;
+                _passCount--;
             }
 
             if (c.Owner.IsAlive)
@@ -168,6 +181,9 @@ public sealed class Scheduler
                 world.SafelyCall(c.Owner, c.Name, c.Action);
             }
         }
+
+        _passIndex = -1;
+        _passCount = 0;
     }
 
     /// <summary>Resumes every routine whose wait is over (everything but end-of-frame waits).</summary>

@@ -7,6 +7,7 @@ public static class ConsentScene
 {
     public static void Build(World world)
     {
+        audio.GameAudio.CreateSoundManager(world);
         var gate = world.CreateObject("ConsentGate");
         gate.AddComponent<LoadGameSceneAtStart>();
     }

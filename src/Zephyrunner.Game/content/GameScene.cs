@@ -7,6 +7,7 @@ public static class GameScene
 {
     public static void Build(World world)
     {
+        audio.GameAudio.CreateSoundManager(world);
         world.CreateObject("GameManager");
     }
 }

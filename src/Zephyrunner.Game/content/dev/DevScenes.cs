@@ -10,6 +10,8 @@ public static class DevScenes
 {
     public static void Register(World world)
     {
+        world.Scenes.Register(new Scene(-1, "core-bench", CoreBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, "store-stress", StoreStressScene.Build));
         world.Scenes.Register(new Scene(-1, BoxesScene.Name, BoxesScene.Build));
         world.Scenes.Register(new Scene(-1, RenderBenchScene.Name, RenderBenchScene.Build));
     }

@@ -1,0 +1,449 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.UI;
+
+namespace Zephyrunner.Engine.Scripting;
+
+/// <summary>Adds the game's own members to the state a script writes (mode, cash, the player's position…).</summary>
+public interface IStateReporter
+{
+    void Write(Utf8JsonWriter json, World world);
+}
+
+/// <summary>
+/// Plays a script against the running game, one step at a time, between frames: it presses keys, moves and
+/// clicks the pointer through the real UI routing, checks what is on screen and writes state files. A failed
+/// check or call ends the run with <see cref="ExitCode"/> 1 and the reason in <see cref="Failure"/>.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    private readonly World _world;
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly string _fileName;
+    private readonly IStateReporter? _reporter;
+    private int _index;
+    private ActiveStep? _active;
+
+    public ScriptPlayer(World world, IReadOnlyList<ScriptStep> steps, string fileName, IStateReporter? reporter)
+    {
+        _world = world;
+        _steps = steps;
+        _fileName = fileName;
+        _reporter = reporter;
+    }
+
+    public bool Finished { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public int ExitCode => Failure is null ? 0 : 1;
+
+    /// <summary>Called by the host after the devices are polled and before the frame reads its input.</summary>
+    public void BeforeFrame(World world)
+    {
+        if (Finished)
+        {
+            return;
+        }
+
+        // Steps that take no time run back to back in one frame; a step that waits ends the pass.
+        var guard = 0;
+        while (!Finished && guard++ < 10_000)
+        {
+            if (_active is null)
+            {
+                if (_index >= _steps.Count)
+                {
+                    Log.Info($"Script {_fileName} finished");
+                    Finish(null);
+                    return;
+                }
+
+                var step = _steps[_index++];
+                try
+                {
+                    _active = Begin(step);
+                }
+                catch (ScriptFailure f)
+                {
+                    Finish($"{_fileName}:{step.Line}: {step.Raw}: {f.Message}");
+                    return;
+                }
+            }
+
+            bool done;
+            try
+            {
+                done = _active.Tick();
+            }
+            catch (ScriptFailure f)
+            {
+                Finish($"{_fileName}:{_active.Step.Line}: {_active.Step.Raw}: {f.Message}");
+                return;
+            }
+
+            if (!done)
+            {
+                return;
+            }
+
+            _active = null;
+        }
+    }
+
+    /// <summary>Writes the state object to <paramref name="path"/> (the "state" step).</summary>
+    public static void WriteState(World world, IStateReporter? reporter, string path)
+    {
+        FilePaths.EnsureParentDirectory(path);
+
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteNumber("scene", world.Scenes.ActiveBuildIndex);
+        json.WriteString("sceneName", world.Scenes.Active?.Name);
+        json.WriteNumber("frame", world.Time.FrameCount);
+        json.WriteNumber("gameTime", world.Time.TimeAsDouble);
+        json.WriteNumber("realTime", world.Time.RealTimeAsDouble);
+        json.WriteNumber("timeScale", world.Time.TimeScale);
+        reporter?.Write(json, world);
+        json.WriteEndObject();
+    }
+
+    private void Finish(string? failure)
+    {
+        Finished = true;
+        Failure = failure;
+        if (failure is not null)
+        {
+            Log.Error($"Script failed: {failure}");
+        }
+
+        _world.App.Quit();
+    }
+
+    private ActiveStep Begin(ScriptStep step)
+    {
+        var a = step.Args;
+        return step.Verb switch
+        {
+            "wait" => new TimedStep(step, _world, Seconds(a[0], step)),
+            "key" => new KeyTap(step, _world, Key(a[0])),
+            "hold" => new KeyHold(step, _world, Key(a[0]), Seconds(a[1], step)),
+            "press" => new PointerPress(step, _world, RequireActive(a[0])),
+            "drag" => new PointerDrag(step, _world, new Vector2(Number(a[0]), Number(a[1])), Seconds(a[2], step)),
+            "screenshot" => Instant(step, () => Screenshot(a[0])),
+            "expect" => Instant(step, () => Expect(a[0], a[1])),
+            "call" => Instant(step, () => Call(a[0], a.Length > 1 ? a[1] : null)),
+            "state" => Instant(step, () => WriteState(_world, _reporter, a[0])),
+            "quit" => Instant(step, () => Finish(null)),
+            _ => throw new ScriptFailure($"unknown step '{step.Verb}'"),
+        };
+    }
+
+    private float Seconds(string text, ScriptStep step) => ScriptParser.Seconds(text, step, _fileName);
+
+    private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static Key Key(string name) => ScriptParser.TryParseKey(name, out var k) ? k : throw new ScriptFailure($"unknown key '{name}'");
+
+    private static ActiveStep Instant(ScriptStep step, Action action) => new InstantStep(step, action);
+
+    private SceneObject Find(string path) =>
+        _world.Find(path) ?? throw new ScriptFailure($"no object at '{path}'");
+
+    private SceneObject RequireActive(string path)
+    {
+        var obj = Find(path);
+        if (!obj.ActiveInHierarchy)
+        {
+            throw new ScriptFailure($"'{path}' is not active");
+        }
+
+        return obj;
+    }
+
+    private void Screenshot(string path)
+    {
+        if (_world.Renderer is not IScreenshotSource source)
+        {
+            Log.Info($"screenshot {path} skipped: nothing is drawn without a window");
+            return;
+        }
+
+        FilePaths.EnsureParentDirectory(path);
+
+        if (!source.SaveScreenshot(path))
+        {
+            throw new ScriptFailure($"could not save the screenshot to {path}");
+        }
+    }
+
+    private void Expect(string path, string what)
+    {
+        var obj = Find(path);
+        switch (what)
+        {
+            case "active":
+                if (!obj.ActiveInHierarchy)
+                {
+                    throw new ScriptFailure($"'{path}' is inactive (own flag {(obj.ActiveSelf ? "on" : "off")})");
+                }
+
+                return;
+            case "inactive":
+                if (obj.ActiveInHierarchy)
+                {
+                    throw new ScriptFailure($"'{path}' is active");
+                }
+
+                return;
+            case "interactable":
+            case "notinteractable":
+                var button = obj.GetComponent<Button>() ?? throw new ScriptFailure($"'{path}' has no button");
+                var interactable = button.Interactable && button.IsGroupInteractable();
+                if (interactable != (what == "interactable"))
+                {
+                    throw new ScriptFailure($"'{path}' is {(interactable ? "interactable" : "not interactable")}");
+                }
+
+                return;
+            default:
+                var expected = what["text=".Length..];
+                var text = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true)
+                    ?? throw new ScriptFailure($"'{path}' has no text");
+                if (text.Value != expected)
+                {
+                    throw new ScriptFailure($"text is \"{text.Value}\", expected \"{expected}\"");
+                }
+
+                return;
+        }
+    }
+
+    private void Call(string target, string? argument)
+    {
+        var dot = target.LastIndexOf('.');
+        var typeName = target[..dot];
+        var operation = target[(dot + 1)..];
+        var component = FindComponentByTypeName(typeName) ?? throw new ScriptFailure($"no live {typeName}");
+        var candidates = component.GetType()
+            .GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == operation && m.GetParameters().Length == (argument is null ? 0 : 1))
+            .ToArray();
+        if (candidates.Length == 0)
+        {
+            throw new ScriptFailure($"{typeName} has no public operation {operation} taking {(argument is null ? "no argument" : "one argument")}");
+        }
+
+        var method = candidates[0];
+        object?[] args = argument is null ? [] : [ConvertArgument(argument, method.GetParameters()[0].ParameterType)];
+        try
+        {
+            method.Invoke(component, args);
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            throw new ScriptFailure($"{typeName}.{operation} failed: {ex.InnerException.GetType().Name}: {ex.InnerException.Message}");
+        }
+    }
+
+    private Component? FindComponentByTypeName(string typeName)
+    {
+        Component? inactive = null;
+        foreach (var c in _world.FindComponents<Component>(includeInactive: true))
+        {
+            if (c.GetType().Name != typeName && c.GetType().FullName != typeName)
+            {
+                continue;
+            }
+
+            if (c.IsActiveAndEnabled)
+            {
+                return c;
+            }
+
+            inactive ??= c;
+        }
+
+        return inactive;
+    }
+
+    private static object ConvertArgument(string text, Type type)
+    {
+        try
+        {
+            if (type == typeof(string))
+            {
+                return text;
+            }
+
+            if (type == typeof(bool))
+            {
+                return bool.Parse(text);
+            }
+
+            if (type.IsEnum)
+            {
+                return Enum.Parse(type, text, ignoreCase: true);
+            }
+
+            return Convert.ChangeType(text, type, CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            throw new ScriptFailure($"'{text}' is not a {type.Name}");
+        }
+    }
+
+    private sealed class ScriptFailure(string message) : Exception(message);
+
+    private abstract class ActiveStep(ScriptStep step)
+    {
+        public ScriptStep Step { get; } = step;
+
+        /// <summary>Runs before a frame; true when the step is complete.</summary>
+        public abstract bool Tick();
+    }
+
+    private sealed class InstantStep(ScriptStep step, Action action) : ActiveStep(step)
+    {
+        public override bool Tick()
+        {
+            action();
+            return true;
+        }
+    }
+
+    private class TimedStep(ScriptStep step, World world, float seconds) : ActiveStep(step)
+    {
+        private double _until = -1;
+
+        protected World World { get; } = world;
+
+        protected float Seconds { get; } = seconds;
+
+        protected double Started { get; private set; }
+
+        public override bool Tick()
+        {
+            var now = World.Time.RealTimeAsDouble;
+            if (_until < 0)
+            {
+                Started = now;
+                _until = now + Seconds;
+                OnBegin();
+            }
+
+            if (now >= _until)
+            {
+                OnEnd();
+                return true;
+            }
+
+            OnTick(now);
+            return false;
+        }
+
+        protected virtual void OnBegin()
+        {
+        }
+
+        protected virtual void OnTick(double now)
+        {
+        }
+
+        protected virtual void OnEnd()
+        {
+        }
+    }
+
+    /// <summary>Down for one frame, up the next.</summary>
+    private sealed class KeyTap(ScriptStep step, World world, Key key) : ActiveStep(step)
+    {
+        private int _phase;
+
+        public override bool Tick()
+        {
+            switch (_phase++)
+            {
+                case 0:
+                    world.Input.SetKey(key, true);
+                    return false;
+                default:
+                    world.Input.SetKey(key, false);
+                    return true;
+            }
+        }
+    }
+
+    private sealed class KeyHold(ScriptStep step, World world, Key key, float seconds) : TimedStep(step, world, seconds)
+    {
+        protected override void OnBegin() => World.Input.SetKey(key, true);
+
+        protected override void OnEnd() => World.Input.SetKey(key, false);
+    }
+
+    /// <summary>Moves the pointer to the widget's centre, holds the button one frame and releases it over the widget.</summary>
+    private sealed class PointerPress(ScriptStep step, World world, SceneObject target) : ActiveStep(step)
+    {
+        private int _phase;
+
+        public override bool Tick()
+        {
+            var rect = target.GetComponent<RectTransform>();
+            var at = rect?.ScreenRect.Center ?? world.Input.MousePosition;
+            switch (_phase++)
+            {
+                case 0:
+                    world.Input.SetMousePosition(at);
+                    return false;
+                case 1:
+                    world.Input.SetMousePosition(at);
+                    world.Input.SetMouseButton(MouseButton.Left, true);
+                    return false;
+                case 2:
+                    world.Input.SetMouseButton(MouseButton.Left, false);
+                    if (rect is null)
+                    {
+                        // Not a laid-out widget: click its button directly, as a bound control would.
+                        target.GetComponent<Button>()?.Click();
+                    }
+
+                    return false;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    /// <summary>Holds the left button and moves the pointer by a distance over a time, then lets go.</summary>
+    private sealed class PointerDrag(ScriptStep step, World world, Vector2 by, float seconds) : TimedStep(step, world, seconds)
+    {
+        private Vector2 _from;
+
+        protected override void OnBegin()
+        {
+            _from = World.Input.MousePosition;
+            World.Input.SetMousePosition(_from);
+            World.Input.SetMouseButton(MouseButton.Left, true);
+        }
+
+        protected override void OnTick(double now)
+        {
+            var t = Seconds <= 0f ? 1f : (float)Math.Clamp((now - Started) / Seconds, 0, 1);
+            World.Input.SetMousePosition(_from + (by * t));
+        }
+
+        protected override void OnEnd()
+        {
+            World.Input.SetMousePosition(_from + by);
+            World.Input.SetMouseButton(MouseButton.Left, false);
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Zephyrunner.Engine.Input;
+
+namespace Zephyrunner.Engine.Scripting;
+
+/// <summary>One line of a play script, parsed.</summary>
+public sealed record ScriptStep(int Line, string Verb, string[] Args, string Raw)
+{
+    public override string ToString() => $"line {Line}: {Raw}";
+}
+
+/// <summary>A script line that cannot be understood; carries the file and line.</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Reads play scripts: one step a line, blank lines and lines starting with '#' ignored. Every step is
+/// checked up front, so a typo fails before the game has run a single frame.
+/// </summary>
+public static class ScriptParser
+{
+    private static readonly Dictionary<string, (int Min, int Max)> Arity = new(StringComparer.Ordinal)
+    {
+        ["wait"] = (1, 1),
+        ["press"] = (1, 1),
+        ["hold"] = (2, 2),
+        ["key"] = (1, 1),
+        ["drag"] = (3, 3),
+        ["screenshot"] = (1, 1),
+        ["expect"] = (2, 2),
+        ["call"] = (1, 2),
+        ["state"] = (1, 1),
+        ["quit"] = (0, 0),
+    };
+
+    public static IReadOnlyList<ScriptStep> Parse(string text, string fileName)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i].Trim();
+            if (raw.Length == 0 || raw.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var space = raw.IndexOf(' ');
+            var verb = space < 0 ? raw : raw[..space];
+            var rest = space < 0 ? string.Empty : raw[(space + 1)..].Trim();
+            if (!Arity.TryGetValue(verb, out var arity))
+            {
+                throw new ScriptException($"{fileName}:{i + 1}: unknown step '{verb}'");
+            }
+
+            // expect and call keep the tail whole: a text to compare may hold spaces.
+            var args = verb switch
+            {
+                "expect" => SplitFirst(rest),
+                "call" => SplitFirst(rest),
+                "screenshot" or "state" or "press" => rest.Length == 0 ? [] : [rest],
+                _ => rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+            };
+
+            if (args.Length < arity.Min || args.Length > arity.Max)
+            {
+                throw new ScriptException($"{fileName}:{i + 1}: '{verb}' takes {Describe(arity)} but got {args.Length}");
+            }
+
+            var step = new ScriptStep(i + 1, verb, args, raw);
+            Validate(step, fileName);
+            steps.Add(step);
+        }
+
+        return steps;
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.Digit0 + (name[0] - '0');
+            return true;
+        }
+
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None;
+    }
+
+    internal static float Seconds(string text, ScriptStep step, string fileName)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f)
+        {
+            throw new ScriptException($"{fileName}:{step.Line}: '{text}' is not a number of seconds");
+        }
+
+        return v;
+    }
+
+    private static void Validate(ScriptStep step, string fileName)
+    {
+        switch (step.Verb)
+        {
+            case "wait":
+                Seconds(step.Args[0], step, fileName);
+                break;
+            case "hold":
+                RequireKey(step.Args[0], step, fileName);
+                Seconds(step.Args[1], step, fileName);
+                break;
+            case "key":
+                RequireKey(step.Args[0], step, fileName);
+                break;
+            case "drag":
+                Number(step.Args[0], step, fileName);
+                Number(step.Args[1], step, fileName);
+                Seconds(step.Args[2], step, fileName);
+                break;
+            case "expect":
+                var what = step.Args[1];
+                if (what is not ("active" or "inactive" or "interactable" or "notinteractable") && !what.StartsWith("text=", StringComparison.Ordinal))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: expect takes active, inactive, interactable or text=…, not '{what}'");
+                }
+
+                break;
+            case "call":
+                var dot = step.Args[0].LastIndexOf('.');
+                if (dot <= 0 || dot == step.Args[0].Length - 1)
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: call takes TYPE.OPERATION");
+                }
+
+                break;
+        }
+    }
+
+    private static void RequireKey(string name, ScriptStep step, string fileName)
+    {
+        if (!TryParseKey(name, out _))
+        {
+            throw new ScriptException($"{fileName}:{step.Line}: unknown key '{name}'");
+        }
+    }
+
+    private static void Number(string text, ScriptStep step, string fileName)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+        {
+            throw new ScriptException($"{fileName}:{step.Line}: '{text}' is not a number");
+        }
+    }
+
+    private static string[] SplitFirst(string rest)
+    {
+        if (rest.Length == 0)
+        {
+            return [];
+        }
+
+        var space = rest.IndexOf(' ');
+        return space < 0 ? [rest] : [rest[..space], rest[(space + 1)..]];
+    }
+
+    private static string Describe((int Min, int Max) a) => a.Min == a.Max ? $"{a.Min} argument(s)" : $"{a.Min} to {a.Max} arguments";
+}

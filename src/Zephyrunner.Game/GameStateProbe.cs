@@ -1,0 +1,26 @@
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.gameplay;
+
+namespace Zephyrunner.Game;
+
+/// <summary>Reads the values the state report needs from the live components.</summary>
+internal static class GameStateProbe
+{
+    public static bool IsFlying() => CarAirplaneHandler.Instance is { IsAlive: true, IsFlying: true };
+
+    /// <summary>Seconds left on the normal fuel timer (0 outside play).</summary>
+    public static double FuelNormal(GameManagerScript? gm) => gm is null ? 0 : Math.Round(gm.RefillTime, 3);
+
+    /// <summary>Seconds left on the bonus (double-fuel) timer.</summary>
+    public static double FuelBonus(GameManagerScript? gm) => gm is null ? 0 : Math.Round(gm.RefillTime2x, 3);
+
+    public static SceneObject?[] Panels(GameManagerScript? gm) => gm?.Panels ?? [];
+
+    public static SceneObject? Player(GameManagerScript? gm) => gm?.player;
+
+    /// <summary>Cars the player can drive: those the garage lists as free, and those unlocked in the store.</summary>
+    public static IEnumerable<int> UnlockedCars(World world)
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Platform;
+
+namespace Zephyrunner.Bench;
+
+/// <summary>
+/// Measures a run frame by frame and writes the benchmark report: frame, update, physics and draw times,
+/// draw calls, bytes allocated per steady frame, collections, peak memory and the time to the first frame.
+/// Samples go into arrays sized up front, so measuring allocates nothing while the game runs.
+/// </summary>
+internal sealed class BenchRecorder
+{
+    /// <summary>Frames at the start that warm caches and JIT; they count for the times, not for allocation.</summary>
+    private const int WarmupFrames = 60;
+
+    private readonly double[] _frameMs;
+    private readonly double[] _updateMs;
+    private readonly double[] _physicsMs;
+    private readonly double[] _drawMs;
+    private readonly int[] _drawCalls;
+    private readonly string _scene;
+    private long _lastStamp;
+    private long _allocatedAtWarmupEnd;
+    private long _allocatedAtLastFrame;
+    private int _gcAtWarmupEnd;
+    private int _count;
+    private double _firstFrameSeconds = -1;
+
+    public BenchRecorder(string scene, long expectedFrames)
+    {
+        _scene = scene;
+        var capacity = (int)Math.Clamp(expectedFrames, 1, 200_000);
+        _frameMs = new double[capacity];
+        _updateMs = new double[capacity];
+        _physicsMs = new double[capacity];
+        _drawMs = new double[capacity];
+        _drawCalls = new int[capacity];
+    }
+
+    /// <summary>
+    /// Call between frames (the hosts' before-frame point): the time since the last call is one whole frame,
+    /// presenting it included.
+    /// </summary>
+    public void Sample(World world)
+    {
+        if (world.Time.FrameCount == 0)
+        {
+            return;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        if (_firstFrameSeconds < 0)
+        {
+            _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _lastStamp = now;
+            return;
+        }
+
+        if (_count < _frameMs.Length)
+        {
+            var t = world.LastTimings;
+            _frameMs[_count] = Stopwatch.GetElapsedTime(_lastStamp, now).TotalMilliseconds;
+            _updateMs[_count] = t.UpdateMs;
+            _physicsMs[_count] = t.PhysicsMs;
+            _drawMs[_count] = t.DrawMs;
+            _drawCalls[_count] = world.Renderer is IRenderStats stats ? stats.LastDrawCalls : 0;
+            _count++;
+        }
+
+        _lastStamp = now;
+        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+        if (_count == WarmupFrames)
+        {
+            _allocatedAtWarmupEnd = _allocatedAtLastFrame;
+            _gcAtWarmupEnd = GC.CollectionCount(0);
+        }
+    }
+
+    public void Write(string path)
+    {
+        var steady = Math.Max(0, _count - WarmupFrames);
+        var allocatedPerFrame = steady > 0 ? (double)(_allocatedAtLastFrame - _allocatedAtWarmupEnd) / steady : 0;
+        FilePaths.EnsureParentDirectory(path);
+
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        json.WriteStartObject();
+        json.WriteString("scene", _scene);
+        json.WriteNumber("frames", _count);
+        json.WriteNumber("frameMsMedian", Percentile(_frameMs, 0.5));
+        json.WriteNumber("frameMsP95", Percentile(_frameMs, 0.95));
+        json.WriteNumber("frameMsP99", Percentile(_frameMs, 0.99));
+        json.WriteNumber("updateMsMedian", Percentile(_updateMs, 0.5));
+        json.WriteNumber("physicsMsMedian", Percentile(_physicsMs, 0.5));
+        json.WriteNumber("drawMsMedian", Percentile(_drawMs, 0.5));
+        json.WriteNumber("drawCallsMedian", PercentileInt(_drawCalls, 0.5));
+        json.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedPerFrame, 1));
+        json.WriteNumber("gcCollections", GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2));
+        json.WriteNumber("gcCollectionsSteady", steady > 0 ? GC.CollectionCount(0) - _gcAtWarmupEnd : 0);
+        json.WriteNumber("peakMemoryMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+        json.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
+        json.WriteEndObject();
+    }
+
+    private double Percentile(double[] values, double p)
+    {
+        if (_count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = values.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        return Math.Round(sorted[(int)Math.Min(_count - 1, Math.Floor(p * _count))], 4);
+    }
+
+    private double PercentileInt(int[] values, double p)
+    {
+        if (_count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = values.AsSpan(0, _count).ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Min(_count - 1, Math.Floor(p * _count))];
+    }
+}

@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test: installs what the window tests need (a virtual X server, Mesa, fonts) when it is
+# missing, builds the solution and runs all test projects.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+missing=()
+command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri libglx-mesa0)
+dpkg -s libasound2 >/dev/null 2>&1 || missing+=(libasound2)
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "Installing test dependencies: ${missing[*]}"
+  sudo_cmd=()
+  [ "$(id -u)" -eq 0 ] || sudo_cmd=(sudo)
+  "${sudo_cmd[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
+fi
+
+dotnet build Zephyrunner.sln -c Release -nologo -clp:ErrorsOnly
+log=$(mktemp)
+status=0
+dotnet test Zephyrunner.sln -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?
+
+# One closing line for the whole run, summed over the test assemblies.
+awk '/(Passed|Failed)!/ {
+       for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:") { gsub(",", "", $(i+1)); f += $(i+1) }
+         if ($i == "Passed:") { gsub(",", "", $(i+1)); p += $(i+1) }
+         if ($i == "Skipped:") { gsub(",", "", $(i+1)); s += $(i+1) }
+       }
+     }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit $status

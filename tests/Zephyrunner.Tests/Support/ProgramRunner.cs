@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Zephyrunner.Tests.Support;
+
+/// <summary>What a run of the program left behind.</summary>
+public sealed record ProgramResult(int ExitCode, string StandardOutput, string StandardError)
+{
+    public string AllOutput => StandardOutput + StandardError;
+}
+
+/// <summary>
+/// Starts the real zephyrunner program (built next to the tests) in a child process, headless or in a window
+/// under a virtual X server, and collects its exit code and output.
+/// </summary>
+public static class ProgramRunner
+{
+    /// <summary>The program's entry assembly, copied beside the test assembly by the project reference.</summary>
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "zephyrunner.dll");
+
+    public static bool HasVirtualDisplay => FindOnPath("xvfb-run") is not null;
+
+    /// <summary>A fresh data directory under the test output, kept for inspection.</summary>
+    public static string NewDataDirectory(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "TestData", $"{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Where tests keep screenshots for a person to look at.</summary>
+    public static string ArtefactDirectory
+    {
+        get
+        {
+            var dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "screenshots");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    public static ProgramResult Run(IEnumerable<string> args, TimeSpan? timeout = null) =>
+        Start("dotnet", [ProgramPath, .. args], timeout ?? TimeSpan.FromMinutes(2));
+
+    /// <summary>Runs the program in a window on a virtual X server of the given size.</summary>
+    public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null) =>
+        Start(
+            "xvfb-run",
+            ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args],
+            timeout ?? TimeSpan.FromMinutes(3));
+
+    /// <summary>Starts the program without waiting (for tests that kill it).</summary>
+    public static Process StartProcess(IEnumerable<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
+    }
+
+    private static ProgramResult Start(string file, IEnumerable<string> args, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {file}");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', args)} did not finish within {timeout}");
+        }
+
+        return new ProgramResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':'))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
