@@ -179,7 +179,7 @@ public static class ProceduralTextures
             for (var x = 0; x < size; x++)
             {
                 var n = Fbm(x, y, size, seed, 6);
-                var a = Math.Clamp((n - (threshold * 0.7f) - 0.15f) * 2.6f, 0f, 1f);
+                var a = Math.Clamp((n - (threshold * 0.6f) - 0.12f) * 3.4f, 0f, 1f);
                 // Thick cloud cores are a little grey underneath, as real cumulus.
                 var shade = 1f - (a * a * 0.25f);
                 tex.SetPixel(x, y, new Color(shade, shade, shade * 1.02f, a));

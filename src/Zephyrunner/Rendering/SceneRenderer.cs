@@ -92,7 +92,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var drawCalls = 0;
         var scene = RenderScene.For(world);
         scene.SortNewcomers();
+        // Merging as soon as renderers arrive keeps the cost in the frame after a scene load, not in play.
         _statics.Absorb(scene);
+        _statics.RebuildChanged();
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = width / (float)height;
@@ -265,11 +267,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             if (cell.Members.Count == 0 || !frustum.Intersects(cell.Min, cell.Max))
             {
                 continue;
-            }
-
-            if (cell.Dirty)
-            {
-                StaticBatches.Rebuild(cell);
             }
 
             for (var b = 0; b < cell.Batches.Count; b++)

@@ -34,8 +34,8 @@ internal sealed class StaticCell
 }
 
 /// <summary>
-/// Merges static renderers into one mesh per material per grid cell, the first time the cell is seen and
-/// again after a member comes or goes, so a city of thousands of boxes is drawn in a few dozen calls and
+/// Merges static renderers into one mesh per material per grid cell, in the first frame that draws them
+/// and again after a member comes or goes, so a city of thousands of boxes is drawn in a few dozen calls and
 /// whole cells out of view are skipped with one box test.
 /// </summary>
 internal sealed class StaticBatches
@@ -98,8 +98,20 @@ internal sealed class StaticBatches
         scene.AddedStatic.Clear();
     }
 
+    /// <summary>Builds the merged meshes of every cell whose members changed.</summary>
+    public void RebuildChanged()
+    {
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            if (Cells[i].Dirty)
+            {
+                Rebuild(Cells[i]);
+            }
+        }
+    }
+
     /// <summary>Builds the merged meshes of a cell that changed since it was last built.</summary>
-    public static void Rebuild(StaticCell cell)
+    private static void Rebuild(StaticCell cell)
     {
         foreach (var b in cell.Batches)
         {

@@ -19,7 +19,7 @@ public static class BoxesScene
     public static void Build(World world)
     {
         BoxesSceneKit.Environment(world);
-        BoxesSceneKit.Ground(world, 700f);
+        BoxesSceneKit.Ground(world, 2400f);
         Roads(world);
         Buildings(world);
         Beacons(world);

@@ -21,7 +21,7 @@ public static class RenderBenchScene
     public static void Build(World world)
     {
         BoxesSceneKit.Environment(world, fogEnd: 1100f);
-        BoxesSceneKit.Ground(world, 900f);
+        BoxesSceneKit.Ground(world, 2400f);
         Boxes(world);
         BoxesSceneKit.OrbitCamera(world, Vector3.Zero, 260f, 90f, 6f);
         Widgets(world);
