@@ -260,7 +260,8 @@ public static class ProceduralTextures
         }
 
         // Stretcher bond: every other course shifted by half a brick.
-        var brickH = Math.Max(4, cell / 10);
+        // Sizes that divide the bay, so courses and joints line up across the texture's wrap.
+        var brickH = Math.Max(4, cell / 8);
         var brickW = brickH * 2;
         var row = y / brickH;
         var shifted = x + ((row & 1) * (brickW / 2));
@@ -270,7 +271,7 @@ public static class ProceduralTextures
             return new Color(0.62f, 0.6f, 0.56f);
         }
 
-        var tone = (Hash(shifted / brickW, row, 5) - 0.5f) * 0.12f;
+        var tone = (Hash((shifted / brickW) % (cell * 4 / brickW), row, 5) - 0.5f) * 0.12f;
         return new Color(0.55f + tone + grain, 0.25f + (tone * 0.5f) + grain, 0.18f + grain);
     }
 
