@@ -8,11 +8,14 @@ internal readonly record struct Listener(Vector3 Position, Vector3 Right);
 
 /// <summary>
 /// Mixes audio sources into interleaved stereo float samples. <see cref="Sync"/> takes the sources' state
-/// once a frame; <see cref="Mix"/> renders one buffer. Gains glide across a buffer so volume changes do not
-/// click. Separate from the device so it can be tested without one.
+/// once a frame; <see cref="Mix"/> renders one buffer. Gains glide over a few frames so volume changes and
+/// restarts do not click. Separate from the device so it can be tested without one.
 /// </summary>
 internal sealed class Mixer(int outputRate)
 {
+    /// <summary>Frames a gain change glides over: long enough not to click, short enough to keep a hit sharp.</summary>
+    private const int RampFrames = 64;
+
     private readonly Dictionary<AudioSource, Voice> _voices = [];
     private readonly List<Voice> _active = [];
     private readonly List<AudioSource> _gone = [];
@@ -197,7 +200,7 @@ internal sealed class Mixer(int outputRate)
         }
 
         var step = pitch * clip.SampleRate / outputRate;
-        var invFrames = 1f / frames;
+        var invRamp = 1f / Math.Min(frames, RampFrames);
         for (var f = 0; f < frames; f++)
         {
             if (position >= clipFrames)
@@ -224,7 +227,7 @@ internal sealed class Mixer(int outputRate)
                 right = samples[(i0 * channels) + 1] + ((samples[(i1 * channels) + 1] - samples[(i0 * channels) + 1]) * frac);
             }
 
-            var t = f * invFrames;
+            var t = MathF.Min(1f, f * invRamp);
             output[f * 2] += left * (l0 + ((l1 - l0) * t));
             output[(f * 2) + 1] += right * (r0 + ((r1 - r0) * t));
             position += step;
