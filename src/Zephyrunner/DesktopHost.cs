@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zephyrunner.Audio;
 using Zephyrunner.Devices;
@@ -55,9 +56,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     /// </summary>
     public int Run(Action<World>? beforeFrame = null)
     {
-        if (!DisplayAvailable())
+        if (DisplayProblem() is { } problem)
         {
-            Log.Error("No display is available (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or pass --headless");
+            Log.Error($"No window can be opened: {problem}; run in a desktop session or under xvfb-run, or pass --headless");
             return 2;
         }
 
@@ -127,6 +128,10 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     {
         var frames = 0;
         var focused = true;
+
+        // Some displays (a virtual one without a window manager) never give the window focus; pausing the game
+        // for that would be wrong, so focus only counts once the window has had it.
+        var everFocused = false;
         var renderer = Renderer!;
         while (!World.App.QuitRequested)
         {
@@ -142,9 +147,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             }
 
             var nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
+            everFocused |= nowFocused;
+            if (everFocused && nowFocused != focused)
             {
                 focused = nowFocused;
+                Log.Info(focused ? "Window focused again; the game resumes" : "Window lost focus; the game pauses");
                 World.NotifyApplicationPause(!focused);
             }
 
@@ -177,8 +184,48 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     private string ScreenshotPath() =>
         Path.Combine(options.DataDirectory, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
 
-    private static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Why no window could open, or null. Checked before raylib starts, because raylib carries on after a
+    /// failed display connection and crashes the process instead of reporting it.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "DISPLAY is not set";
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            // Without Xlib we cannot ask; let the window library try.
+            return null;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return null;
+            }
+
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0)
+            {
+                return $"the X display {display} does not answer";
+            }
+
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
 }

@@ -43,7 +43,10 @@ internal sealed unsafe class SoundOutput : IDisposable
     /// <summary>Opens the sound device; a missing device is an info line, not an error.</summary>
     public static SoundOutput Open()
     {
+        // A missing device is normal (servers, virtual displays); keep raylib's own warning out of the log.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
