@@ -68,7 +68,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (options.Antialiasing)
+        var antialiasing = options.Antialiasing && !NoGpuDevice();
+        if (antialiasing)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -85,6 +86,17 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         SoundOutput? sound = null;
         try
         {
+            if (SoftwareRenderer() is { } software)
+            {
+                // Multisampling doubles the cost of every pixel on a CPU rasteriser; sharp edges beat a slide show.
+                if (antialiasing)
+                {
+                    GlDisable(GlMultisample);
+                }
+
+                Log.Info($"Software OpenGL ({software}); multisampling is off");
+            }
+
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(480, 270);
             Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
@@ -183,6 +195,63 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
 
     private string ScreenshotPath() =>
         Path.Combine(options.DataDirectory, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    /// <summary>
+    /// On Linux, no GPU device node means Mesa will draw on the CPU, known before the window (and its
+    /// multisampling) is made.
+    /// </summary>
+    private static bool NoGpuDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            var dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+            return !dri && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private const int GlRenderer = 0x1F01;
+    private const int GlMultisample = 0x809D;
+
+    /// <summary>The OpenGL renderer's name when it draws on the CPU (Mesa's llvmpipe, softpipe), else null.</summary>
+    private static unsafe string? SoftwareRenderer()
+    {
+        if (!TryGetGl("glGetString", out var getString))
+        {
+            return null;
+        }
+
+        var name = Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)getString)(GlRenderer));
+        return name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                                    name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                                    name.Contains("swrast", StringComparison.OrdinalIgnoreCase))
+            ? name
+            : null;
+    }
+
+    private static unsafe void GlDisable(int capability)
+    {
+        if (TryGetGl("glDisable", out var disable))
+        {
+            ((delegate* unmanaged<int, void>)disable)(capability);
+        }
+    }
+
+    /// <summary>A core OpenGL 1.x entry point from the system's GL library (the one raylib's context uses).</summary>
+    private static bool TryGetGl(string name, out nint address)
+    {
+        address = 0;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out address);
+    }
 
     /// <summary>
     /// Why no window could open, or null. Checked before raylib starts, because raylib carries on after a
