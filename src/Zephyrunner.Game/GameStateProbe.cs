@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game;
 
@@ -21,6 +22,17 @@ internal static class GameStateProbe
     /// <summary>Cars the player can drive: those the garage lists as free, and those unlocked in the store.</summary>
     public static IEnumerable<int> UnlockedCars(World world)
     {
-        yield break;
+        if (CarLockManager.Instance is not { IsAlive: true } garage)
+        {
+            yield break;
+        }
+
+        for (var i = 0; i < garage.cars.Length; i++)
+        {
+            if (garage.IsCarUnlocked(i))
+            {
+                yield return i;
+            }
+        }
     }
 }

@@ -2,20 +2,25 @@ using Zephyrunner.Bench;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Scripting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.content.dev;
 
 namespace Zephyrunner;
 
 /// <summary>The zephyrunner program: reads the command line, sets up the data directory and runs the game.</summary>
 internal static class Program
 {
-    /// <summary>Frames a benchmark runs when --frames is not given.</summary>
+    /// <summary>Frames a benchmark of a developer scene runs when --frames is not given.</summary>
     private const long DefaultBenchFrames = 900;
+
+    /// <summary>Frames the benchmark route through the game takes at 60 frames a second (garage to landing and beyond).</summary>
+    private const long GameRouteFrames = 6600;
 
     private static int Main(string[] args)
     {
@@ -79,6 +84,7 @@ internal static class Program
             Offline = options.Offline,
         };
         var world = new World(new WorldOptions { Store = store, App = app });
+        PhysicsWorld.Install(world);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
 
         try
@@ -112,11 +118,17 @@ internal static class Program
         }
         else
         {
+            if (options.BenchReport is not null)
+            {
+                BenchPilot.Attach(world);
+            }
+
             ZephyrunnerGame.Start(world);
         }
 
         var script = steps is null ? null : new ScriptPlayer(world, steps, options.ScriptFile!, new GameStateReport());
-        var frames = options.Frames ?? (options.BenchReport is not null ? DefaultBenchFrames : long.MaxValue);
+        var benchFrames = options.Scene is null ? GameRouteFrames : DefaultBenchFrames;
+        var frames = options.Frames ?? (options.BenchReport is not null ? benchFrames : long.MaxValue);
         var bench = options.BenchReport is null ? null : new BenchRecorder(options.Scene ?? "game", frames);
         void BeforeFrame(World w)
         {

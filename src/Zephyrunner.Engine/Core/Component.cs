@@ -189,7 +189,12 @@ public abstract class Component
         SceneObject = owner;
         Callbacks = CallbackTable.For(GetType());
         owner.World.Register(this);
-        if (owner.ActiveInHierarchy && !owner.World.IsConstructing)
+        if (owner.World.IsConstructing)
+        {
+            // An object made before this construction began still needs its new component woken with the rest.
+            owner.World.NoteConstructed(owner);
+        }
+        else if (owner.ActiveInHierarchy)
         {
             OnObjectActivated();
         }

@@ -434,6 +434,9 @@ public sealed class World
 
     internal void QueueStart(Component c) => _starts.Add(c);
 
+    /// <summary>Wakes the object's components when the construction in progress ends (waking twice is harmless).</summary>
+    internal void NoteConstructed(SceneObject obj) => _constructed.Add(obj);
+
     internal void Safely(Component c, string callback, Action<Component> body)
     {
         try

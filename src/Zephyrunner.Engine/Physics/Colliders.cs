@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Zephyrunner.Engine.Physics;
 
@@ -8,13 +9,33 @@ public sealed class BoxCollider : Collider
     public Vector3 Center { get; set; }
 
     public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override Vector3 LocalCenter => Center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(Size * scale);
+        return new BoxShape(MathF.Max(s.X, MinExtent), MathF.Max(s.Y, MinExtent), MathF.Max(s.Z, MinExtent));
+    }
+
+    // The library refuses flat boxes; a millimetre is thin enough for a floor or a wall.
+    internal const float MinExtent = 0.001f;
 }
 
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the largest scale axis scales it.</summary>
 public sealed class SphereCollider : Collider
 {
     public Vector3 Center { get; set; }
 
     public float Radius { get; set; } = 0.5f;
+
+    internal override Vector3 LocalCenter => Center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        return new SphereShape(MathF.Max(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinExtent));
+    }
 }
 
 /// <summary>A capsule along the object's Y axis: <see cref="Height"/> end to end, including the caps.</summary>
@@ -25,6 +46,16 @@ public sealed class CapsuleCollider : Collider
     public float Radius { get; set; } = 0.5f;
 
     public float Height { get; set; } = 2f;
+
+    internal override Vector3 LocalCenter => Center;
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var s = Vector3.Abs(scale);
+        var r = MathF.Max(MathF.Abs(Radius) * MathF.Max(s.X, s.Z), BoxCollider.MinExtent);
+        var length = MathF.Max((MathF.Abs(Height) * s.Y) - (2f * r), 0f);
+        return new CapsuleShape(r, length);
+    }
 }
 
 /// <summary>How a force is applied: continuous (scaled by the step and the mass) or at once.</summary>
@@ -43,7 +74,7 @@ public enum ForceMode
     VelocityChange,
 }
 
-/// <summary>Axes a body may not move along or turn about.</summary>
+/// <summary>Axes a body may not move along or turn about (world axes).</summary>
 [Flags]
 public enum BodyConstraints
 {

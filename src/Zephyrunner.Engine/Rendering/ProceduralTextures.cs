@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zephyrunner.Engine.Rendering;
 
 /// <summary>Looks of a building facade; each has its own walls, window shapes and share of lit windows.</summary>
-public enum FacadeStyle
+public enum FacadeKind
 {
     /// <summary>A curtain wall of blue-green glass between thin dark mullions.</summary>
     Glass,
@@ -32,16 +32,16 @@ public static class ProceduralTextures
     /// A facade tile of 4 × 4 window bays (<see cref="FacadeTileMetres"/> square). Use it with
     /// <c>MeshBuilder.Box(size, uvTile: FacadeTileMetres)</c>; <paramref name="seed"/> picks which windows are lit.
     /// </summary>
-    public static Texture2D Facade(FacadeStyle style, int seed = 1, int size = 256)
+    public static Texture2D Facade(FacadeKind style, int seed = 1, int size = 256)
     {
         var tex = new Texture2D(size, size, null, $"facade-{style}-{seed}");
         const int bays = 4;
         var cell = size / bays;
         var litShare = style switch
         {
-            FacadeStyle.Glass => 0.22f,
-            FacadeStyle.Office => 0.35f,
-            FacadeStyle.Brick => 0.3f,
+            FacadeKind.Glass => 0.22f,
+            FacadeKind.Office => 0.35f,
+            FacadeKind.Brick => 0.3f,
             _ => 0.4f,
         };
 
@@ -58,9 +58,9 @@ public static class ProceduralTextures
                 var grain = Noise(x, y, 16, seed + 3, size) * 0.08f;
                 var c = style switch
                 {
-                    FacadeStyle.Glass => GlassBay(lx, ly, lit, warmth, grain),
-                    FacadeStyle.Office => OfficeBay(lx, ly, lit, warmth, grain),
-                    FacadeStyle.Brick => BrickBay(x, y, lx, ly, lit, warmth, grain, cell),
+                    FacadeKind.Glass => GlassBay(lx, ly, lit, warmth, grain),
+                    FacadeKind.Office => OfficeBay(lx, ly, lit, warmth, grain),
+                    FacadeKind.Brick => BrickBay(x, y, lx, ly, lit, warmth, grain, cell),
                     _ => ResidentialBay(lx, ly, lit, warmth, grain),
                 };
                 tex.SetPixel(x, y, c);

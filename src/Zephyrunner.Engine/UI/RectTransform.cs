@@ -26,6 +26,23 @@ public sealed class RectTransform : Component
     /// <summary>The rect in window pixels, from the last layout.</summary>
     public UiRect ScreenRect { get; internal set; }
 
+    /// <summary>Works out <see cref="Rect"/> and <see cref="ScreenRect"/> inside a parent rect given in canvas units.</summary>
+    internal UiRect Resolve(UiRect parent, float scale)
+    {
+        var ax0 = parent.X + (AnchorMin.X * parent.Width);
+        var ay0 = parent.Y + (AnchorMin.Y * parent.Height);
+        var ax1 = parent.X + (AnchorMax.X * parent.Width);
+        var ay1 = parent.Y + (AnchorMax.Y * parent.Height);
+        var w = ax1 - ax0 + SizeDelta.X;
+        var h = ay1 - ay0 + SizeDelta.Y;
+        var px = ax0 + ((ax1 - ax0) * Pivot.X) + AnchoredPosition.X;
+        var py = ay0 + ((ay1 - ay0) * Pivot.Y) + AnchoredPosition.Y;
+        var rect = new UiRect(px - (Pivot.X * w), py - (Pivot.Y * h), w, h);
+        Rect = rect;
+        ScreenRect = new UiRect(rect.X * scale, rect.Y * scale, w * scale, h * scale);
+        return rect;
+    }
+
     /// <summary>Anchors at one point with a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
@@ -59,4 +76,17 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+
+    /// <summary>The same rect moved by an offset.</summary>
+    public UiRect Offset(float dx, float dy) => this with { X = X + dx, Y = Y + dy };
+
+    /// <summary>The overlap of two rects (empty, with zero size, when they do not meet).</summary>
+    public UiRect Intersect(UiRect other)
+    {
+        var x0 = Math.Max(X, other.X);
+        var y0 = Math.Max(Y, other.Y);
+        var x1 = Math.Min(Right, other.Right);
+        var y1 = Math.Min(Bottom, other.Bottom);
+        return new UiRect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
+    }
 }

@@ -1,14 +1,28 @@
+using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Engine.UI;
 
+/// <summary>How a canvas scales its reference resolution to the window.</summary>
+public enum CanvasScaling
+{
+    /// <summary>Between the width and the height ratios, by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference resolution always fits in the window; the canvas grows along the longer side.</summary>
+    Expand,
+}
+
 /// <summary>
 /// The root of a UI tree, drawn over the 3D scene. Widgets below it are laid out from the reference
-/// resolution, scaled to the window by <see cref="MatchWidthOrHeight"/> (0 = by width, 1 = by height).
+/// resolution, scaled to the window by <see cref="MatchWidthOrHeight"/> (0 = by width, 1 = by height), or
+/// so that it always fits with <see cref="CanvasScaling.Expand"/>.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    public CanvasScaling Scaling { get; set; } = CanvasScaling.MatchWidthOrHeight;
+
     public float ReferenceWidth { get; set; } = 1280f;
 
     public float ReferenceHeight { get; set; } = 720f;
@@ -17,12 +31,33 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Canvases with a higher order draw on top and take clicks first.</summary>
     public int SortOrder { get; set; }
+
+    /// <summary>Window pixels per canvas unit, from the last layout.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    /// <summary>Order in which canvases were enabled; breaks ties between equal sort orders.</summary>
+    internal long EnableSerial { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var ui = UiSystem.ContextOf(World);
+        EnableSerial = ui.NextCanvasSerial();
+        ui.Canvases.Add(this);
+    }
+
+    protected override void OnDisable() => UiSystem.ContextOf(World).Canvases.Remove(this);
 }
 
 /// <summary>Fades and gates a whole subtree: its alpha multiplies every widget below it.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
+    private float _alpha = 1f;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 
     public bool Interactable { get; set; } = true;
 
@@ -40,12 +75,21 @@ public abstract class Graphic : Behaviour
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 }
 
+/// <summary>How a filled image grows with its fill amount.</summary>
 public enum FillMethod
 {
+    /// <summary>Fills from the left edge.</summary>
     Horizontal,
+
+    /// <summary>Fills from the bottom edge.</summary>
     Vertical,
+
+    /// <summary>Sweeps clockwise from twelve o'clock.</summary>
     Radial360,
 }
+
+/// <summary>A soft shadow drawn under an image, offset in canvas units.</summary>
+public readonly record struct UiShadow(Vector2 Offset, float Softness, Color Color);
 
 /// <summary>A coloured or textured rect that can be partly filled (gauges, timers).</summary>
 public sealed class Image : Graphic
@@ -54,12 +98,15 @@ public sealed class Image : Graphic
 
     public Texture2D? Texture { get; set; }
 
-    /// <summary>Corner radius in canvas units (0 = square corners).</summary>
+    /// <summary>
+    /// Corner radius in canvas units (0 = square corners; half the short side = a pill or circle). Textured
+    /// images keep square corners.
+    /// </summary>
     public float CornerRadius { get; set; }
 
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
-    /// <summary>Only draw part of the image when false (fill amount ignored when true).</summary>
+    /// <summary>Only part of the image shows, as much as <see cref="FillAmount"/> says; when false the whole image shows.</summary>
     public bool Filled { get; set; }
 
     /// <summary>How much of the image shows, clamped to 0..1.</summary>
@@ -67,6 +114,25 @@ public sealed class Image : Graphic
     {
         get => _fillAmount;
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>A drop shadow under the image, or none.</summary>
+    public UiShadow? Shadow { get; set; }
+
+    /// <summary>The part of <paramref name="rect"/> a horizontal or vertical fill shows (the whole rect otherwise).</summary>
+    public UiRect VisibleRect(UiRect rect)
+    {
+        if (!Filled)
+        {
+            return rect;
+        }
+
+        return FillMethod switch
+        {
+            FillMethod.Horizontal => rect with { Width = rect.Width * _fillAmount },
+            FillMethod.Vertical => new UiRect(rect.X, rect.Bottom - (rect.Height * _fillAmount), rect.Width, rect.Height * _fillAmount),
+            _ => rect,
+        };
     }
 }
 
@@ -76,6 +142,7 @@ public sealed class RawImage : Graphic
     public Texture2D? Texture { get; set; }
 }
 
+/// <summary>Where text sits inside its rect, vertically then horizontally.</summary>
 public enum TextAnchor
 {
     UpperLeft,
@@ -91,9 +158,19 @@ public enum TextAnchor
 
 /// <summary>
 /// A text label. With <see cref="RichText"/> it understands &lt;color=…&gt;, &lt;b&gt; and &lt;size=…&gt;.
+/// The parsed runs and the last line layout are cached on the label and rebuilt only when the string, the
+/// size or the width changes, so a steady label costs nothing per frame.
 /// </summary>
 public sealed class Text : Graphic
 {
+    private readonly TextLayout _layout = new();
+    private string? _parsedValue;
+    private bool _parsedRich;
+    private IReadOnlyList<TextRun> _runs = [];
+    private (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) _fitKey;
+    private bool _fitBold;
+    private float _fitSize;
+
     public string Value { get; set; } = string.Empty;
 
     public float FontSize { get; set; } = 24f;
@@ -106,10 +183,117 @@ public sealed class Text : Graphic
 
     public bool RichText { get; set; } = true;
 
+    /// <summary>A shadow one step down and right of the text (readability over the 3D world), or none.</summary>
+    public Color? Shadow { get; set; }
+
     public Text()
     {
         RaycastTarget = false;
     }
+
+    /// <summary>The runs of <see cref="Value"/>: parsed markup with <see cref="RichText"/>, else one plain run.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var value = Value ?? string.Empty;
+            if (!ReferenceEquals(value, _parsedValue) || _parsedRich != RichText)
+            {
+                _parsedValue = value;
+                _parsedRich = RichText;
+                _runs = RichText ? UI.RichText.Parse(value) : UI.RichText.Plain(value);
+            }
+
+            return _runs;
+        }
+    }
+
+    /// <summary>
+    /// Shrinks the text, down to <see cref="MinFontSize"/>, until it fits its rect (prices, names and messages
+    /// of any length). Sizes set by &lt;size=…&gt; markup stay as written.
+    /// </summary>
+    public bool BestFit { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>The size the text is drawn at after <see cref="BestFit"/>, from the last layout.</summary>
+    public float DrawnFontSize { get; private set; }
+
+    /// <summary>
+    /// Lines and pieces of the label for its rect in canvas units, measured with <paramref name="metrics"/>.
+    /// The fitted size is remembered, so a steady label is laid out once.
+    /// </summary>
+    public TextLayout Layout(IGlyphMetrics metrics, float width, float height)
+    {
+        var runs = Runs;
+        var size = FontSize;
+        if (BestFit)
+        {
+            (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) key =
+                (runs, metrics, width, height, FontSize, MinFontSize, Wrap);
+            if (!key.Equals(_fitKey) || _fitBold != Bold)
+            {
+                _fitKey = key;
+                _fitBold = Bold;
+                _fitSize = Fit(runs, metrics, width, height);
+            }
+
+            size = _fitSize;
+        }
+
+        DrawnFontSize = size;
+        return _layout.Update(runs, metrics, size, Bold, Wrap, width);
+    }
+
+    private float Fit(IReadOnlyList<TextRun> runs, IGlyphMetrics metrics, float width, float height)
+    {
+        var size = FontSize;
+        var min = Math.Min(MinFontSize, FontSize);
+        for (var attempt = 0; attempt < 12 && size > min; attempt++)
+        {
+            var layout = _layout.Update(runs, metrics, size, Bold, Wrap, width);
+            var tall = layout.Height > height + 0.01f;
+            var wide = !Wrap && layout.Width > width + 0.01f;
+            if (!tall && !wide)
+            {
+                break;
+            }
+
+            // Width scales with the size; wrapped height roughly with its square, so step by the root there.
+            var ratio = wide ? width / layout.Width : MathF.Sqrt(height / layout.Height);
+            size = Math.Max(min, size * Math.Min(ratio, 0.95f));
+        }
+
+        return size;
+    }
+}
+
+/// <summary>How a widget looks in each pointer state.</summary>
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// Colours a selectable widget's graphic takes in each state. Highlight lightens towards white, press and
+/// disable multiply, so one block suits any base colour.
+/// </summary>
+public readonly record struct ColorBlock(float HighlightLighten, Color Pressed, Color Disabled)
+{
+    public static readonly ColorBlock Default = new(0.14f, new Color(0.78f, 0.78f, 0.78f), new Color(0.62f, 0.62f, 0.62f, 0.55f));
+
+    public Color Apply(Color baseColor, SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => Color.Lerp(baseColor, Color.White with { A = baseColor.A }, HighlightLighten),
+        SelectionState.Pressed => Multiply(baseColor, Pressed),
+        SelectionState.Disabled => Multiply(baseColor, Disabled),
+        _ => baseColor,
+    };
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
 
 /// <summary>
@@ -127,12 +311,39 @@ public sealed class Button : Behaviour
 
     public bool IsHovered { get; internal set; }
 
+    /// <summary>The graphic tinted by the state; null means the graphic on the button's own object.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>Shows a fixed state whatever the pointer does (widget galleries, screenshots); null follows the pointer.</summary>
+    public SelectionState? PreviewState { get; set; }
+
     public event Action? PointerDown;
 
     public event Action? PointerUp;
 
     /// <summary>Number of clicks delivered to listeners (for tests and scripts).</summary>
     public int ClickCount { get; private set; }
+
+    /// <summary>The state the button shows now.</summary>
+    public SelectionState State
+    {
+        get
+        {
+            if (PreviewState is { } preview)
+            {
+                return preview;
+            }
+
+            if (!Interactable || !IsGroupInteractable())
+            {
+                return SelectionState.Disabled;
+            }
+
+            return IsPressed ? SelectionState.Pressed : IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+        }
+    }
 
     public void AddListener(Action onClick) => _onClick.Add(onClick);
 
@@ -156,6 +367,8 @@ public sealed class Button : Behaviour
         return true;
     }
 
+    internal Graphic? ResolveTargetGraphic() => TargetGraphic ?? SceneObject.GetComponent<Graphic>();
+
     internal void RaisePointerDown()
     {
         IsPressed = true;
@@ -174,22 +387,23 @@ public sealed class Button : Behaviour
         }
     }
 
-    internal bool IsGroupInteractable()
-    {
-        for (var o = SceneObject; o is not null; o = o.Parent)
-        {
-            var g = o.GetComponent<CanvasGroup>();
-            if (g is { Interactable: false })
-            {
-                return false;
-            }
-        }
+    internal bool IsGroupInteractable() => UiSystem.IsGroupInteractable(SceneObject);
 
-        return true;
+    protected override void OnDisable()
+    {
+        // A hold button switched off under the finger must not stay held down.
+        IsHovered = false;
+        if (IsPressed)
+        {
+            RaisePointerUp();
+        }
     }
 }
 
-/// <summary>A value in a range that the pointer drags; listeners hear every change.</summary>
+/// <summary>
+/// A value in a range that the pointer drags left to right; listeners hear every change. The layout moves
+/// <see cref="FillRect"/> and <see cref="HandleRect"/> to the value each frame.
+/// </summary>
 public sealed class Slider : Behaviour
 {
     private readonly List<Action<float>> _onChanged = [];
@@ -202,6 +416,17 @@ public sealed class Slider : Behaviour
     public bool WholeNumbers { get; set; }
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Stretched from the left of its parent to the value.</summary>
+    public RectTransform? FillRect { get; set; }
+
+    /// <summary>Centred on the value along its parent's width.</summary>
+    public RectTransform? HandleRect { get; set; }
+
+    /// <summary>The pointer is dragging this slider.</summary>
+    public bool IsDragging { get; internal set; }
+
+    public bool IsHovered { get; internal set; }
 
     public float Value
     {
@@ -218,8 +443,19 @@ public sealed class Slider : Behaviour
 
     public void AddListener(Action<float> onChanged) => _onChanged.Add(onChanged);
 
+    public void RemoveAllListeners() => _onChanged.Clear();
+
     /// <summary>Sets the value without telling listeners (authoring the starting position).</summary>
     public void SetWithoutNotify(float value) => Set(value, notify: false);
+
+    /// <summary>The rect the value runs along, in window pixels: the handle's parent when there is a handle.</summary>
+    internal UiRect TrackScreenRect()
+    {
+        var track = HandleRect?.SceneObject.Parent?.GetComponent<RectTransform>()
+                    ?? FillRect?.SceneObject.Parent?.GetComponent<RectTransform>()
+                    ?? SceneObject.GetComponent<RectTransform>();
+        return track?.ScreenRect ?? default;
+    }
 
     private void Set(float value, bool notify)
     {
@@ -249,9 +485,14 @@ public sealed class Slider : Behaviour
 
         for (var i = 0; i < _onChanged.Count; i++)
         {
-            var listener = _onChanged[i];
-            var v = value;
-            World.SafelyCall(this, "onValueChanged", () => listener(v));
+            try
+            {
+                _onChanged[i](value);
+            }
+            catch (Exception ex)
+            {
+                World.ReportFailure(this, "onValueChanged", ex);
+            }
         }
     }
 }

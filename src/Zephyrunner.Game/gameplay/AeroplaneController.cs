@@ -1,27 +1,206 @@
+using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Physics;
 
 namespace Zephyrunner.Game.gameplay;
 
 /// <summary>
-/// The flight physics of a car in flight mode. The on-screen flight buttons drive it through four flags;
-/// <see cref="Instance"/> is the one created last, whose flags the buttons write.
+/// The flight model of a car in flight mode: engine thrust along the nose, lift that grows with the square
+/// of forward speed and fades out at a zero-lift speed, drag that grows with speed, roll/pitch/yaw torques,
+/// self-levelling, and an aerodynamic pull of the velocity towards the nose. On top sits the game's own
+/// scheme: four flags set by the on-screen flight buttons decide every frame which extra forces apply,
+/// whether the height is held, and what the "Horizontal" (yaw) and "Vertical" (throttle) axes read.
 /// </summary>
+/// <remarks>
+/// Our axes are right-handed (forward is -Z), so torques are the mirror image of a left-handed formulation:
+/// a positive roll input still banks right, a positive pitch input still puts the nose down, a positive yaw
+/// input still turns right.
+/// </remarks>
 public sealed class AeroplaneController : Behaviour
 {
-    /// <summary>Climb (and throttle up) is held.</summary>
+    /// <summary>Which of the two virtual axes this controller writes.</summary>
+    public enum AxisOption
+    {
+        Both = 0,
+        OnlyHorizontal = 1,
+        OnlyVertical = 2,
+    }
+
+    /// <summary>Forward speed is cut to this every frame.</summary>
+    public const float SpeedCap = 50f;
+
+    /// <summary>Motor torque given to the wheels when the flight model starts, so they keep turning in the air.</summary>
+    public const float WheelSpinTorque = 0.18f;
+
+    public float m_MaxEnginePower = 40f;
+    public float m_Lift = 0.002f;
+    public float m_ZeroLiftSpeed = 300f;
+    public float m_RollEffect = 1f;
+    public float m_PitchEffect = 1f;
+    public float m_YawEffect = 0.2f;
+    public float m_BankedTurnEffect = 0.5f;
+    public float m_AerodynamicEffect = 0.02f;
+    public float m_AutoTurnPitch = 0.5f;
+    public float m_AutoRollLevel = 0.2f;
+    public float m_AutoPitchLevel = 0.2f;
+    public float m_AirBrakesEffect = 3f;
+    public float m_ThrottleChangeSpeed = 0.3f;
+    public float m_DragIncreaseFactor = 0.001f;
+
+    public float m_OriginalDrag;
+    public float m_OriginalAngularDrag;
+    public float m_AeroFactor;
+    public bool m_Immobilized;
+    public float m_BankedTurnAmount;
+    public PhysicsBody? m_Rigidbody;
+
+    /// <summary>Flight flags written by the on-screen flight buttons.</summary>
     public bool forward;
-
-    /// <summary>Descend (and throttle down) is held.</summary>
     public bool backward;
-
-    /// <summary>Turn left is held.</summary>
     public bool left;
-
-    /// <summary>Turn right is held.</summary>
     public bool right;
 
-    /// <summary>The flight physics component created last; empty once it is gone.</summary>
+    public AxisOption axesToUse = AxisOption.Both;
+    public string horizontalAxisName = "Horizontal";
+    public string verticalAxisName = "Vertical";
+    public bool m_UseX;
+    public bool m_UseY;
+    public VirtualAxis? m_HorizontalVirtualAxis;
+    public VirtualAxis? m_VerticalVirtualAxis;
+
+    /// <summary>Last turn command (-1, 0 or 1).</summary>
+    public int Turn;
+
+    /// <summary>Last forward/backward command (-1, 0 or 1).</summary>
+    public int speedup;
+
+    /// <summary>The flight model created last; the flight buttons write their flags there.</summary>
     public static AeroplaneController? Instance { get; private set; }
+
+    public float Altitude { get; private set; }
+
+    public float Throttle { get; private set; }
+
+    public bool AirBrakes { get; private set; }
+
+    public float ForwardSpeed { get; private set; }
+
+    public float EnginePower { get; private set; }
+
+    public float MaxEnginePower => m_MaxEnginePower;
+
+    public float RollAngle { get; private set; }
+
+    public float PitchAngle { get; private set; }
+
+    public float RollInput { get; private set; }
+
+    public float PitchInput { get; private set; }
+
+    public float YawInput { get; private set; }
+
+    public float ThrottleInput { get; private set; }
+
+    /// <summary>One step of the flight model with the given inputs (called every physics step by the input stage).</summary>
+    public void Move(float rollInput, float pitchInput, float yawInput, float throttleInput, bool airBrakes)
+    {
+        RollInput = rollInput;
+        PitchInput = pitchInput;
+        YawInput = yawInput;
+        ThrottleInput = throttleInput;
+        AirBrakes = airBrakes;
+        ClampInputs();
+
+        // Every speed-scaled term needs this step's speed; a stale speed would leave the car unable to
+        // steer or lift until descend had been pressed once.
+        CalculateForwardSpeed();
+        CalculateRollAndPitchAngles();
+        AutoLevel();
+        ControlThrottle();
+        CalculateDrag();
+        if (left || right)
+        {
+            CalculateLinearForcesWhenTurning();
+        }
+
+        CaluclateAerodynamicEffect();
+        CalculateTorque();
+        CalculateAltitude();
+    }
+
+    // ---- button commands ----
+
+    public void SetTurnRight()
+    {
+        Turn = 1;
+        UpdateVirtualAxes(new Vector3(1f, 0f, 0f));
+    }
+
+    public void SetTurnleft()
+    {
+        Turn = -1;
+        UpdateVirtualAxes(new Vector3(-1f, 0f, 0f));
+    }
+
+    public void SetTurnCenter()
+    {
+        Turn = 0;
+        UpdateVirtualAxes(new Vector3(0f, speedup, 0f));
+    }
+
+    public void SetSpeedForward()
+    {
+        CalculateLinearForcesForDown();
+        speedup = 1;
+        UpdateVirtualAxes(new Vector3(0f, 1f, 0f));
+    }
+
+    public void SetSpeedCenter()
+    {
+        speedup = 0;
+        UpdateVirtualAxes(new Vector3(Turn, 0f, 0f));
+    }
+
+    public void SetSpeedbackward()
+    {
+        CalculateLinearForces();
+        CalculateForwardSpeed();
+        speedup = -1;
+        UpdateVirtualAxes(new Vector3(0f, -1f, 0f));
+    }
+
+    public void Immobilize() => m_Immobilized = true;
+
+    public void Reset() => m_Immobilized = false;
+
+    /// <summary>Makes the body light and slippery, as a plane rather than a car.</summary>
+    public void ChangeRigidbodyForFlaying()
+    {
+        var body = Body;
+        body.Mass = 1f;
+        body.Drag = 0.02f;
+        body.AngularDrag = 0.09f;
+    }
+
+    // ---- force applications ----
+
+    /// <summary>Thrust along the nose plus lift pointing up (for a body moving along its nose).</summary>
+    public void CalculateLinearForces() => ApplyLinearForce(EnginePower, liftUp: true);
+
+    /// <summary>Thrust along the nose plus lift pointing down.</summary>
+    public void CalculateLinearForcesForDown() => ApplyLinearForce(EnginePower, liftUp: false);
+
+    /// <summary>Full engine power along the nose plus upward lift, while a turn button is held.</summary>
+    public void CalculateLinearForcesWhenTurning() => ApplyLinearForce(m_MaxEnginePower, liftUp: true);
+
+    public void CalculateForwardSpeed()
+    {
+        var body = Body;
+        ForwardSpeed = MathF.Max(0f, Vector3.Dot(body.Velocity, Transform.Forward));
+    }
+
+    // ---- lifecycle ----
 
     protected override void OnCreate() => Instance = this;
 
@@ -31,5 +210,241 @@ public sealed class AeroplaneController : Behaviour
         {
             Instance = null;
         }
+    }
+
+    protected override void OnEnable() => CreateVirtualAxes();
+
+    protected override void OnStart()
+    {
+        m_Rigidbody = GetComponent<PhysicsBody>();
+        if (m_Rigidbody is not null)
+        {
+            m_OriginalDrag = m_Rigidbody.Drag;
+            m_OriginalAngularDrag = m_Rigidbody.AngularDrag;
+        }
+
+        var wheels = new List<WheelCollider>();
+        for (var i = 0; i < SceneObject.ChildCount; i++)
+        {
+            wheels.Clear();
+            SceneObject.GetChild(i).CollectInChildren(wheels, includeInactive: true);
+            foreach (var wheel in wheels)
+            {
+                wheel.MotorTorque = WheelSpinTorque;
+            }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (ForwardSpeed > SpeedCap)
+        {
+            ForwardSpeed = SpeedCap;
+        }
+
+        ControleHelperMobile();
+    }
+
+    private PhysicsBody Body => m_Rigidbody ?? throw new InvalidOperationException($"{SceneObject.Name} has no physics body for the flight model");
+
+    private void CreateVirtualAxes()
+    {
+        m_UseX = axesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
+        m_UseY = axesToUse is AxisOption.Both or AxisOption.OnlyVertical;
+        var input = VirtualInput.Of(World);
+        if (m_UseX)
+        {
+            m_HorizontalVirtualAxis = input.RegisterAxis(horizontalAxisName, matchWithEngineInput: true);
+        }
+
+        if (m_UseY)
+        {
+            m_VerticalVirtualAxis = input.RegisterAxis(verticalAxisName, matchWithEngineInput: true);
+        }
+    }
+
+    /// <summary>Per-frame translation of the four flags into forces, the height hold and the two axes.</summary>
+    private void ControleHelperMobile()
+    {
+        var body = Body;
+        if (forward || backward)
+        {
+            body.Constraints = BodyConstraints.None;
+            if (forward)
+            {
+                CalculateLinearForcesForDown();
+                speedup = 1;
+                UpdateVirtualAxes(new Vector3(0f, 1f, 0f));
+            }
+
+            if (backward)
+            {
+                SetSpeedbackward();
+            }
+        }
+        else
+        {
+            body.Constraints = BodyConstraints.FreezePositionY;
+            speedup = 0;
+            UpdateVirtualAxes(new Vector3(Turn, 0f, 0f));
+        }
+
+        if (left || right)
+        {
+            body.Constraints = BodyConstraints.None;
+            if (left)
+            {
+                Turn = -1;
+                UpdateVirtualAxes(new Vector3(-1f, 0f, 0f));
+            }
+
+            if (right)
+            {
+                Turn = 1;
+                UpdateVirtualAxes(new Vector3(1f, 0f, 0f));
+            }
+        }
+        else
+        {
+            Turn = 0;
+            UpdateVirtualAxes(new Vector3(0f, speedup, 0f));
+        }
+    }
+
+    private void UpdateVirtualAxes(Vector3 v)
+    {
+        v = SafeNormalize(v);
+        if (m_UseX)
+        {
+            m_HorizontalVirtualAxis?.Update(v.X);
+        }
+
+        if (m_UseY)
+        {
+            m_VerticalVirtualAxis?.Update(v.Y);
+        }
+    }
+
+    private void ClampInputs()
+    {
+        RollInput = Math.Clamp(RollInput, -1f, 1f);
+        PitchInput = Math.Clamp(PitchInput, -1f, 1f);
+        YawInput = Math.Clamp(YawInput, -1f, 1f);
+        ThrottleInput = Math.Clamp(ThrottleInput, -1f, 1f);
+    }
+
+    private void CalculateRollAndPitchAngles()
+    {
+        var t = Transform;
+        var flatForward = t.Forward;
+        flatForward.Y = 0f;
+        if (flatForward == Vector3.Zero)
+        {
+            return;
+        }
+
+        flatForward = SafeNormalize(flatForward);
+
+        // Angles in the car's own frame: x along its right, y along its up, z along its nose.
+        var up = t.Up;
+        var rightDir = t.Right;
+        var noseDir = t.Forward;
+        PitchAngle = MathF.Atan2(Vector3.Dot(flatForward, up), Vector3.Dot(flatForward, noseDir));
+        var flatRight = Vector3.Cross(flatForward, Vector3.UnitY);
+        RollAngle = MathF.Atan2(Vector3.Dot(flatRight, up), Vector3.Dot(flatRight, rightDir));
+    }
+
+    private void AutoLevel()
+    {
+        m_BankedTurnAmount = MathF.Sin(RollAngle);
+        if (RollInput == 0f)
+        {
+            RollInput = -RollAngle * m_AutoRollLevel;
+        }
+
+        if (PitchInput == 0f)
+        {
+            PitchInput = (-PitchAngle * m_AutoPitchLevel) - MathF.Abs(m_BankedTurnAmount * m_BankedTurnAmount * m_AutoTurnPitch);
+        }
+    }
+
+    private void ControlThrottle()
+    {
+        if (m_Immobilized)
+        {
+            ThrottleInput = -0.5f;
+        }
+
+        Throttle = Math.Clamp(Throttle + (ThrottleInput * Time.DeltaTime * m_ThrottleChangeSpeed), 0f, 1f);
+        EnginePower = Throttle * m_MaxEnginePower;
+    }
+
+    private void CalculateDrag()
+    {
+        var body = Body;
+        var extra = body.Velocity.Length() * m_DragIncreaseFactor;
+        body.Drag = AirBrakes ? (m_OriginalDrag + extra) * m_AirBrakesEffect : m_OriginalDrag + extra;
+        body.AngularDrag = m_OriginalAngularDrag * ForwardSpeed;
+    }
+
+    private void CaluclateAerodynamicEffect()
+    {
+        var body = Body;
+        var velocity = body.Velocity;
+        if (velocity.LengthSquared() <= 0f)
+        {
+            return;
+        }
+
+        var nose = Transform.Forward;
+        var dot = Vector3.Dot(nose, Vector3.Normalize(velocity));
+        m_AeroFactor = dot * dot;
+        var pull = Math.Clamp(ForwardSpeed * m_AeroFactor * m_AerodynamicEffect * Time.DeltaTime, 0f, 1f);
+        var newVelocity = Vector3.Lerp(velocity, nose * ForwardSpeed, pull);
+        body.Velocity = newVelocity;
+        if (newVelocity.LengthSquared() > 1e-10f)
+        {
+            var target = MathUtil.LookRotation(newVelocity, Transform.Up);
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, Math.Clamp(m_AerodynamicEffect * Time.DeltaTime, 0f, 1f));
+        }
+    }
+
+    private void CalculateTorque()
+    {
+        var t = Transform;
+
+        // Mirror of the left-handed formulation (see the class remarks).
+        var torque = -(PitchInput * m_PitchEffect * t.Right)
+                     - (YawInput * m_YawEffect * t.Up)
+                     + (RollInput * m_RollEffect * t.Forward)
+                     - (m_BankedTurnAmount * m_BankedTurnEffect * t.Up);
+        Body.AddTorque(torque * ForwardSpeed * m_AeroFactor);
+    }
+
+    private void CalculateAltitude()
+    {
+        var origin = Transform.Position - new Vector3(0f, 10f, 0f);
+        Altitude = PhysicsWorld.Of(World).Raycast(origin, -Vector3.UnitY, float.MaxValue, out var hit)
+            ? hit.Distance + 10f
+            : Transform.Position.Y;
+    }
+
+    private void ApplyLinearForce(float power, bool liftUp)
+    {
+        var body = Body;
+        var t = Transform;
+        var zeroLift = MathUtil.InverseLerp(m_ZeroLiftSpeed, 0f, ForwardSpeed);
+        var velocity = body.Velocity;
+
+        // Right-handed: right × velocity points up for a body moving along its nose.
+        var liftDirection = SafeNormalize(liftUp ? Vector3.Cross(t.Right, velocity) : Vector3.Cross(velocity, t.Right));
+        var force = (power * t.Forward) + (ForwardSpeed * ForwardSpeed * m_Lift * zeroLift * m_AeroFactor * liftDirection);
+        body.AddForce(force);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v)
+    {
+        var length = v.Length();
+        return length <= 0.00001f ? Vector3.Zero : v / length;
     }
 }

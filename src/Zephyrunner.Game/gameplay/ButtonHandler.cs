@@ -1,34 +1,113 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
 
 namespace Zephyrunner.Game.gameplay;
 
 /// <summary>
-/// An on-screen flight button: it drives one named virtual axis and the flight flags of
-/// <see cref="AeroplaneController.Instance"/>. <see cref="BH"/> is the handler created last.
+/// One on-screen flight button: its pointer events drive the virtual button or axis named <see cref="Name"/>
+/// and set the flight flags of the flight model created last.
 /// </summary>
 public sealed class ButtonHandler : Behaviour
 {
-    /// <summary>The virtual axis or button this control drives, set by the scene.</summary>
+    /// <summary>The virtual button or axis this button drives.</summary>
     public new string Name = string.Empty;
 
-    /// <summary>The flight button handler created last; empty once it is gone.</summary>
+    /// <summary>The flight button handler created last.</summary>
     public static ButtonHandler? BH { get; private set; }
 
-    /// <summary>Neutralises flight input: the axis back to zero and every flight flag cleared.</summary>
+    public void SetUpState()
+    {
+        Input.SetButtonUp(Name);
+        Plane.forward = true;
+    }
+
+    public void SetDownState()
+    {
+        Input.SetButtonDown(Name);
+        Plane.backward = true;
+    }
+
+    public void SetAxisPositiveState()
+    {
+        Input.SetAxisPositive(Name);
+        Plane.right = true;
+    }
+
+    public void SetAxisNegativeState()
+    {
+        Input.SetAxisNegative(Name);
+        Plane.left = true;
+    }
+
+    public void SetAxisNeutralState()
+    {
+        Input.SetAxisZero(Name);
+        var plane = Plane;
+        plane.right = false;
+        setlfalse();
+        plane.forward = false;
+        plane.backward = false;
+    }
+
+    public void SetForwardNeutral()
+    {
+        Input.SetAxisZero(Name);
+        Plane.forward = false;
+    }
+
+    public void SetBackwardNeutral()
+    {
+        Input.SetAxisZero(Name);
+        Plane.backward = false;
+    }
+
+    public void SetLeftdNeutral()
+    {
+        Input.SetAxisZero(Name);
+        setlfalse();
+    }
+
+    public void SetRightNeutral()
+    {
+        Input.SetAxisZero(Name);
+        Plane.right = false;
+    }
+
+    /// <summary>No flight control counts as held afterwards: the axis at zero and all four flags cleared.</summary>
     public void ResetAirPlaneInputs()
     {
-        // One neutral step per flag, as the four release operations would do them.
-        ZeroVirtualAxis();
-        Log.Debug("setlfalse");
-        Plane().left = false;
-        ZeroVirtualAxis();
-        Plane().right = false;
-        ZeroVirtualAxis();
-        Plane().forward = false;
-        ZeroVirtualAxis();
-        Plane().backward = false;
+        var input = Input;
+        input.SetAxisZero(Name);
+        input.SetAxisZero(Name);
+        input.SetAxisZero(Name);
+        input.SetAxisZero(Name);
+        setlfalse();
+        var plane = Plane;
+        plane.right = false;
+        plane.forward = false;
+        plane.backward = false;
     }
+
+    public void setftrue() => Plane.forward = true;
+
+    public void setffalse() => Plane.forward = false;
+
+    public void setbtrue() => Plane.backward = true;
+
+    public void setbfalse() => Plane.backward = false;
+
+    public void setltrue() => Plane.left = true;
+
+    public void setlfalse()
+    {
+        Log.Debug("setlfalse");
+        Plane.left = false;
+    }
+
+    public void setrtrue() => Plane.right = true;
+
+    public void setrfalse() => Plane.right = false;
 
     protected override void OnCreate() => BH = this;
 
@@ -40,15 +119,8 @@ public sealed class ButtonHandler : Behaviour
         }
     }
 
-    private static AeroplaneController Plane() =>
-        AeroplaneController.Instance ?? throw new InvalidOperationException("There is no AeroplaneController for the flight buttons");
+    private VirtualInput Input => VirtualInput.Of(World);
 
-    // The named axis reads zero at once; the virtual input layer takes this over when it arrives.
-    private void ZeroVirtualAxis()
-    {
-        if (Name.Length > 0)
-        {
-            World.Input.SetAxis(Name, 0f);
-        }
-    }
+    private static AeroplaneController Plane =>
+        AeroplaneController.Instance ?? throw new InvalidOperationException("no flight model in the scene");
 }

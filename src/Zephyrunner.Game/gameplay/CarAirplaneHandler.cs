@@ -1,18 +1,49 @@
+using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Core;
 
 namespace Zephyrunner.Game.gameplay;
 
 /// <summary>
-/// Sits on each car: knows whether the car is in flight mode, and (with the wing sets) shows the flight parts.
-/// <see cref="Instance"/> is the handler of the car created last, which is the one the game flies.
+/// On each car: shows the flight parts and unfolds or folds the selected wing set as the car switches
+/// between driving and flying. The handler of the car created last is <see cref="Instance"/>.
 /// </summary>
 public sealed class CarAirplaneHandler : Behaviour
 {
-    /// <summary>True while the car is in flight mode; take-off sets it and landing clears it.</summary>
+    /// <summary>Flight parts of the car; only the last entry is switched.</summary>
+    public SceneObject[] AirplaneComponents = [];
+
+    /// <summary>The car's own animator; receives "opening" and "closing".</summary>
+    public Animator? anim;
+
+    /// <summary>True while the car is in flight mode.</summary>
     public bool IsFlying;
 
-    /// <summary>The handler of the car created last; empty once that car is gone.</summary>
+    /// <summary>The car's wing sets, indexed by the selected wing index; each carries an animator with "OpenWings".</summary>
+    public SceneObject[] Wings = [];
+
     public static CarAirplaneHandler? Instance { get; private set; }
+
+    public void OpenSelectedWings() => SelectedWingAnimator().SetBool("OpenWings", true);
+
+    public void CloseSelectedWings() => SelectedWingAnimator().SetBool("OpenWings", false);
+
+    public void SwitchController()
+    {
+        if (IsFlying)
+        {
+            AirplaneComponents[^1].SetActive(true);
+            OpenSelectedWings();
+            Anim.SetTrigger("opening");
+        }
+        else
+        {
+            CloseSelectedWings();
+            Anim.SetTrigger("closing");
+            Invoke(nameof(WingsOff), 1f);
+        }
+    }
+
+    public void WingsOff() => AirplaneComponents[^1].SetActive(false);
 
     protected override void OnCreate() => Instance = this;
 
@@ -23,4 +54,14 @@ public sealed class CarAirplaneHandler : Behaviour
             Instance = null;
         }
     }
+
+    protected override void OnStart() => Wings[SelectedWingIndex].SetActive(true);
+
+    private Animator Anim => anim ?? throw new InvalidOperationException($"{SceneObject.Name} has no car animator");
+
+    /// <summary>Read afresh on every call: the garage may have changed it.</summary>
+    private int SelectedWingIndex => GameManagerScript.Instance?.SelectedWings ?? World.Store.GetInt(progress.SavedKeys.SelectedWings, 0);
+
+    private Animator SelectedWingAnimator() =>
+        Wings[SelectedWingIndex].GetComponent<Animator>() ?? throw new InvalidOperationException($"wing set {SelectedWingIndex} of {SceneObject.Name} has no animator");
 }

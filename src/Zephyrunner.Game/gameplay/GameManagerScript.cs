@@ -26,7 +26,7 @@ namespace Zephyrunner.Game.gameplay;
 /// and outlive loads; where a run starts without them (a developer scene, a test) their calls are skipped, so
 /// a missing click or banner never stops a panel from opening.
 /// </summary>
-public sealed class GameManagerScript : Behaviour
+public sealed partial class GameManagerScript : Behaviour
 {
     /// <summary>Full value of either fuel timer, in seconds of running game time; the gauges show timer ÷ this.</summary>
     public const float FullFuelSeconds = 120f;
@@ -46,6 +46,9 @@ public sealed class GameManagerScript : Behaviour
     private const int ExitPanel = 5;
     private const float BannerLagSeconds = 1f;
     private const float RewardDelaySeconds = 0.5f;
+
+    /// <summary>Cash paid for a completed rewarded ad that is not a car-unlock step.</summary>
+    private const int RewardedAdCash = 100;
 
     // The banner is asked for once a frame, one second behind; frames that do not move game time (a pause)
     // would otherwise pile up calls that all fall due in the same frame after the resume.
@@ -420,9 +423,7 @@ public sealed class GameManagerScript : Behaviour
 
         Log.Debug("GiveCash");
 
-        // Saturate rather than wrap: a balance must never turn negative by being paid.
-        garage.Cash = (int)Math.Min((long)garage.Cash + 100, int.MaxValue);
-        garage.UpdateCash();
+        garage.AddCash(RewardedAdCash);
     }
 
     // ---- advertising buttons ----
@@ -506,68 +507,6 @@ public sealed class GameManagerScript : Behaviour
         }
     }
 
-    // ---- water reset ----
-
-    /// <summary>Puts the car back at the spawn point, held still behind the waiting overlay for a second.</summary>
-    public void ResetCar()
-    {
-        PleaseWaitPanel.SetActive(true);
-        var car = GameplayAirplaneCar ?? throw new InvalidOperationException("No car has been spawned to reset");
-        var body = CarBody(car);
-        body.IsKinematic = true;
-
-        // A car pulled out of the water comes back at rest, not with the speed it fell in at.
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        car.Transform.Position = SpawnPosition.Position;
-        car.Transform.Rotation = SpawnPosition.Rotation;
-        Invoke(nameof(DisableIsKinematic), 1f);
-    }
-
-    public void DisableIsKinematic()
-    {
-        var car = GameplayAirplaneCar ?? throw new InvalidOperationException("No car has been spawned to release");
-        CarBody(car).IsKinematic = false;
-        PleaseWaitPanel.SetActive(false);
-        StopFlyingEngine();
-    }
-
-    /// <summary>
-    /// Landing: the car goes back to drive mode. This covers what the water reset relies on (flight mode off,
-    /// flight physics and sound off, driving sounds and drive drag back, flight buttons released); the flight
-    /// scrollbar, the wing handler's switch, the flight input stage and the control swap a second later come
-    /// with the flight controls.
-    /// </summary>
-    public void StopFlyingEngine()
-    {
-        var car = player ?? throw new InvalidOperationException("There is no player car to land");
-        var handler = CarAirplaneHandler.Instance ?? throw new InvalidOperationException("The player car has no CarAirplaneHandler");
-        handler.IsFlying = false;
-        var vehicle = car.GetComponent<VehicleController>() ?? throw new InvalidOperationException($"'{car.Name}' has no VehicleController");
-        vehicle.Enabled = true;
-        if (car.GetComponent<AeroplaneController>() is { } plane)
-        {
-            plane.Enabled = false;
-        }
-
-        if (AeroplaneController.Instance?.GetComponent<PhysicsBody>() is { } flownBody)
-        {
-            flownBody.Constraints = BodyConstraints.None;
-        }
-
-        var audio = PlayerFlightAudio();
-        audio.StopAudio();
-        audio.Enabled = false;
-        AllAudioSources?.SetActive(true);
-        if (VehicleController.Current?.GetComponent<PhysicsBody>() is { } driveBody)
-        {
-            driveBody.Drag = 0.01f;
-            driveBody.AngularDrag = 0.5f;
-        }
-
-        ButtonHandler.BH?.ResetAirPlaneInputs();
-    }
-
     // ---- helpers ----
 
     private void ResumeFlightSoundIfFlying()
@@ -584,9 +523,6 @@ public sealed class GameManagerScript : Behaviour
         var car = player ?? throw new InvalidOperationException("There is no player car");
         return car.GetComponent<AeroplaneAudio>() ?? throw new InvalidOperationException($"'{car.Name}' has no AeroplaneAudio");
     }
-
-    private static PhysicsBody CarBody(SceneObject car) =>
-        car.GetComponent<PhysicsBody>() ?? throw new InvalidOperationException($"'{car.Name}' has no PhysicsBody");
 
     private static CarLockManager Garage() =>
         CarLockManager.Instance ?? throw new InvalidOperationException("There is no CarLockManager in the scene");

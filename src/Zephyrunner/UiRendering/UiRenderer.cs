@@ -1,13 +1,105 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.UiRendering;
 
-/// <summary>Draws every active canvas over the 3D scene and runs the components' UI pass.</summary>
+/// <summary>
+/// Draws every active canvas over the 3D scene, in sort order, then runs the components' UI pass. It lays
+/// the UI out again first, so what was switched on or changed during this frame's updates shows in this
+/// frame. Needs an open window; nothing here allocates on a steady frame. If the host has not installed the
+/// UI system, the first draw installs it with the window's size.
+/// </summary>
 internal sealed class UiRenderer
 {
+    private readonly UiFonts _fonts = new();
+    private readonly UiPainter _painter;
+    private readonly RaylibGuiBackend _gui;
+
+    public UiRenderer()
+    {
+        _painter = new UiPainter(_fonts);
+        _gui = new RaylibGuiBackend(_painter);
+    }
+
     /// <summary>Draws the UI of the frame; the 3D pass has already been drawn.</summary>
     public void Draw(World world)
     {
-        world.RunGuiPass();
+        _fonts.Load();
+        if (!UiSystem.IsInstalled(world))
+        {
+            // A window whose host did not hook the UI in still gets clicks, laid out for the real window size.
+            UiSystem.Install(world, WindowSize);
+        }
+
+        UiSystem.Layout(world);
+        var items = UiSystem.DrawList(world);
+        for (var i = 0; i < items.Length; i++)
+        {
+            switch (items[i].Graphic)
+            {
+                case Image image:
+                    DrawImage(image, items[i]);
+                    break;
+                case RawImage raw when raw.Texture is { } texture:
+                    _painter.Texture(texture, items[i].ScreenRect, new UiRect(0f, 0f, 1f, 1f), items[i].Color);
+                    break;
+                case Text text:
+                    DrawText(text, items[i]);
+                    break;
+            }
+        }
+
+        UiSystem.RunGuiPass(world, _gui);
+        _gui.EndFrame();
+        GpuTextures.Sweep();
+    }
+
+    private static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    private void DrawImage(Image image, in UiDrawItem item)
+    {
+        var rect = item.ScreenRect;
+        var radius = Math.Min(image.CornerRadius * item.Scale, Math.Min(rect.Width, rect.Height) / 2f);
+        if (image.Shadow is { } shadow && (!image.Filled || image.FillAmount > 0f))
+        {
+            _painter.Shadow(image.VisibleRect(rect), radius, shadow, item.Scale, item.Tint.A);
+        }
+
+        if (image.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            _painter.Radial(rect, image.FillAmount, radius, image.Texture, item.Color);
+            return;
+        }
+
+        var visible = image.VisibleRect(rect);
+        if (image.Texture is { } texture)
+        {
+            var source = new UiRect(
+                (visible.X - rect.X) / rect.Width,
+                (visible.Y - rect.Y) / rect.Height,
+                visible.Width / rect.Width,
+                visible.Height / rect.Height);
+            _painter.Texture(texture, visible, source, item.Color);
+        }
+        else if (image.Filled)
+        {
+            // Clipping the whole rounded shape keeps the far end of a partial gauge square, as a cut would.
+            _painter.ClippedRect(rect, visible, radius, item.Color);
+        }
+        else
+        {
+            _painter.Rect(rect, radius, item.Color);
+        }
+    }
+
+    private void DrawText(Text text, in UiDrawItem item)
+    {
+        if (string.IsNullOrEmpty(text.Value) || item.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var layout = text.Layout(_fonts, item.ScreenRect.Width / item.Scale, item.ScreenRect.Height / item.Scale);
+        _painter.Text(layout, item.ScreenRect, text.Alignment, item.Scale, item.Color, item.Tint, text.Shadow);
     }
 }

@@ -155,6 +155,17 @@ public class LifecycleTests
         Assert.Null(world.Find("victim"));
     }
 
+    [Fact]
+    public void Component_added_during_a_construction_to_an_existing_object_wakes_with_the_rest()
+    {
+        var world = new World();
+        var existing = world.CreateObject("existing");
+        var r = world.Construct(() => existing.AddComponent<Recorder>());
+        Assert.Equal(["create", "enable"], r.Calls);
+        new HeadlessHost(world).Step(1, 0.005f);
+        Assert.Equal(["create", "enable", "start", "update", "late"], r.Calls);
+    }
+
     internal sealed class Recorder : Behaviour
     {
         public List<string> Calls { get; } = [];

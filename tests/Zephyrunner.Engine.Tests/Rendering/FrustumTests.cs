@@ -1,7 +1,8 @@
 using System.Numerics;
 using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Engine.Tests.Rendering;
+// Not "Tests.Rendering": other tests name the engine's "Rendering.Color" from inside "Zephyrunner.Engine.Tests".
+namespace Zephyrunner.Engine.Tests.Graphics;
 
 public class FrustumTests
 {

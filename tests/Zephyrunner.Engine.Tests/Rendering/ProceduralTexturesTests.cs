@@ -1,6 +1,7 @@
 using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Engine.Tests.Rendering;
+// Not "Tests.Rendering": other tests name the engine's "Rendering.Color" from inside "Zephyrunner.Engine.Tests".
+namespace Zephyrunner.Engine.Tests.Graphics;
 
 public class ProceduralTexturesTests
 {
@@ -8,10 +9,10 @@ public class ProceduralTexturesTests
 
     private static Texture2D Paint(string kind, int seed = 1) => kind switch
     {
-        "glass" => ProceduralTextures.Facade(FacadeStyle.Glass, seed),
-        "office" => ProceduralTextures.Facade(FacadeStyle.Office, seed),
-        "brick" => ProceduralTextures.Facade(FacadeStyle.Brick, seed),
-        "residential" => ProceduralTextures.Facade(FacadeStyle.Residential, seed),
+        "glass" => ProceduralTextures.Facade(FacadeKind.Glass, seed),
+        "office" => ProceduralTextures.Facade(FacadeKind.Office, seed),
+        "brick" => ProceduralTextures.Facade(FacadeKind.Brick, seed),
+        "residential" => ProceduralTextures.Facade(FacadeKind.Residential, seed),
         "asphalt" => ProceduralTextures.Asphalt(),
         "pavement" => ProceduralTextures.Pavement(),
         "grass" => ProceduralTextures.Grass(),

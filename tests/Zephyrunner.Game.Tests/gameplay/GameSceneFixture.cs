@@ -107,11 +107,20 @@ internal sealed class GameSceneFixture : IDisposable
     {
         var car = w.CreateObject(name);
         car.Tag = CollideWithWater.PlayerTag;
-        car.AddComponent<PhysicsBody>();
+        // No ground in this fixture: the car must hang where it was spawned.
+        car.AddComponent(new PhysicsBody { UseGravity = false });
         car.AddComponent<BoxCollider>();
         car.AddComponent<VehicleController>();
-        car.AddComponent<CarAirplaneHandler>();
+        var wings = car.CreateChild("Wings0");
+        wings.AddComponent<Animator>();
+        var flightParts = car.CreateChild("FlightParts");
+        flightParts.SetActive(false);
+        var handler = car.AddComponent<CarAirplaneHandler>();
+        handler.Wings = [wings];
+        handler.AirplaneComponents = [flightParts];
+        handler.anim = car.AddComponent<Animator>();
         car.AddComponent<AeroplaneController>().Enabled = false;
+        car.AddComponent<AeroplaneUserControl4Axis>().Enabled = false;
         car.AddComponent<AeroplaneAudio>().Enabled = false;
         car.AddComponent<SetPlayerInGM>();
         car.CreateChild(GameManagerScript.AllAudioSourcesName);

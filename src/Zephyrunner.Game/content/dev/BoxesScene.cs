@@ -43,7 +43,7 @@ public static class BoxesScene
         var facades = new Material[4];
         for (var i = 0; i < facades.Length; i++)
         {
-            var style = (FacadeStyle)i;
+            var style = (FacadeKind)i;
             facades[i] = new Material($"facade-{style}") { Texture = ProceduralTextures.Facade(style, seed: i + 3) };
         }
 
@@ -82,7 +82,7 @@ public static class BoxesScene
 
     private static void Beacons(World world)
     {
-        var glass = new Material("tower glass") { Texture = ProceduralTextures.Facade(FacadeStyle.Glass, seed: 99) };
+        var glass = new Material("tower glass") { Texture = ProceduralTextures.Facade(FacadeKind.Glass, seed: 99) };
         var lamp = new Material("beacon") { Color = new Color(1f, 0.2f, 0.15f), Emission = new Color(1f, 0.25f, 0.2f), Unlit = true };
         var places = new[] { new Vector3(60f, 0f, 60f), new Vector3(-70f, 0f, -60f) };
         for (var i = 0; i < places.Length; i++)

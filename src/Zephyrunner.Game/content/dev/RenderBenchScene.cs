@@ -31,8 +31,8 @@ public static class RenderBenchScene
     {
         var materials = new[]
         {
-            new Material("bench-office") { Texture = ProceduralTextures.Facade(FacadeStyle.Office, seed: 5) },
-            new Material("bench-glass") { Texture = ProceduralTextures.Facade(FacadeStyle.Glass, seed: 6) },
+            new Material("bench-office") { Texture = ProceduralTextures.Facade(FacadeKind.Office, seed: 5) },
+            new Material("bench-glass") { Texture = ProceduralTextures.Facade(FacadeKind.Glass, seed: 6) },
         };
         var random = new Random(2000);
         const int columns = 50;

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Physics;
+
+namespace Zephyrunner.Game.platform;
+
+/// <summary>
+/// The chase camera: follows the vehicle created last from behind at <see cref="distance"/> and
+/// <see cref="height"/>, easing its height and heading with <see cref="heightDamping"/> and
+/// <see cref="rotationDamping"/>, and looks at the car. A building between the car and the camera pulls the
+/// camera in front of it; it eases back out once the view is clear. The camera created last is
+/// <see cref="Current"/>.
+/// </summary>
+public sealed class VehicleCamera : Behaviour
+{
+    private Action<VehicleController>? _attach;
+    private PhysicsBody? _targetBody;
+    private Transform? _bodyOf;
+    private float _yaw;
+    private float _height;
+    private float _shownDistance;
+    private bool _placed;
+
+    public static VehicleCamera? Current { get; private set; }
+
+    /// <summary>What the camera follows; set from the vehicle controller's announcements.</summary>
+    public Transform? target;
+
+    /// <summary>Distance behind the car, metres.</summary>
+    public float distance = 6f;
+
+    /// <summary>Height above the car's origin, metres.</summary>
+    public float height = 2.3f;
+
+    /// <summary>How fast the camera's height catches up, per second.</summary>
+    public float heightDamping = 15f;
+
+    /// <summary>How fast the camera swings round behind the car, per second.</summary>
+    public float rotationDamping = 10f;
+
+    /// <summary>Height above the car's origin that the camera looks at.</summary>
+    public float lookHeight = 1f;
+
+    /// <summary>Space kept between the camera and a surface in the way.</summary>
+    public float collisionMargin = 0.3f;
+
+    /// <summary>Layers that can stand between the camera and the car.</summary>
+    public int collisionMask = ~0;
+
+    protected override void OnCreate() => Current = this;
+
+    protected override void OnEnable()
+    {
+        _attach ??= Attach;
+        VehicleController.PlayerVehicleSpawned += _attach;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_attach is not null)
+        {
+            VehicleController.PlayerVehicleSpawned -= _attach;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (target is null && VehicleController.Current is { IsAlive: true } current && ReferenceEquals(current.World, World))
+        {
+            Attach(current);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (target is null || !target.SceneObject.IsAlive)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(_bodyOf, target))
+        {
+            _bodyOf = target;
+            _targetBody = target.SceneObject.GetComponentInParent<PhysicsBody>();
+        }
+
+        var carPosition = target.Position;
+        var wantedYaw = YawOf(target.Forward, _yaw);
+        var wantedHeight = carPosition.Y + height;
+        var dt = Time.DeltaTime;
+        if (!_placed)
+        {
+            _placed = true;
+            _yaw = wantedYaw;
+            _height = wantedHeight;
+            _shownDistance = float.MaxValue;
+        }
+        else
+        {
+            _yaw = MathUtil.LerpAngle(_yaw, wantedYaw, rotationDamping * dt);
+            _height = MathUtil.Lerp(_height, wantedHeight, heightDamping * dt);
+        }
+
+        var pivot = carPosition + new Vector3(0f, lookHeight, 0f);
+        var yaw = _yaw * MathUtil.Deg2Rad;
+        var desired = carPosition + new Vector3(MathF.Sin(yaw) * distance, 0f, MathF.Cos(yaw) * distance);
+        desired.Y = _height;
+
+        var toCamera = desired - pivot;
+        var reach = toCamera.Length();
+        if (reach < 1e-4f)
+        {
+            return;
+        }
+
+        var direction = toCamera / reach;
+        var allowed = reach;
+        if (PhysicsWorld.Of(World).Raycast(pivot, direction, reach + collisionMargin, out var hit, collisionMask, _targetBody))
+        {
+            allowed = MathF.Max(hit.Distance - collisionMargin, 0.5f);
+        }
+
+        // In at once (never show the inside of a wall), out gently.
+        _shownDistance = allowed < _shownDistance ? allowed : MathUtil.Lerp(_shownDistance, allowed, 3f * dt);
+        Transform.Position = pivot + (direction * _shownDistance);
+        Transform.LookAt(pivot);
+    }
+
+    private void Attach(VehicleController vehicle)
+    {
+        if (!ReferenceEquals(vehicle.World, World) || !vehicle.IsAlive)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(target, vehicle.Transform))
+        {
+            target = vehicle.Transform;
+            _placed = false;
+        }
+    }
+
+    /// <summary>Heading in degrees of a forward direction (0 looks along -Z); straight up or down keeps the old one.</summary>
+    private static float YawOf(Vector3 forward, float fallback)
+    {
+        var flat = new Vector2(forward.X, forward.Z);
+        return flat.LengthSquared() < 1e-6f ? fallback : MathF.Atan2(-forward.X, -forward.Z) * MathUtil.Rad2Deg;
+    }
+}

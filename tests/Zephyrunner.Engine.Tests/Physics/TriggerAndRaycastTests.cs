@@ -1,0 +1,138 @@
+using System.Numerics;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Physics;
+
+namespace Zephyrunner.Engine.Tests.Physics;
+
+public class TriggerTests
+{
+    private sealed class EntryRecorder : Component
+    {
+        public List<(string Name, string Tag)> Entries { get; } = [];
+
+        protected override void OnTriggerEnter(Collider other) => Entries.Add((other.Name, other.Tag));
+    }
+
+    private static (PhysicsFixture F, EntryRecorder Volume, PhysicsBody Car, BoxCollider Front) Scene()
+    {
+        var f = new PhysicsFixture();
+        var volume = f.World.CreateObject("Water");
+        volume.Transform.Position = new Vector3(0f, 1f, 0f);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4f, 2f, 4f);
+        box.IsTrigger = true;
+        var recorder = volume.AddComponent<EntryRecorder>();
+
+        var car = f.World.CreateObject("Car");
+        car.Tag = "Player";
+        car.Transform.Position = new Vector3(-10f, 1f, 0f);
+        var body = car.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        var front = car.CreateChild("Front");
+        front.Tag = "Player";
+        front.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        var frontBox = front.AddComponent<BoxCollider>();
+        frontBox.Size = new Vector3(1f, 0.5f, 1f);
+        var rear = car.CreateChild("Rear");
+        rear.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
+        rear.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.5f, 1f);
+        return (f, recorder, body, frontBox);
+    }
+
+    [Fact]
+    public void Each_collider_of_a_body_reports_its_entry_once_with_its_tag_and_no_push_back()
+    {
+        var (f, volume, car, _) = Scene();
+        car.Velocity = new Vector3(5f, 0f, 0f);
+        f.Seconds(2f);
+
+        Assert.Equal([("Front", "Player"), ("Rear", "Untagged")], volume.Entries);
+        Assert.Equal(5f, car.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_collider_turned_off_reports_nothing_and_a_reentry_after_exit_reports_again()
+    {
+        var (f, volume, car, front) = Scene();
+        front.Enabled = false;
+        car.Velocity = new Vector3(5f, 0f, 0f);
+        f.Seconds(4f);
+        Assert.Equal([("Rear", "Untagged")], volume.Entries);
+
+        front.Enabled = true;
+        car.Velocity = new Vector3(-5f, 0f, 0f);
+        f.Seconds(4f);
+        Assert.Equal([("Rear", "Untagged"), ("Rear", "Untagged"), ("Front", "Player")], volume.Entries);
+    }
+
+    [Fact]
+    public void A_volume_turned_off_reports_nothing()
+    {
+        var (f, volume, car, _) = Scene();
+        volume.GetComponent<BoxCollider>()!.Enabled = false;
+        car.Velocity = new Vector3(5f, 0f, 0f);
+        f.Seconds(4f);
+        Assert.Empty(volume.Entries);
+    }
+}
+
+public class RaycastTests
+{
+    [Theory]
+    [InlineData(25f, true, 15f)]
+    [InlineData(5f, false, 0f)]
+    public void Ray_from_ten_below_a_body_hits_the_ground_only_from_high_enough(float height, bool hits, float distance)
+    {
+        var f = new PhysicsFixture();
+        f.Ground(thickness: 4f);
+        var origin = new Vector3(0f, height - 10f, 0f);
+
+        var found = f.Physics.Raycast(origin, -Vector3.UnitY, 1000f, out var hit);
+
+        Assert.Equal(hits, found);
+        if (hits)
+        {
+            Assert.Equal(distance, hit.Distance, 3);
+            Assert.Equal(new Vector3(0f, 0f, 0f), hit.Point);
+            Assert.Equal(1f, hit.Normal.Y, 3);
+            Assert.Equal("Ground", hit.Collider.Name);
+        }
+    }
+
+    [Fact]
+    public void Rays_respect_distance_layers_triggers_and_an_ignored_body()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var trigger = f.World.CreateObject("Coin");
+        trigger.Transform.Position = new Vector3(0f, 5f, 0f);
+        trigger.AddComponent<SphereCollider>().IsTrigger = true;
+        var body = f.Box("Crate", new Vector3(0f, 2f, 0f));
+        body.SceneObject.Layer = 3;
+        var from = new Vector3(0f, 10f, 0f);
+
+        Assert.False(f.Physics.Raycast(from, -Vector3.UnitY, 5f, out _));
+        Assert.True(f.Physics.Raycast(from, -Vector3.UnitY, 100f, out var hit));
+        Assert.Equal("Crate", hit.Collider.Name);
+        Assert.True(f.Physics.Raycast(from, -Vector3.UnitY, 100f, out hit, ~(1 << 3)));
+        Assert.Equal("Ground", hit.Collider.Name);
+        Assert.True(f.Physics.Raycast(from, -Vector3.UnitY, 100f, out hit, ~0, body));
+        Assert.Equal("Ground", hit.Collider.Name);
+        Assert.False(f.Physics.Raycast(from, Vector3.Zero, 100f, out _), "no direction, no hit");
+    }
+
+    [Fact]
+    public void Moved_scenery_is_hit_where_it_now_stands()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.World.CreateObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 4f);
+        Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        wall.Transform.Position = new Vector3(5f, 0f, 0f);
+        f.Steps(1);
+        Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out hit));
+        Assert.Equal(14.5f, hit.Distance, 3);
+    }
+}

@@ -1,0 +1,62 @@
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.UI;
+
+namespace Zephyrunner.Engine.Tests.UI;
+
+public class RichTextTests
+{
+    private static string Describe(IReadOnlyList<TextRun> runs) => string.Join("|", runs.Select(r =>
+        $"{r.Text}{(r.Color is { } c ? $"[{(int)MathF.Round(c.R * 255)},{(int)MathF.Round(c.G * 255)},{(int)MathF.Round(c.B * 255)}]" : "")}{(r.Bold ? "[b]" : "")}{(r.Size is { } s ? $"[{s}]" : "")}"));
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<color=red>Request: </color> 0", "Request: [255,0,0]| 0")]
+    [InlineData("<color=#39d353>ok</color>", "ok[57,211,83]")]
+    [InlineData("<COLOR=\"Orange\">warm</color>", "warm[255,165,0]")]
+    [InlineData("a<b>b</b>c", "a|b[b]|c")]
+    [InlineData("<size=30>big</size> small", "big[30]| small")]
+    [InlineData("<b><color=yellow>both</color> bold</b>", "both[255,255,0][b]| bold[b]")]
+    [InlineData("<b>open to the end", "open to the end[b]")]
+    [InlineData("<b></b>x", "x")]
+    public void Markup_becomes_styled_runs(string source, string expected) =>
+        Assert.Equal(expected, Describe(RichText.Parse(source)));
+
+    [Theory]
+    [InlineData("a < b")]
+    [InlineData("a <i>x</i>")]
+    [InlineData("lone </b> close")]
+    [InlineData("<color=nocolour>x</color>")]
+    [InlineData("<size=-3>x</size>")]
+    [InlineData("<color=#12>x")]
+    [InlineData("unclosed <color=red")]
+    public void Anything_outside_the_subset_stays_as_written(string source)
+    {
+        var runs = RichText.Parse(source);
+        Assert.Equal(source, string.Concat(runs.Select(r => r.Text)));
+        Assert.All(runs, r => Assert.Null(r.Color));
+    }
+
+    [Fact]
+    public void Label_reparses_only_when_its_string_changes()
+    {
+        var text = new Text { Value = "<b>x</b>" };
+        var first = text.Runs;
+        Assert.Same(first, text.Runs);
+
+        text.Value = "<b>y</b>";
+        Assert.NotSame(first, text.Runs);
+        Assert.Equal("y", text.Runs[0].Text);
+
+        text.RichText = false;
+        Assert.Equal("<b>y</b>", text.Runs[0].Text);
+    }
+
+    [Fact]
+    public void Named_and_hex_colours_parse_alike()
+    {
+        Assert.True(RichText.TryParseColor("red", out var named));
+        Assert.True(RichText.TryParseColor("#ff0000", out var hex));
+        Assert.Equal(hex, named);
+        Assert.Equal(Color.FromBytes(255, 0, 0), named);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Physics;
+using Zephyrunner.Game.gameplay;
+
+namespace Zephyrunner.Game.Tests.gameplay;
+
+/// <summary>The flight model and its button scheme on a bare body above flat ground.</summary>
+public class FlightModelTests
+{
+    private sealed class Rig
+    {
+        public Rig(float height = 40f, bool ground = true)
+        {
+            World = new World();
+            PhysicsWorld.Install(World);
+            Host = new HeadlessHost(World);
+            if (ground)
+            {
+                var floor = World.CreateObject("Ground");
+                floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+                floor.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });
+            }
+
+            Car = World.CreateObject("Car");
+            Car.Transform.Position = new Vector3(0f, height, 0f);
+            Body = Car.AddComponent(new PhysicsBody { Mass = 1f, Drag = 0.1f, AngularDrag = 0.05f });
+            Car.AddComponent(new BoxCollider { Size = new Vector3(2f, 1f, 4f) });
+            Plane = Car.AddComponent<AeroplaneController>();
+            Car.AddComponent<AeroplaneUserControl4Axis>();
+            Buttons = World.CreateObject("ClimbButton").AddComponent(new ButtonHandler { Name = "Climb" });
+        }
+
+        public World World { get; }
+
+        public HeadlessHost Host { get; }
+
+        public SceneObject Car { get; }
+
+        public PhysicsBody Body { get; }
+
+        public AeroplaneController Plane { get; }
+
+        public ButtonHandler Buttons { get; }
+
+        public VirtualInput Input => VirtualInput.Of(World);
+
+        public void Step(int frames = 1) => Host.Step(frames, 0.02f);
+    }
+
+    [Fact]
+    public void With_no_flag_the_height_is_held_and_both_axes_read_zero()
+    {
+        var rig = new Rig();
+        rig.Step();
+        rig.Body.Velocity = new Vector3(0f, 0f, -20f);
+        rig.Step(50);
+        Assert.Equal(40f, rig.Car.Transform.Position.Y, 2);
+        Assert.Equal(BodyConstraints.FreezePositionY, rig.Body.Constraints);
+        Assert.Equal(0f, rig.Input.GetAxis("Horizontal"));
+        Assert.Equal(0f, rig.Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void Forward_releases_the_height_and_raises_the_throttle_by_the_change_speed()
+    {
+        var rig = new Rig();
+        rig.Step();
+        rig.Buttons.SetUpState();
+        rig.Step(50); // one second of physics time
+        Assert.Equal(BodyConstraints.None, rig.Body.Constraints);
+        Assert.Equal(1f, rig.Input.GetAxis("Vertical"));
+        Assert.Equal(0.3f, rig.Plane.Throttle, 1);
+        rig.Step(250);
+        Assert.Equal(1f, rig.Plane.Throttle);
+    }
+
+    [Theory]
+    [InlineData(true, true, false, false, 0, -1, 0f, -1f)]
+    [InlineData(false, false, true, true, 1, 0, 1f, 0f)]
+    [InlineData(false, false, true, false, -1, 0, -1f, 0f)]
+    public void Flag_combinations_end_in_the_last_command(bool fwd, bool back, bool l, bool r, int turn, int speedup, float horizontal, float vertical)
+    {
+        var rig = new Rig();
+        rig.Step();
+        rig.Plane.forward = fwd;
+        rig.Plane.backward = back;
+        rig.Plane.left = l;
+        rig.Plane.right = r;
+        rig.Step();
+        Assert.Equal(turn, rig.Plane.Turn);
+        Assert.Equal(speedup, rig.Plane.speedup);
+        Assert.Equal(horizontal, rig.Input.GetAxis("Horizontal"));
+        Assert.Equal(vertical, rig.Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void A_computed_forward_speed_above_the_cap_is_cut_on_the_next_frame()
+    {
+        var rig = new Rig();
+        rig.Step();
+        rig.Body.Velocity = rig.Car.Transform.Forward * 62f;
+        rig.Plane.CalculateForwardSpeed();
+        Assert.Equal(62f, rig.Plane.ForwardSpeed, 3);
+        rig.Host.Step(1, 0.001f); // a frame without a physics step
+        Assert.Equal(50f, rig.Plane.ForwardSpeed);
+    }
+
+    [Fact]
+    public void Zero_lift_speed_zero_gives_no_lift()
+    {
+        var withLift = LiftAfter(300f);
+        var without = LiftAfter(0f);
+        Assert.True(withLift > without + 1e-3f, $"{withLift} vs {without}");
+
+        static float LiftAfter(float zeroLiftSpeed)
+        {
+            var rig = new Rig(ground: false);
+            rig.Plane.m_ZeroLiftSpeed = zeroLiftSpeed;
+            rig.Plane.m_Lift = 0.05f;
+            rig.Step();
+            rig.Body.UseGravity = false;
+            rig.Plane.backward = true; // releases the height and applies the upward-lift force each frame
+            rig.Body.Velocity = rig.Car.Transform.Forward * 30f;
+            rig.Step(5);
+            return rig.Body.Velocity.Y;
+        }
+    }
+
+    [Fact]
+    public void Air_brakes_multiply_the_drag()
+    {
+        var rig = new Rig(ground: false);
+        rig.Step();
+        rig.Plane.m_OriginalDrag = 0.1f;
+        rig.Body.Velocity = new Vector3(100f, 0f, 0f);
+        rig.Input.SetButtonDown("Fire1");
+        rig.Body.Velocity = new Vector3(100f, 0f, 0f);
+        rig.Plane.Move(0f, 0f, 0f, 0f, airBrakes: true);
+        Assert.Equal(0.6f, rig.Body.Drag, 3);
+    }
+
+    [Theory]
+    [InlineData(25f, 25f)]
+    [InlineData(5f, 5f)]
+    public void Altitude_is_measured_from_ten_below_the_car(float height, float expected)
+    {
+        var rig = new Rig(height);
+        rig.Step();
+        rig.Plane.Move(0f, 0f, 0f, 0f, false);
+        Assert.Equal(expected, rig.Plane.Altitude, 1);
+    }
+
+    [Fact]
+    public void Clearing_left_always_writes_its_debug_line_first()
+    {
+        var rig = new Rig();
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            rig.Step();
+            rig.Buttons.SetAxisNegativeState();
+            Assert.True(rig.Plane.left);
+            rig.Buttons.SetAxisNeutralState();
+            rig.Buttons.SetLeftdNeutral();
+            rig.Buttons.ResetAirPlaneInputs();
+            Assert.Equal(3, log.Count("setlfalse"));
+            Assert.False(rig.Plane.left || rig.Plane.right || rig.Plane.forward || rig.Plane.backward);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}
