@@ -10,7 +10,8 @@ namespace Zephyrunner.Devices;
 
 /// <summary>
 /// Reads the keyboard, the mouse and the first gamepad from raylib into the engine's input state, once a
-/// frame, through the player's key bindings. Allocates nothing.
+/// frame, through the player's key bindings. Only changes are written, so a play script that holds a key
+/// or moves the pointer keeps it that way until the real device does something. Allocates nothing.
 /// </summary>
 internal sealed class DesktopInput(KeyBindings bindings)
 {
@@ -20,6 +21,12 @@ internal sealed class DesktopInput(KeyBindings bindings)
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly bool[] _physicalDown = new bool[KeyCount];
+    private readonly bool[] _gameKeyDown = new bool[KeyCount];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _padDown = new bool[(int)Engine.Input.GamepadButton.DpadRight + 1];
+    private readonly float[] _padAxis = new float[(int)Engine.Input.GamepadAxis.RightTrigger + 1];
+    private Vector2 _mousePosition = new(float.NaN);
+    private bool? _padConnected;
 
     // Triggers rest at -1 once the driver has reported them, but read 0 until then; this tells the two apart.
     private bool _leftTriggerSeen;
@@ -43,13 +50,23 @@ internal sealed class DesktopInput(KeyBindings bindings)
                 down = _physicalDown[(int)list[i]];
             }
 
-            input.SetKey((Key)k, down);
+            if (down != _gameKeyDown[k])
+            {
+                _gameKeyDown[k] = down;
+                input.SetKey((Key)k, down);
+            }
         }
 
-        input.SetMousePosition(Raylib.GetMousePosition());
-        input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
-        input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
-        input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        var position = Raylib.GetMousePosition();
+        if (position != _mousePosition)
+        {
+            _mousePosition = position;
+            input.SetMousePosition(position);
+        }
+
+        SetMouse(input, EngineMouseButton.Left, RlMouseButton.Left);
+        SetMouse(input, EngineMouseButton.Right, RlMouseButton.Right);
+        SetMouse(input, EngineMouseButton.Middle, RlMouseButton.Middle);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
         {
@@ -63,30 +80,40 @@ internal sealed class DesktopInput(KeyBindings bindings)
     {
         const int pad = 0;
         var connected = Raylib.IsGamepadAvailable(pad);
-        input.SetGamepadConnected(connected);
+        if (connected != _padConnected)
+        {
+            _padConnected = connected;
+            input.SetGamepadConnected(connected);
+            if (!connected)
+            {
+                // A pad pulled out mid-turn must not leave its stick or buttons held.
+                for (var a = 0; a < _padAxis.Length; a++)
+                {
+                    _padAxis[a] = 0f;
+                    input.SetGamepadAxis((Engine.Input.GamepadAxis)a, 0f);
+                }
+
+                for (var b = 0; b < _padDown.Length; b++)
+                {
+                    _padDown[b] = false;
+                    input.SetGamepadButton((Engine.Input.GamepadButton)b, false);
+                }
+            }
+        }
+
         if (!connected)
         {
-            for (var a = 0; a <= (int)Engine.Input.GamepadAxis.RightTrigger; a++)
-            {
-                input.SetGamepadAxis((Engine.Input.GamepadAxis)a, 0f);
-            }
-
-            for (var b = 0; b <= (int)Engine.Input.GamepadButton.DpadRight; b++)
-            {
-                input.SetGamepadButton((Engine.Input.GamepadButton)b, false);
-            }
-
             return;
         }
 
         var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.LeftY)));
         var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.RightY)));
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.LeftX, left.X);
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.LeftY, left.Y);
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.RightX, right.X);
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.RightY, right.Y);
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.LeftTrigger), ref _leftTriggerSeen));
-        input.SetGamepadAxis(Engine.Input.GamepadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.RightTrigger), ref _rightTriggerSeen));
+        SetAxis(input, Engine.Input.GamepadAxis.LeftX, left.X);
+        SetAxis(input, Engine.Input.GamepadAxis.LeftY, left.Y);
+        SetAxis(input, Engine.Input.GamepadAxis.RightX, right.X);
+        SetAxis(input, Engine.Input.GamepadAxis.RightY, right.Y);
+        SetAxis(input, Engine.Input.GamepadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.LeftTrigger), ref _leftTriggerSeen));
+        SetAxis(input, Engine.Input.GamepadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, RlGamepadAxis.RightTrigger), ref _rightTriggerSeen));
 
         SetButton(input, Engine.Input.GamepadButton.South, RlGamepadButton.RightFaceDown);
         SetButton(input, Engine.Input.GamepadButton.East, RlGamepadButton.RightFaceRight);
@@ -104,8 +131,34 @@ internal sealed class DesktopInput(KeyBindings bindings)
         SetButton(input, Engine.Input.GamepadButton.DpadRight, RlGamepadButton.LeftFaceRight);
     }
 
-    private static void SetButton(InputState input, Engine.Input.GamepadButton button, RlGamepadButton raylibButton) =>
-        input.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylibButton));
+    private void SetButton(InputState input, Engine.Input.GamepadButton button, RlGamepadButton raylibButton)
+    {
+        var down = Raylib.IsGamepadButtonDown(0, raylibButton);
+        if (down != _padDown[(int)button])
+        {
+            _padDown[(int)button] = down;
+            input.SetGamepadButton(button, down);
+        }
+    }
+
+    private void SetAxis(InputState input, Engine.Input.GamepadAxis axis, float value)
+    {
+        if (value != _padAxis[(int)axis])
+        {
+            _padAxis[(int)axis] = value;
+            input.SetGamepadAxis(axis, value);
+        }
+    }
+
+    private void SetMouse(InputState input, EngineMouseButton button, RlMouseButton raylibButton)
+    {
+        var down = Raylib.IsMouseButtonDown(raylibButton);
+        if (down != _mouseDown[(int)button])
+        {
+            _mouseDown[(int)button] = down;
+            input.SetMouseButton(button, down);
+        }
+    }
 
     /// <summary>Radial dead zone, rescaled so the stick still reaches full deflection smoothly.</summary>
     private static Vector2 DeadZone(Vector2 v)
