@@ -10,6 +10,8 @@ namespace Zephyrunner.Game.content.dev;
 /// </summary>
 internal static class BoxesSceneKit
 {
+    private static readonly Color FogColor = new(0.76f, 0.84f, 0.93f);
+
     public static Material Sky(float cloudCover = 0.55f)
     {
         var sky = new Material("sky")
@@ -18,8 +20,9 @@ internal static class BoxesSceneKit
             Texture = ProceduralTextures.Clouds(cloudCover),
             Unlit = true,
         };
-        sky.SetColor("_HorizonColor", new Color(0.78f, 0.86f, 0.95f));
-        sky.SetColor("_GroundColor", new Color(0.42f, 0.44f, 0.46f));
+        // The haze at the horizon is the fog's colour, so the fogged far ground melts into the sky.
+        sky.SetColor("_HorizonColor", FogColor);
+        sky.SetColor("_GroundColor", FogColor);
         sky.SetFloat("_CloudCover", 0.9f);
         sky.SetFloat("_Rotation", 0f);
         return sky;
@@ -30,7 +33,7 @@ internal static class BoxesSceneKit
     {
         world.RenderSettings.Skybox = Sky();
         world.RenderSettings.AmbientLight = new Color(0.38f, 0.42f, 0.5f);
-        world.RenderSettings.FogColor = new Color(0.74f, 0.82f, 0.92f);
+        world.RenderSettings.FogColor = FogColor;
         world.RenderSettings.FogStart = 120f;
         world.RenderSettings.FogEnd = fogEnd;
         world.RenderSettings.FogEnabled = true;
