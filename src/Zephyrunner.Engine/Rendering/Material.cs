@@ -55,7 +55,13 @@ public sealed class Material(string name = "material")
     public bool HasFloat(string parameter) => _floats.ContainsKey(parameter);
 }
 
-/// <summary>Scene-wide look: the sky, ambient light, fog and the sun's direction.</summary>
+/// <summary>
+/// Scene-wide look: the sky, ambient light, fog and the sun's direction. The sky material's texture is an
+/// equirectangular panorama (longitude across, latitude down); with the float "_CloudLayer" set to 1 it is
+/// instead a tiling cloud layer (alpha = thickness, "_CloudCover" 0..1) drawn over a gradient from the
+/// material colour (zenith) through "_HorizonColor" to "_GroundColor", lit by the sun. Without a texture the
+/// gradient alone shows. "_Rotation" turns either about the vertical axis, in degrees.
+/// </summary>
 public sealed class RenderSettings
 {
     /// <summary>The sky drawn behind everything; its "_Rotation" turns it about the vertical axis.</summary>

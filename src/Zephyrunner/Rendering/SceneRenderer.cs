@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private readonly int _sRotation;
     private readonly int _sCloudCover;
     private readonly int _sHasClouds;
+    private readonly int _sPanorama;
 
     public SceneRenderer()
     {
@@ -72,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         _sRotation = Raylib.GetShaderLocation(_sky, "rotation");
         _sCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
         _sHasClouds = Raylib.GetShaderLocation(_sky, "hasClouds");
+        _sPanorama = Raylib.GetShaderLocation(_sky, "panorama");
 
         var white = Raylib.GenImageColor(1, 1, RlColor.White);
         _white = Raylib.LoadTextureFromImage(white);
@@ -454,7 +456,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         SetVec3(_sky, _sGround, ToVector(skybox.GetColor("_GroundColor", new Zephyrunner.Engine.Rendering.Color(0.36f, 0.38f, 0.4f))));
         Raylib.SetShaderValue(_sky, _sRotation, skybox.GetFloat("_Rotation") * MathF.PI / 180f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _sCloudCover, skybox.HasFloat("_CloudCover") ? skybox.GetFloat("_CloudCover") : 1f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _sHasClouds, skybox.Texture is null ? 0f : 1f, ShaderUniformDataType.Float);
+        var cloudLayer = skybox.Texture is not null && skybox.GetFloat("_CloudLayer") > 0.5f;
+        Raylib.SetShaderValue(_sky, _sHasClouds, cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _sPanorama, skybox.Texture is not null && !cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();

@@ -135,12 +135,14 @@ internal static class Shaders
         out vec3 cloudColor;
         out vec2 cloudUv;
         out float cloudAlpha;
+        out vec3 turnedDir;
         void main()
         {
             vec3 d = normalize(vertexPosition);
             float c = cos(rotation);
             float s = sin(rotation);
             vec3 r = vec3(c * d.x - s * d.z, d.y, s * d.x + c * d.z);
+            turnedDir = r;
             vec3 col;
             if (d.y >= 0.0)
             {
@@ -169,11 +171,23 @@ internal static class Shaders
         in vec3 cloudColor;
         in vec2 cloudUv;
         in float cloudAlpha;
+        in vec3 turnedDir;
         uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
         uniform float hasClouds;
+        uniform float panorama;
         out vec4 finalColor;
         void main()
         {
+            if (panorama > 0.5)
+            {
+                // An equirectangular picture: longitude across, latitude down. Level 0 only, because the
+                // longitude wraps and a mip chosen across the wrap would draw a seam.
+                vec3 d = normalize(turnedDir);
+                vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
+                finalColor = vec4(textureLod(texture0, uv, 0.0).rgb * colDiffuse.rgb, 1.0);
+                return;
+            }
             vec3 col = skyColor;
             if (hasClouds > 0.5 && cloudAlpha > 0.0)
             {

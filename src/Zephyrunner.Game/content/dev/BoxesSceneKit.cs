@@ -23,6 +23,7 @@ internal static class BoxesSceneKit
         // The haze at the horizon is the fog's colour, so the fogged far ground melts into the sky.
         sky.SetColor("_HorizonColor", FogColor);
         sky.SetColor("_GroundColor", FogColor);
+        sky.SetFloat("_CloudLayer", 1f);
         sky.SetFloat("_CloudCover", 0.9f);
         sky.SetFloat("_Rotation", 0f);
         return sky;
