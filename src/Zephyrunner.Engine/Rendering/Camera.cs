@@ -87,4 +87,16 @@ public sealed class RenderTexture(int width, int height)
 
     /// <summary>Frames drawn into this texture so far (0 until a camera or probe has filled it).</summary>
     public int RenderCount { get; set; }
+
+    /// <summary>
+    /// Draw into it with the window's shape rather than the texture's, so that a material reading it at each
+    /// pixel's screen position (<see cref="Material.ReflectionTexture"/>) lines up with the screen.
+    /// </summary>
+    public bool MatchWindowAspect { get; set; }
+
+    /// <summary>A surface reading it in screen space mirrors it left to right (a camera turned upside down below a mirror).</summary>
+    public bool SampleFlipX { get; set; }
+
+    /// <summary>A surface reading it in screen space mirrors it top to bottom (the reflection probe's upright view from below).</summary>
+    public bool SampleFlipY { get; set; }
 }

@@ -12,7 +12,7 @@ namespace Zephyrunner.Engine.Rendering;
 public sealed class ReflectionProbe : Behaviour
 {
     /// <summary>What the probe saw when it last rendered; half the window's size is plenty for rippled water.</summary>
-    public RenderTexture Texture { get; set; } = new(640, 360);
+    public RenderTexture Texture { get; set; } = new(640, 360) { MatchWindowAspect = true, SampleFlipY = true };
 
     /// <summary>A render was asked for and the renderer has not drawn it yet.</summary>
     public bool RenderRequested { get; private set; }

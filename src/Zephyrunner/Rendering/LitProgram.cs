@@ -23,6 +23,7 @@ internal sealed class LitProgram
     private readonly int _fogColor;
     private readonly int _fogParams;
     private readonly int _screenSize;
+    private readonly int _reflectionFlip;
     private readonly int _pointCount;
     private readonly int _pointPosRange;
     private readonly int _pointColor;
@@ -48,6 +49,7 @@ internal sealed class LitProgram
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
         _screenSize = Raylib.GetShaderLocation(Shader, "screenSize");
+        _reflectionFlip = Raylib.GetShaderLocation(Shader, "reflectionFlip");
         _pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
         _pointPosRange = Raylib.GetShaderLocation(Shader, "pointPosRange");
         _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
@@ -76,8 +78,10 @@ internal sealed class LitProgram
         }
     }
 
-    public void SetMaterial(EngineMaterial material, float reflectivity)
+    public void SetMaterial(EngineMaterial material, float reflectivity, Zephyrunner.Engine.Rendering.RenderTexture? reflection)
     {
+        var flip = reflection is null ? Vector2.Zero : new Vector2(reflection.SampleFlipX ? 1f : 0f, reflection.SampleFlipY ? 1f : 0f);
+        Raylib.SetShaderValue(Shader, _reflectionFlip, flip, ShaderUniformDataType.Vec2);
         Set(_emission, new Vector3(material.Emission.R, material.Emission.G, material.Emission.B));
         Raylib.SetShaderValue(Shader, _unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _reflectivity, reflectivity, ShaderUniformDataType.Float);

@@ -42,7 +42,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private string? _pendingScreenshot;
     private bool _frameDrawn;
     private EngineMaterial? _boundMaterial;
-    private bool _boundForProbe;
+    private bool _boundOffscreen;
     private bool _disposed;
     private float _sunVisibility;
 
@@ -126,8 +126,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             var cam = world.Cameras[i];
             if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled)
             {
-                var targetAspect = target.Width / (float)Math.Max(1, target.Height);
-                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, false, target.Width, target.Height);
+                var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
+                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);
             }
         }
 
@@ -234,6 +234,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
     }
 
+    /// <summary>
+    /// Draws the scene from one view. Offscreen views (probes, cameras with a target texture) leave out the
+    /// surfaces that show a reflection, which would otherwise read the texture being drawn.
+    /// </summary>
     private int DrawView(
         World world,
         RenderScene scene,
@@ -242,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         in Matrix4x4 projection,
         Vector3 eye,
         EngineRenderTexture? target,
-        bool forProbe,
+        bool offscreen,
         int width,
         int height)
     {
@@ -274,7 +278,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             for (var b = 0; b < cell.Batches.Count; b++)
             {
                 var batch = cell.Batches[b];
-                if ((forProbe && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max))
+                if ((offscreen && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max))
                 {
                     continue;
                 }
@@ -294,14 +298,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         for (var i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaqueItems[i];
-            drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, forProbe);
+            drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
             item = default;
         }
 
         for (var i = 0; i < scene.Dynamic.Count; i++)
         {
             var r = scene.Dynamic[i];
-            if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { } material || (forProbe && material.ReflectionTexture is not null))
+            if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { } material || (offscreen && material.ReflectionTexture is not null))
             {
                 continue;
             }
@@ -320,7 +324,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
                 continue;
             }
 
-            drawCalls += DrawMesh(gpu, material, model, forProbe);
+            drawCalls += DrawMesh(gpu, material, model, offscreen);
         }
 
         // The sky goes after the opaque world and only fills the pixels nothing else covered.
@@ -338,7 +342,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             for (var i = _transparentCount - 1; i >= 0; i--)
             {
                 ref var item = ref _transparentItems[i];
-                drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, forProbe);
+                drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
                 item = default;
             }
 
@@ -469,11 +473,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return 1;
     }
 
-    private int DrawMesh(GpuMesh mesh, EngineMaterial material, in Matrix4x4 model, bool forProbe)
+    private int DrawMesh(GpuMesh mesh, EngineMaterial material, in Matrix4x4 model, bool offscreen)
     {
-        if (!ReferenceEquals(material, _boundMaterial) || forProbe != _boundForProbe)
+        if (!ReferenceEquals(material, _boundMaterial) || offscreen != _boundOffscreen)
         {
-            BindMaterial(material, forProbe);
+            BindMaterial(material, offscreen);
         }
 
         var program = material.Transparent ? _blended : _opaque;
@@ -487,17 +491,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return chunks.Length;
     }
 
-    private void BindMaterial(EngineMaterial material, bool forProbe)
+    private void BindMaterial(EngineMaterial material, bool offscreen)
     {
         _boundMaterial = material;
-        _boundForProbe = forProbe;
+        _boundOffscreen = offscreen;
         var program = material.Transparent ? _blended : _opaque;
         var maps = program.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
         maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
-        var reflection = !forProbe && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
         maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
-        program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f));
+        program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
         if (material.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();

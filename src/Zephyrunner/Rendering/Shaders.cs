@@ -61,6 +61,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         uniform vec2 screenSize;
+        uniform vec2 reflectionFlip;
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
@@ -96,9 +97,9 @@ internal static class Shaders
                         vec3 v = normalize(cameraPos - fragPosition);
                         vec3 h = normalize(sunToward + v);
                         vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
-                        // The probe sees the world upside down from below the plane; flip to read the mirror image.
+                        // The view from below the plane is the mirror image turned over; the texture says which way.
                         vec2 s = gl_FragCoord.xy / screenSize;
-                        s = vec2(s.x, 1.0 - s.y) + (base.rg - 0.3) * 0.03;
+                        s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
                         vec3 mirrored = texture(texture1, s).rgb;
                         float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
                         color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + spec;
