@@ -25,7 +25,7 @@ public static class DailyRewardUi
         GameUi.Dialog(panel, "DAILY CHESTS", width, 400f);
         var cards = UiFactory.Group(panel, "Cards", UiLayout.At(Anchors.Center, new Vector2(0f, -8f), new Vector2(width - 40f, CardHeight)));
         cards.SceneObject.AddComponent<CardRow>().Spacing = 14f;
-        UiFactory.Label(panel, "NextCaption", "Next chest", UiLayout.At(Anchors.Center, new Vector2(-150f, 134f), new Vector2(160f, 30f)), 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
+        UiFactory.Label(panel, "NextCaption", "Next chest", UiLayout.At(Anchors.Center, new Vector2(-180f, 134f), new Vector2(160f, 30f)), 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
         var timer = UiFactory.Pill(panel, "MainTimer", "", UiLayout.At(Anchors.Center, new Vector2(0f, 134f), new Vector2(170f, 40f)), UiPalette.PanelRaised, UiPalette.Warning, 20f);
         UiFactory.Button(panel, "Close", "CLOSE", chests.CloseDailyReward, UiLayout.At(Anchors.Center, new Vector2(180f, 134f), new Vector2(150f, 48f)), ButtonStyle.Ghost, 20f);
         panel.SetActive(false);

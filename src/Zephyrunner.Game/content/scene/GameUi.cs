@@ -102,7 +102,7 @@ public static class GameUi
     public static SceneObject Dialog(SceneObject panelRoot, string title, float width, float height)
     {
         UiFactory.Overlay(panelRoot, "Dim");
-        var card = UiFactory.Panel(panelRoot, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(width, height))).SceneObject;
+        var card = UiFactory.Panel(panelRoot, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(width, height)), UiPalette.Panel with { A = 1f }).SceneObject;
         UiFactory.Label(card, "Title", title, At(24f, 18f, width - 48f, 44f), 32f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
         return card;
     }

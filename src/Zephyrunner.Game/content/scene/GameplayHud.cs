@@ -24,11 +24,11 @@ public static class GameplayHud
         BuildFuel(hud, gm);
 
         string[] names = ["Pause", "SwitchCamera", "Respawn", "Help"];
-        string[] glyphs = ["II", "CAM", "↺", "?"];
+        string[] glyphs = ["II", "CAM", "RESET", "?"];
         Action?[] actions = [gm.PauseGame, gm.SwitchGameplayCamera, GameUi.WithClick(gm.ReSpawnVehical), null];
         for (var i = 0; i < names.Length; i++)
         {
-            UiFactory.RoundButton(hud, names[i], glyphs[i], actions[i], UiLayout.At(Anchors.TopRight, new Vector2(-32f - (i * 70f), 24f), new Vector2(58f, 58f)), ButtonStyle.Ghost, i == 1 ? 17f : 26f);
+            UiFactory.RoundButton(hud, names[i], glyphs[i], actions[i], UiLayout.At(Anchors.TopRight, new Vector2(-32f - (i * 70f), 24f), new Vector2(58f, 58f)), ButtonStyle.Ghost, i is 1 or 2 ? 15f : 26f);
         }
 
         BuildDashboard(hud);
@@ -40,9 +40,9 @@ public static class GameplayHud
             Pedal(car, "Right", "▶", VehicleButtonKind.Right, UiLayout.At(Anchors.BottomLeft, new Vector2(164f, -36f), new Vector2(112f, 112f))),
             Pedal(car, "Brake", "BRAKE", VehicleButtonKind.Brake, UiLayout.At(Anchors.BottomRight, new Vector2(-164f, -36f), new Vector2(112f, 112f))),
             Pedal(car, "Throttle", "GAS", VehicleButtonKind.Throttle, UiLayout.At(Anchors.BottomRight, new Vector2(-36f, -36f), new Vector2(112f, 150f))),
-            Pedal(car, "Handbrake", "HAND\nBRAKE", VehicleButtonKind.Handbrake, UiLayout.At(Anchors.BottomRight, new Vector2(-164f, -160f), new Vector2(112f, 64f))),
+            Pedal(car, "Handbrake", "HANDBRAKE", VehicleButtonKind.Handbrake, UiLayout.At(Anchors.BottomRight, new Vector2(-164f, -160f), new Vector2(112f, 56f))),
         ];
-        UiFactory.Button(car, "TakeOff", "TAKE OFF ✈", GameUi.WithClick(gm.StartFlylingEngine), UiLayout.At(Anchors.BottomRight, new Vector2(-36f, -200f), new Vector2(240f, 64f)), ButtonStyle.Primary, 24f);
+        UiFactory.Button(car, "TakeOff", "TAKE OFF", GameUi.WithClick(gm.StartFlylingEngine), UiLayout.At(Anchors.BottomRight, new Vector2(-36f, -232f), new Vector2(240f, 64f)), ButtonStyle.Primary, 24f);
 
         var flying = GameUi.FullScreen(hud, FlyingMobileControlName);
         flying.SetActive(false);
@@ -83,7 +83,7 @@ public static class GameplayHud
 
     private static VehicleUiButton Pedal(SceneObject parent, string name, string glyph, VehicleButtonKind kind, UiLayout layout)
     {
-        var button = UiFactory.RoundButton(parent, name, glyph, null, layout, ButtonStyle.Ghost, glyph.Length > 2 ? 18f : 34f);
+        var button = UiFactory.RoundButton(parent, name, glyph, null, layout, ButtonStyle.Ghost, glyph.Length > 5 ? 15f : glyph.Length > 2 ? 18f : 34f);
         var image = (Image)button.TargetGraphic!;
         image.Color = image.Color with { A = 0.78f };
         if (layout.Size.X != layout.Size.Y)
