@@ -1,0 +1,222 @@
+using System.Text.Json;
+using StbImageSharp;
+using Zephyrunner.Tests.Support;
+using Zephyrunner.Tests.Window;
+
+namespace Zephyrunner.Tests;
+
+/// <summary>
+/// Plays the real game in a window under a virtual X server with a script, as a player would: the garage, a
+/// drive, the pause and exit panels, coins, a purchase that survives a restart, and a start from a store with
+/// values outside their ranges. Screenshots are kept under the test output for a person to look at.
+/// </summary>
+public sealed class GameWindowTests
+{
+    private const string CarIndex = "Canvas/GaragePanel/CarCard/CarIndex";
+    private const string GarageCash = "Canvas/GaragePanel/Cash/Label";
+
+    [WindowFact]
+    public void A_player_goes_from_the_garage_to_a_drive_pauses_opens_the_exit_panel_and_returns()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-loop");
+        var shots = new Shots(data, "loop");
+        var run = Play(data, "loop",
+        [
+            "wait 1.5",
+            "expect Canvas/GaragePanel active",
+            shots.Take("garage"),
+            "press Canvas/GaragePanel/CarCard/NextCar",
+            "press Canvas/GaragePanel/CarCard/NextCar",
+            $"expect {CarIndex} text=3/6",
+            "expect Canvas/GaragePanel/Play notinteractable",
+            shots.Take("garage-locked"),
+            "press Canvas/GaragePanel/CarCard/PreviousCar",
+            "press Canvas/GaragePanel/CarCard/PreviousCar",
+            $"expect {CarIndex} text=1/6",
+            "press Canvas/GaragePanel/Play",
+            "wait 4",
+            "expect Canvas/GameplayPanel active",
+            "expect Canvas/PleaseWaitPanel inactive",
+            shots.Take("street"),
+            "hold W 10",
+            shots.Take("drive"),
+            $"state {Path.Combine(data, "drive.json")}",
+            "press Canvas/GameplayPanel/Pause",
+            "expect Canvas/PausePanel active",
+            shots.Take("pause"),
+            "press Canvas/PausePanel/Resume",
+            "expect Canvas/GameplayPanel active",
+            "key Escape",
+            "wait 0.5",
+            "expect Canvas/ExitPanel active",
+            shots.Take("exit"),
+            "key Escape",
+            "wait 0.5",
+            "expect Canvas/ExitPanel inactive",
+            "press Canvas/GameplayPanel/Pause",
+            "press Canvas/PausePanel/Garage",
+            "wait 2",
+            "expect Canvas/GaragePanel active",
+            shots.Take("garage-again"),
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        using var drive = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "drive.json")));
+        var player = drive.RootElement.GetProperty("player");
+        Assert.Equal("play", drive.RootElement.GetProperty("mode").GetString());
+        Assert.True(player[0].GetDouble() > -30, $"the car did not get far in 10 s: {player}");
+
+        var garage = shots.Load("garage");
+        var street = shots.Load("street");
+        foreach (var name in (string[])["garage", "garage-locked", "street", "drive", "pause", "exit", "garage-again"])
+        {
+            Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank");
+        }
+
+        Assert.True(MeanDifference(garage, street) > 20, "the garage and the street look the same");
+    }
+
+    [WindowFact]
+    public void Coins_pay_a_bought_car_and_the_cash_survive_a_restart()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-progress");
+        var shots = new Shots(data, "progress");
+        var first = Play(data, "buy",
+        [
+            "wait 1.5",
+            $"expect {CarIndex} text=1/6",
+            "expect Canvas/GaragePanel/Play interactable",
+            "expect Canvas/GaragePanel/LockPanel inactive",
+            $"expect {GarageCash} text=0",
+            "press Canvas/GaragePanel/CarCard/NextCar",
+            "expect Canvas/GaragePanel/Play notinteractable",
+            "expect Canvas/GaragePanel/LockPanel/CarPrice text=1500",
+            "press Canvas/GaragePanel/CarCard/PreviousCar",
+            "press Canvas/GaragePanel/Play",
+            "wait 4",
+            "hold W 5",
+            "expect Canvas/GameplayPanel/Cash/Label text=150",
+            shots.Take("coins"),
+            "call GameManagerScript.GarageSelection",
+            "wait 2",
+            "expect Canvas/GaragePanel active",
+            "call CarLockManager.AddCash 5000",
+            "press Canvas/GaragePanel/CarCard/NextCar",
+            "press Canvas/GaragePanel/LockPanel/Buy",
+            "expect Canvas/GaragePanel/Play interactable",
+            "expect Canvas/GaragePanel/LockPanel inactive",
+            $"expect {GarageCash} text=3650",
+            shots.Take("bought"),
+            "quit",
+        ]);
+        Assert.True(first.ExitCode == 0, first.AllOutput);
+
+        var state = Path.Combine(data, "relaunch.json");
+        var second = Play(data, "relaunch",
+        [
+            "wait 1.5",
+            $"expect {CarIndex} text=2/6",
+            "expect Canvas/GaragePanel/Play interactable",
+            $"expect {GarageCash} text=3650",
+            $"state {state}",
+            shots.Take("relaunched"),
+            "quit",
+        ]);
+
+        Assert.True(second.ExitCode == 0, second.AllOutput);
+        using var json = JsonDocument.Parse(File.ReadAllText(state));
+        Assert.Equal(3650, json.RootElement.GetProperty("cash").GetInt32());
+        Assert.Equal(1, json.RootElement.GetProperty("selectedCar").GetInt32());
+        Assert.Equal([0, 1], json.RootElement.GetProperty("unlockedCars").EnumerateArray().Select(e => e.GetInt32()));
+    }
+
+    [WindowFact]
+    public void A_store_with_values_out_of_range_still_opens_the_garage()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-odd-store");
+        File.WriteAllText(Path.Combine(data, "player.store"), """
+            {
+              "format": 1,
+              "int": { "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
+              "float": { "MusicVolume": -4, "SFXVolume": 1e30 },
+              "text": { "LastChestOpen": "tomorrow" }
+            }
+            """);
+        var shots = new Shots(data, "odd-store");
+        var run = Play(data, "odd",
+        [
+            "wait 2",
+            "expect Canvas/GaragePanel active",
+            $"expect {CarIndex} text=1/6",
+            "press Canvas/GaragePanel/DailyChest",
+            "expect Canvas/GaragePanel/DailyRewardPanel active",
+            shots.Take("chests"),
+            "press Canvas/GaragePanel/DailyRewardPanel/Close",
+            "press Canvas/GaragePanel/Play",
+            "wait 4",
+            "expect Canvas/GameplayPanel active",
+            shots.Take("street"),
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        Assert.True(DistinctColours(shots.Load("street")) > 300, "the street is nearly blank");
+    }
+
+    private static ProgramResult Play(string data, string name, string[] steps)
+    {
+        var script = Path.Combine(data, name + ".script");
+        File.WriteAllLines(script, steps);
+        string[] args = ["--data-dir", data, "--dt", "0.0166", "--script", script];
+
+        // "xvfb-run -a" may lose its display number to another process starting at the same moment.
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = ProgramRunner.RunInWindow(args, timeout: TimeSpan.FromMinutes(4));
+            if (attempt == 3 || !(run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal)
+                                  || run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal)))
+            {
+                return run;
+            }
+        }
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i + 2 < image.Data.Length; i += 3)
+        {
+            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
+        }
+
+        return seen.Count;
+    }
+
+    /// <summary>Mean absolute difference of the two pictures per channel, 0..255.</summary>
+    private static double MeanDifference(ImageResult a, ImageResult b)
+    {
+        long sum = 0;
+        var n = Math.Min(a.Data.Length, b.Data.Length);
+        for (var i = 0; i < n; i++)
+        {
+            sum += Math.Abs(a.Data[i] - b.Data[i]);
+        }
+
+        return sum / (double)n;
+    }
+
+    /// <summary>Screenshot steps of one test, written into the data directory and copied to the artefacts.</summary>
+    private sealed class Shots(string data, string prefix)
+    {
+        public string Take(string name) => $"screenshot {Path.Combine(data, $"{prefix}-{name}.png")}";
+
+        public ImageResult Load(string name)
+        {
+            var file = Path.Combine(data, $"{prefix}-{name}.png");
+            Assert.True(File.Exists(file), $"no screenshot {file}");
+            File.Copy(file, Path.Combine(ProgramRunner.ArtefactDirectory, $"{prefix}-{name}.png"), overwrite: true);
+            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+        }
+    }
+}
