@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
@@ -11,6 +12,7 @@ using Zephyrunner.Game.audio;
 using Zephyrunner.Game.content;
 using Zephyrunner.Game.content.scene;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
 
@@ -111,6 +113,20 @@ public sealed class GameSceneTests
         Assert.True(garage.PlayButton!.Interactable);
         Assert.Equal(2, garage.CashText.Length);
         Assert.Equal(7, Daily_Reward_Manager.Instance!.chestButton.Length);
+
+        // Both volume sliders have something to act on: music on the music group, the city on the effects group.
+        var audio = GameAudio.For(scene.World);
+        var music = scene.Find("SoundManager/Music").GetComponent<AudioSource>()!;
+        Assert.True(music.IsPlaying);
+        Assert.Same(audio.MusicGroup, music.OutputGroup);
+        var ambience = scene.Find("Env/" + CityLife.AmbienceName).GetComponent<AudioSource>()!;
+        var siren = scene.Find("Env/Traffic/PoliceCar/LightBar").GetComponent<AudioSource>()!;
+        Assert.All([ambience, siren], source =>
+        {
+            Assert.True(source.IsPlaying);
+            Assert.Same(audio.EffectsGroup, source.OutputGroup);
+        });
+        Assert.NotNull(SirenHandler.Instance!.anim);
     }
 
     [Fact]
