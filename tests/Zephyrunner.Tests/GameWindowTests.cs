@@ -129,6 +129,7 @@ public sealed class GameWindowTests
         Assert.Equal(3650, json.RootElement.GetProperty("cash").GetInt32());
         Assert.Equal(1, json.RootElement.GetProperty("selectedCar").GetInt32());
         Assert.Equal([0, 1], json.RootElement.GetProperty("unlockedCars").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.All((string[])["coins", "bought", "relaunched"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
     }
 
     [WindowFact]
@@ -161,7 +162,7 @@ public sealed class GameWindowTests
         ]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
-        Assert.True(DistinctColours(shots.Load("street")) > 300, "the street is nearly blank");
+        Assert.All((string[])["chests", "street"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
     }
 
     private static ProgramResult Play(string data, string name, string[] steps)
