@@ -35,6 +35,9 @@ public static class GameScene
         var gm = world.CreateObject("GameManager").AddComponent<GameManagerScript>();
         gm.Env = city.Env;
         gm.SpawnPosition = city.SpawnPosition.Transform;
+
+        // A slow drift of the clouds: a full turn of the sky every ten minutes.
+        gm.SkyboxRotationSpeed = 0.6f;
         gm.AllCarParent = showroom.Root;
         gm.MainCamera = showroom.CameraAnchor;
         var models = new SceneObject[showroom.Cars.Count];

@@ -10,7 +10,8 @@ namespace Zephyrunner.Game.content.scene;
 /// <summary>
 /// The drivable cars of game play, one template per content car (index i = garage car i): the content's body,
 /// wheels and wing sets, the vehicle controller's physics built from the car's numbers, the engine and tyre
-/// sounds on the effects group under "All Audio Sources", the flight rig, and the player registration.
+/// sounds on the effects group under "All Audio Sources", and the flight rig (which also registers the car as
+/// the player).
 /// </summary>
 public static class CarTemplates
 {
@@ -72,7 +73,6 @@ public static class CarTemplates
             }
         }
 
-        root.AddComponent<SetPlayerInGM>();
         FlightRig.Attach(root, car, parts);
     }
 

@@ -26,7 +26,7 @@ namespace Zephyrunner.Game.content.scene;
 /// Canvas/GameplayPanel                     Panels[2]: the driving HUD
 ///   Cash, Speed, Dashboard, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff
-///   FlyingMobileControl (the flight controls), FlightReadouts
+///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message)
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text
 /// Canvas/ExitPanel                         Panels[5]: Yes, No

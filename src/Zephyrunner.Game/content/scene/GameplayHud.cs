@@ -47,8 +47,7 @@ public static class GameplayHud
         var flying = GameUi.FullScreen(hud, FlyingMobileControlName);
         flying.SetActive(false);
         gm.FlyingMobileControl = flying;
-        var readouts = GameUi.FullScreen(hud, "FlightReadouts");
-        gm.buttonHandlers = FlightHud.Build(world, flying, readouts);
+        gm.buttonHandlers = FlightHud.Build(world, flying, hud);
     }
 
     private static void BuildFuel(SceneObject hud, GameManagerScript gm)
