@@ -6,7 +6,9 @@ namespace Zephyrunner.Game.gameplay;
 /// <summary>
 /// The flight input stage: every physics step it reads the virtual axes and flies the car's flight model.
 /// "Mouse X" and "Mouse Y" name a target bank and pitch (at most the max angles each way); the input passed on
-/// is the angle still to go, in radians.
+/// is the angle still to go, in radians. The flight flags add an attitude of their own: climb raises the
+/// nose by <see cref="climbPitchAngle"/>, descend lowers it by <see cref="descendPitchAngle"/>, and a turn
+/// banks by <see cref="turnBankAngle"/>, so the four buttons fly the car on their own and the stick adds to them.
 /// </summary>
 public sealed class AeroplaneUserControl4Axis : Behaviour
 {
@@ -14,6 +16,15 @@ public sealed class AeroplaneUserControl4Axis : Behaviour
 
     public float maxRollAngle = 80f;
     public float maxPitchAngle = 80f;
+
+    /// <summary>Nose-up attitude, degrees, flown while the climb flag is held.</summary>
+    public float climbPitchAngle = 22f;
+
+    /// <summary>Nose-down attitude, degrees, flown while the descend flag is held.</summary>
+    public float descendPitchAngle = 16f;
+
+    /// <summary>Bank, degrees, flown while a turn flag is held.</summary>
+    public float turnBankAngle = 35f;
     public AeroplaneController? m_Aeroplane;
     public float m_Throttle;
     public float m_Yaw;
@@ -31,8 +42,16 @@ public sealed class AeroplaneUserControl4Axis : Behaviour
         m_Yaw = input.GetAxis("Horizontal");
         m_Throttle = input.GetAxis("Vertical");
 
-        roll = Math.Clamp((roll * maxRollAngle * DegreesToRadians) - plane.RollAngle, -1f, 1f);
-        pitch = Math.Clamp((pitch * maxPitchAngle * DegreesToRadians) - plane.PitchAngle, -1f, 1f);
+        // Positive pitch is nose down and positive roll banks right, as on the axes.
+        var targetRoll = Math.Clamp((roll * maxRollAngle) + FlagSign(plane.right, plane.left) * turnBankAngle, -maxRollAngle, maxRollAngle);
+        var targetPitch = Math.Clamp((pitch * maxPitchAngle) + FlagAttitude(plane), -maxPitchAngle, maxPitchAngle);
+        roll = Math.Clamp((targetRoll * DegreesToRadians) - plane.RollAngle, -1f, 1f);
+        pitch = Math.Clamp((targetPitch * DegreesToRadians) - plane.PitchAngle, -1f, 1f);
         plane.Move(roll, pitch, m_Yaw, m_Throttle, m_AirBrakes);
     }
+
+    private static float FlagSign(bool positive, bool negative) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
+
+    private float FlagAttitude(AeroplaneController plane) =>
+        (plane.backward ? descendPitchAngle : 0f) - (plane.forward ? climbPitchAngle : 0f);
 }
