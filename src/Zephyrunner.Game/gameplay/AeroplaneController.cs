@@ -27,6 +27,10 @@ public sealed class AeroplaneController : Behaviour
         OnlyVertical = 2,
     }
 
+    /// <summary>The axes this controller writes from the flags unless the scene names others: yaw and throttle.</summary>
+    public const string YawAxis = "Horizontal";
+    public const string ThrottleAxis = "Vertical";
+
     /// <summary>Forward speed is cut to this every frame.</summary>
     public const float SpeedCap = 50f;
 
@@ -64,8 +68,8 @@ public sealed class AeroplaneController : Behaviour
     public bool right;
 
     public AxisOption axesToUse = AxisOption.Both;
-    public string horizontalAxisName = "Horizontal";
-    public string verticalAxisName = "Vertical";
+    public string horizontalAxisName = YawAxis;
+    public string verticalAxisName = ThrottleAxis;
     public bool m_UseX;
     public bool m_UseY;
     public VirtualAxis? m_HorizontalVirtualAxis;

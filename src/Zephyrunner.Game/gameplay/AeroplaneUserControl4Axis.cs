@@ -12,6 +12,11 @@ namespace Zephyrunner.Game.gameplay;
 /// </summary>
 public sealed class AeroplaneUserControl4Axis : Behaviour
 {
+    /// <summary>The virtual axes and button this stage reads: target bank, target pitch (positive nose down), air brake.</summary>
+    public const string BankAxis = "Mouse X";
+    public const string PitchAxis = "Mouse Y";
+    public const string AirBrakeButton = "Fire1";
+
     private const float DegreesToRadians = 0.017453292f;
 
     public float maxRollAngle = 80f;
@@ -36,9 +41,9 @@ public sealed class AeroplaneUserControl4Axis : Behaviour
     {
         var plane = m_Aeroplane ?? throw new InvalidOperationException($"{SceneObject.Name} has no flight model to control");
         var input = VirtualInput.Of(World);
-        var roll = input.GetAxis("Mouse X");
-        var pitch = input.GetAxis("Mouse Y");
-        m_AirBrakes = input.GetButton("Fire1");
+        var roll = input.GetAxis(BankAxis);
+        var pitch = input.GetAxis(PitchAxis);
+        m_AirBrakes = input.GetButton(AirBrakeButton);
         m_Yaw = input.GetAxis("Horizontal");
         m_Throttle = input.GetAxis("Vertical");
 

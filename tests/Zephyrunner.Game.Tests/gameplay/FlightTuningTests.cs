@@ -182,6 +182,32 @@ public class FlightTuningTests(ITestOutputHelper output)
         Assert.True(Vector3.Dot(rig.Car.Transform.Up, Vector3.UnitY) > 0.9f, $"{id} did not land on its wheels");
     }
 
+    [Theory]
+    [InlineData("""{ "enginePowr": 12 }""", "flight.enginePowr: is not a known field")]
+    [InlineData("""{ "lift": "high" }""", "flight.lift: must be a number")]
+    [InlineData("""{ "maxRollAngle": 95 }""", "flight.maxRollAngle: must be from 0 to 89, found 95")]
+    [InlineData("""{ "airBrakesEffect": 0.5 }""", "flight.airBrakesEffect: must be from 1 to 20")]
+    public void A_broken_flight_section_names_the_car_and_the_field(string flight, string expected)
+    {
+        var car = ShippedContent.Instance.Data.Cars[0] with { Flight = JsonDocument.Parse(flight).RootElement.Clone() };
+        var error = Assert.Throws<ContentException>(() => FlightTuning.Read(car));
+        Assert.Contains($"car \"{car.Id}\"", error.Message);
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Forces_are_given_per_kilogram_and_scaled_by_the_car_s_mass()
+    {
+        var car = ShippedContent.Instance.Data.Cars[0] with { Flight = JsonDocument.Parse("""{ "enginePower": 10, "pitchEffect": 2, "throttleChangeSpeed": 0.5 }""").RootElement.Clone() };
+        var world = new World();
+        var plane = world.CreateObject("Car").AddComponent<AeroplaneController>();
+        FlightTuning.Read(car).ApplyTo(plane, 1500f);
+        Assert.Equal(15000f, plane.m_MaxEnginePower);
+        Assert.Equal(3000f, plane.m_PitchEffect);
+        Assert.Equal(0.5f, plane.m_ThrottleChangeSpeed);
+        Assert.Equal(new FlightTuning().RollEffect * 1500f, plane.m_RollEffect);
+    }
+
     private static float Wrap(float degrees)
     {
         while (degrees > 180f)

@@ -8,7 +8,11 @@ using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.content.scene;
 
-/// <summary>Puts the flight components on a drivable car: the flight model tuned for that car, its input stage, its sound and the wing handler.</summary>
+/// <summary>
+/// Puts the flight components on a drivable car: the flight model tuned for that car, its input stage, its
+/// sound, the wing handler, the player marker and the flight keys. The flight components start switched off;
+/// take-off switches them on.
+/// </summary>
 public static class FlightRig
 {
     /// <summary>Adds and tunes the flight components of one car template (called while the template is built).</summary>
@@ -40,6 +44,7 @@ public static class FlightRig
         handler.anim = parts.BodyAnimator;
 
         car.AddComponent<SetPlayerInGM>();
+        car.AddComponent<FlightKeyboard>();
     }
 }
 
