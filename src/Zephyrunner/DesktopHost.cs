@@ -1,6 +1,11 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zephyrunner.Audio;
+using Zephyrunner.Devices;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Rendering;
 
 namespace Zephyrunner;
 
@@ -19,60 +24,277 @@ internal sealed class DesktopOptions
     /// <summary>Stop after this many frames when set (--frames).</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>Where screenshots (F12) go.</summary>
+    /// <summary>Where screenshots (F12) and the key bindings go.</summary>
     public string DataDirectory { get; init; } = ".";
+
+    /// <summary>Wait for the display's refresh before showing a frame (no tearing, no wasted frames).</summary>
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>Most frames a second, 0 for no limit (benchmarks turn off vsync and the cap).</summary>
+    public int FrameCap { get; init; }
+
+    /// <summary>Smooth edges with 4× multisampling; costly on software renderers.</summary>
+    public bool Antialiasing { get; init; } = true;
 }
 
 /// <summary>
 /// Runs a world in a native window: polls the devices, steps the frame loop and draws it, until the window
-/// closes, the game quits or the frame limit is reached.
+/// closes, the game quits or the frame limit is reached. F11 toggles fullscreen, F12 saves a screenshot
+/// into the data directory's "screenshots" folder, and losing or regaining focus pauses or resumes the
+/// application as a phone would on leaving the app. Escape is the game's back key, not a way out.
 /// </summary>
 internal sealed class DesktopHost(World world, DesktopOptions options)
 {
     public World World { get; } = world;
 
+    /// <summary>The renderer while the window is open (null before <see cref="Run"/> and after it).</summary>
+    public SceneRenderer? Renderer { get; private set; }
+
     /// <summary>
     /// Runs until done. <paramref name="beforeFrame"/> runs after the devices are polled and before the frame
-    /// sees its input, so scripts can press keys and move the pointer.
+    /// sees its input, so scripts can press keys and move the pointer. Returns the process exit code.
     /// </summary>
     public int Run(Action<World>? beforeFrame = null)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        if (DisplayProblem() is { } problem)
+        {
+            Log.Error($"No window can be opened: {problem}; run in a desktop session or under xvfb-run, or pass --headless");
+            return 2;
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        var antialiasing = options.Antialiasing && !NoGpuDevice();
+        if (antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Zephyrunner");
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("Could not open a window (is a display available?)");
-            return 1;
+            Log.Error("Could not open a window (is a display with OpenGL 3.3 available?)");
+            return 2;
+        }
+
+        SoundOutput? sound = null;
+        try
+        {
+            if (SoftwareRenderer() is { } software)
+            {
+                // Multisampling doubles the cost of every pixel on a CPU rasteriser; sharp edges beat a slide show.
+                if (antialiasing)
+                {
+                    GlDisable(GlMultisample);
+                }
+
+                Log.Info($"Software OpenGL ({software}); multisampling is off");
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(480, 270);
+            Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+            if (options.Fullscreen)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            try
+            {
+                Renderer = new SceneRenderer();
+            }
+            catch (InvalidOperationException ex)
+            {
+                Log.Error($"Could not start the renderer: {ex.Message}");
+                return 2;
+            }
+
+            sound = SoundOutput.Open();
+            var input = new DesktopInput(KeyBindings.Load(options.DataDirectory));
+            World.Input.SetAxisBindings(input.Bindings.Axes);
+            World.Renderer = Renderer;
+            UiSystem.Install(World, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            return Loop(beforeFrame, input, sound);
+        }
+        finally
+        {
+            if (ReferenceEquals(World.Renderer, Renderer))
+            {
+                World.Renderer = null;
+            }
+
+            sound?.Dispose();
+            Renderer?.Dispose();
+            Renderer = null;
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(Action<World>? beforeFrame, DesktopInput input, SoundOutput sound)
+    {
+        var frames = 0;
+        var focused = true;
+
+        // Some displays (a virtual one without a window manager) never give the window focus; pausing the game
+        // for that would be wrong, so focus only counts once the window has had it.
+        var everFocused = false;
+        var renderer = Renderer!;
+        while (!World.App.QuitRequested)
+        {
+            if (options.MaxFrames is { } max && frames >= max)
+            {
+                break;
+            }
+
+            if (Raylib.WindowShouldClose())
+            {
+                Log.Info("Window closed");
+                break;
+            }
+
+            var nowFocused = Raylib.IsWindowFocused();
+            everFocused |= nowFocused;
+            if (everFocused && nowFocused != focused)
+            {
+                focused = nowFocused;
+                Log.Info(focused ? "Window focused again; the game resumes" : "Window lost focus; the game pauses");
+                World.NotifyApplicationPause(!focused);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            var screenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12);
+            input.Poll(World.Input);
+            beforeFrame?.Invoke(World);
+            World.Input.BeginFrame();
+            var step = options.FixedStep ?? Raylib.GetFrameTime();
+            Raylib.BeginDrawing();
+            World.Frame(step);
+            if (screenshotAsked)
+            {
+                renderer.SaveScreenshot(ScreenshotPath());
+            }
+
+            renderer.FinishFrame();
+            sound.Update(World);
+            Raylib.EndDrawing();
+            frames++;
+        }
+
+        return 0;
+    }
+
+    private string ScreenshotPath() =>
+        Path.Combine(options.DataDirectory, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+
+    /// <summary>
+    /// On Linux, no GPU device node means Mesa will draw on the CPU, known before the window (and its
+    /// multisampling) is made.
+    /// </summary>
+    private static bool NoGpuDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
         }
 
         try
         {
-            var frames = 0;
-            while (!Raylib.WindowShouldClose() && !World.App.QuitRequested)
-            {
-                if (options.MaxFrames is { } max && frames >= max)
-                {
-                    break;
-                }
+            var dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+            return !dri && !File.Exists("/dev/nvidia0");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
-                beforeFrame?.Invoke(World);
-                World.Input.BeginFrame();
-                var step = options.FixedStep ?? Raylib.GetFrameTime();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(115, 158, 217, 255));
-                World.Frame(step);
-                Raylib.DrawText("Zephyrunner", 20, 20, 32, Color.White);
-                Raylib.DrawFPS(20, 60);
-                Raylib.EndDrawing();
-                frames++;
+    private const int GlRenderer = 0x1F01;
+    private const int GlMultisample = 0x809D;
+
+    /// <summary>The OpenGL renderer's name when it draws on the CPU (Mesa's llvmpipe, softpipe), else null.</summary>
+    private static unsafe string? SoftwareRenderer()
+    {
+        if (!TryGetGl("glGetString", out var getString))
+        {
+            return null;
+        }
+
+        var name = Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)getString)(GlRenderer));
+        return name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                                    name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                                    name.Contains("swrast", StringComparison.OrdinalIgnoreCase))
+            ? name
+            : null;
+    }
+
+    private static unsafe void GlDisable(int capability)
+    {
+        if (TryGetGl("glDisable", out var disable))
+        {
+            ((delegate* unmanaged<int, void>)disable)(capability);
+        }
+    }
+
+    /// <summary>A core OpenGL 1.x entry point from the system's GL library (the one raylib's context uses).</summary>
+    private static bool TryGetGl(string name, out nint address)
+    {
+        address = 0;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out address);
+    }
+
+    /// <summary>
+    /// Why no window could open, or null. Checked before raylib starts, because raylib carries on after a
+    /// failed display connection and crashes the process instead of reporting it.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "DISPLAY is not set";
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            // Without Xlib we cannot ask; let the window library try.
+            return null;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return null;
             }
+
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0)
+            {
+                return $"the X display {display} does not answer";
+            }
+
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return null;
         }
         finally
         {
-            Raylib.CloseWindow();
+            NativeLibrary.Free(x11);
         }
-
-        return 0;
     }
 }

@@ -152,6 +152,10 @@ internal static class Program
                 FixedStep = options.Step,
                 MaxFrames = frames == long.MaxValue ? null : (int)Math.Min(frames, int.MaxValue),
                 DataDirectory = dataDir,
+
+                // A benchmark measures the frame itself, not the wait for the display.
+                Vsync = options.BenchReport is null,
+                FrameCap = 0,
             });
             exit = desktop.Run(BeforeFrame);
         }

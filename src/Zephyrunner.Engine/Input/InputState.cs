@@ -23,10 +23,75 @@ public enum MouseButton
     Middle = 2,
 }
 
+/// <summary>Gamepad sticks and triggers; sticks read -1..1 with up and right positive, triggers 0..1.</summary>
+public enum GamepadAxis
+{
+    LeftX,
+    LeftY,
+    RightX,
+    RightY,
+    LeftTrigger,
+    RightTrigger,
+}
+
+/// <summary>Gamepad buttons by position (South is A on one maker's pads and Cross on another's).</summary>
+public enum GamepadButton
+{
+    South,
+    East,
+    West,
+    North,
+    LeftBumper,
+    RightBumper,
+    Back,
+    Start,
+    LeftStick,
+    RightStick,
+    DpadUp,
+    DpadDown,
+    DpadLeft,
+    DpadRight,
+}
+
+public enum TouchPhase
+{
+    /// <summary>The finger touched down this frame.</summary>
+    Began,
+
+    /// <summary>The finger moved since the last frame.</summary>
+    Moved,
+
+    /// <summary>The finger is down and did not move.</summary>
+    Stationary,
+
+    /// <summary>The finger lifted this frame; the touch is gone next frame.</summary>
+    Ended,
+}
+
+/// <summary>One finger on the screen: where it is, how far it moved this frame (pixels, y down) and its phase.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// A named axis driven by keys and a gamepad axis: the negative keys pull to -1, the positive to +1 (both
+/// held cancel), and the stick adds its value; the sum is clamped to -1..1.
+/// </summary>
+public sealed record AxisBinding(string Axis, Key[] Negative, Key[] Positive, GamepadAxis? Gamepad = null)
+{
+    /// <summary>"Horizontal" (A/D, arrows, left stick) and "Vertical" (S/W, arrows, left stick), as players expect.</summary>
+    public static AxisBinding[] Defaults() =>
+    [
+        new("Horizontal", [Key.A, Key.Left], [Key.D, Key.Right], GamepadAxis.LeftX),
+        new("Vertical", [Key.S, Key.Down], [Key.W, Key.Up], GamepadAxis.LeftY),
+    ];
+}
+
 /// <summary>
 /// The input of the current frame as the game reads it. A host (window or script) writes raw states before
 /// the frame; "went down" and "went up" compare this frame with the last. Axes are named values in -1..1
-/// (or pointer movement) that hosts and bindings set.
+/// (or pointer movement): "Horizontal" and "Vertical" come from <see cref="AxisBindings"/>, "Mouse X" and
+/// "Mouse Y" from the pointer's movement (pixels × 0.1, up positive); a value a host sets with
+/// <see cref="SetAxis"/> wins until <see cref="ClearAxis"/>. The left mouse button held is also a one-finger
+/// touch, so touch-driven code works with a mouse.
 /// </summary>
 public sealed class InputState
 {
@@ -39,8 +104,22 @@ public sealed class InputState
     private readonly bool[] _previousMouse = new bool[3];
     private readonly bool[] _rawMouse = new bool[3];
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _derivedAxes = new(StringComparer.Ordinal);
+    private static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
+    private readonly bool[] _pad = new bool[GamepadButtonCount];
+    private readonly bool[] _previousPad = new bool[GamepadButtonCount];
+    private readonly bool[] _rawPad = new bool[GamepadButtonCount];
+    private readonly float[] _padAxes = new float[GamepadAxisCount];
+    private readonly float[] _rawPadAxes = new float[GamepadAxisCount];
+    private AxisBinding[] _axisBindings = AxisBinding.Defaults();
     private Vector2 _rawMousePosition;
     private float _rawWheel;
+    private bool _rawGamepadConnected;
+    private Touch _touch;
+
+    /// <summary>Pointer pixels to "Mouse X"/"Mouse Y" units, as engines scale them.</summary>
+    public const float MouseAxisScale = 0.1f;
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -52,6 +131,32 @@ public sealed class InputState
 
     /// <summary>Set by a widget that took the pointer this frame, so the world behind it ignores the click.</summary>
     public bool PointerOverUi { get; set; }
+
+    /// <summary>Fingers on the screen this frame: 1 while the left mouse button is held and in the frame it lifts.</summary>
+    public int TouchCount { get; private set; }
+
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The bindings of the key-driven axes; replacing them takes effect next frame.</summary>
+    public IReadOnlyList<AxisBinding> AxisBindings => _axisBindings;
+
+    public Touch GetTouch(int index)
+    {
+        if (index < 0 || index >= TouchCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"touch {index} does not exist (there are {TouchCount})");
+        }
+
+        return _touch;
+    }
+
+    public float GetGamepadAxis(GamepadAxis axis) => _padAxes[(int)axis];
+
+    public bool GetGamepadButton(GamepadButton b) => _pad[(int)b];
+
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad[(int)b] && !_previousPad[(int)b];
+
+    public bool GetGamepadButtonUp(GamepadButton b) => !_pad[(int)b] && _previousPad[(int)b];
 
     public bool GetKey(Key key) => _keys[(int)key];
 
@@ -66,9 +171,10 @@ public sealed class InputState
     public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _previousMouse[(int)b];
 
     /// <summary>A named axis ("Horizontal", "Mouse X"); 0 when nothing sets it.</summary>
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxis(string name) =>
+        _axes.TryGetValue(name, out var v) ? v : _derivedAxes.TryGetValue(name, out var d) ? d : 0f;
 
-    public bool HasAxis(string name) => _axes.ContainsKey(name);
+    public bool HasAxis(string name) => _axes.ContainsKey(name) || _derivedAxes.ContainsKey(name);
 
     // ---- host side: raw state for the next frame ----
 
@@ -82,6 +188,18 @@ public sealed class InputState
 
     public void SetAxis(string name, float value) => _axes[name] = value;
 
+    /// <summary>Hands an axis set with <see cref="SetAxis"/> back to the devices and bindings.</summary>
+    public void ClearAxis(string name) => _axes.Remove(name);
+
+    public void SetGamepadConnected(bool connected) => _rawGamepadConnected = connected;
+
+    public void SetGamepadButton(GamepadButton button, bool down) => _rawPad[(int)button] = down;
+
+    /// <summary>Sticks -1..1 (up and right positive), triggers 0..1.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => _rawPadAxes[(int)axis] = value;
+
+    public void SetAxisBindings(IEnumerable<AxisBinding> bindings) => _axisBindings = [.. bindings];
+
     /// <summary>Makes the raw states written since the last frame the current ones.</summary>
     public void BeginFrame()
     {
@@ -94,5 +212,63 @@ public sealed class InputState
         MouseWheel = _rawWheel;
         _rawWheel = 0f;
         PointerOverUi = false;
+        GamepadConnected = _rawGamepadConnected;
+        Array.Copy(_pad, _previousPad, GamepadButtonCount);
+        Array.Copy(_rawPad, _pad, GamepadButtonCount);
+        Array.Copy(_rawPadAxes, _padAxes, GamepadAxisCount);
+        UpdateTouch();
+        UpdateDerivedAxes();
+    }
+
+    private void UpdateTouch()
+    {
+        var held = _mouse[(int)MouseButton.Left];
+        var was = _previousMouse[(int)MouseButton.Left];
+        if (held)
+        {
+            var phase = !was ? TouchPhase.Began : MouseDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touch = new Touch(0, MousePosition, was ? MouseDelta : Vector2.Zero, phase);
+            TouchCount = 1;
+        }
+        else if (was)
+        {
+            _touch = new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended);
+            TouchCount = 1;
+        }
+        else
+        {
+            TouchCount = 0;
+        }
+    }
+
+    private void UpdateDerivedAxes()
+    {
+        _derivedAxes["Mouse X"] = MouseDelta.X * MouseAxisScale;
+        // Screen y grows downwards; the axis grows upwards.
+        _derivedAxes["Mouse Y"] = -MouseDelta.Y * MouseAxisScale;
+        for (var i = 0; i < _axisBindings.Length; i++)
+        {
+            var b = _axisBindings[i];
+            var value = (AnyDown(b.Positive) ? 1f : 0f) - (AnyDown(b.Negative) ? 1f : 0f);
+            if (b.Gamepad is { } axis && GamepadConnected)
+            {
+                value += _padAxes[(int)axis];
+            }
+
+            _derivedAxes[b.Axis] = Math.Clamp(value, -1f, 1f);
+        }
+    }
+
+    private bool AnyDown(Key[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (_keys[(int)keys[i]])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -26,6 +26,27 @@ public sealed class Camera : Behaviour
 
     internal long EnabledOrder { get; private set; }
 
+    /// <summary>World to view space (row vectors), looking along the object's forward (-Z) with its up.</summary>
+    public System.Numerics.Matrix4x4 ViewMatrix => ViewFrom(Transform.Position, Transform.Forward, Transform.Up);
+
+    /// <summary>View to clip space for a screen of that aspect ratio (width / height), clip depth -1..1.</summary>
+    public System.Numerics.Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfView, aspect, NearClip, FarClip);
+
+    public static System.Numerics.Matrix4x4 ViewFrom(System.Numerics.Vector3 position, System.Numerics.Vector3 forward, System.Numerics.Vector3 up) =>
+        System.Numerics.Matrix4x4.CreateLookAt(position, position + forward, up);
+
+    /// <summary>A right-handed perspective projection with OpenGL's clip depth of -1..1 (row vectors).</summary>
+    public static System.Numerics.Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);
+        aspect = aspect > 1e-6f ? aspect : 1f;
+        return new System.Numerics.Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+    }
+
     /// <summary>The camera that draws to the window this frame, or null.</summary>
     public static Camera? Live(World world)
     {
@@ -63,4 +84,19 @@ public sealed class RenderTexture(int width, int height)
     public int Height { get; } = height;
 
     public object? GpuHandle { get; set; }
+
+    /// <summary>Frames drawn into this texture so far (0 until a camera or probe has filled it).</summary>
+    public int RenderCount { get; set; }
+
+    /// <summary>
+    /// Draw into it with the window's shape rather than the texture's, so that a material reading it at each
+    /// pixel's screen position (<see cref="Material.ReflectionTexture"/>) lines up with the screen.
+    /// </summary>
+    public bool MatchWindowAspect { get; set; }
+
+    /// <summary>A surface reading it in screen space mirrors it left to right (a camera turned upside down below a mirror).</summary>
+    public bool SampleFlipX { get; set; }
+
+    /// <summary>A surface reading it in screen space mirrors it top to bottom (the reflection probe's upright view from below).</summary>
+    public bool SampleFlipY { get; set; }
 }

@@ -22,6 +22,10 @@ public sealed class Mesh(string name = "mesh")
 
     public List<int> Indices { get; } = [];
 
+    private (Vector3 Min, Vector3 Max) _bounds;
+    private int _boundsVersion = -1;
+    private int _boundsCount = -1;
+
     public int Version { get; private set; }
 
     /// <summary>Slot for the renderer's own GPU handle.</summary>
@@ -29,14 +33,14 @@ public sealed class Mesh(string name = "mesh")
 
     public int VertexCount => Positions.Count;
 
-    /// <summary>Corners of the axis-aligned box around the vertices (in mesh space).</summary>
+    /// <summary>Corners of the axis-aligned box around the vertices (in mesh space), cached until <see cref="Apply"/>.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (Positions.Count == 0)
+            if (_boundsVersion == Version && _boundsCount == Positions.Count)
             {
-                return (Vector3.Zero, Vector3.Zero);
+                return _bounds;
             }
 
             var min = new Vector3(float.MaxValue);
@@ -47,8 +51,25 @@ public sealed class Mesh(string name = "mesh")
                 max = Vector3.Max(max, p);
             }
 
-            return (min, max);
+            _bounds = Positions.Count == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
+            _boundsVersion = Version;
+            _boundsCount = Positions.Count;
+            return _bounds;
         }
+    }
+
+    /// <summary>The axis-aligned box around this mesh once placed by <paramref name="localToWorld"/>.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds(in Matrix4x4 localToWorld)
+    {
+        var (min, max) = Bounds;
+        var center = Vector3.Transform((min + max) * 0.5f, localToWorld);
+        var extent = (max - min) * 0.5f;
+        // The box of a rotated box: each world axis gathers the absolute contributions of the three local axes.
+        var e = new Vector3(
+            (MathF.Abs(localToWorld.M11) * extent.X) + (MathF.Abs(localToWorld.M21) * extent.Y) + (MathF.Abs(localToWorld.M31) * extent.Z),
+            (MathF.Abs(localToWorld.M12) * extent.X) + (MathF.Abs(localToWorld.M22) * extent.Y) + (MathF.Abs(localToWorld.M32) * extent.Z),
+            (MathF.Abs(localToWorld.M13) * extent.X) + (MathF.Abs(localToWorld.M23) * extent.Y) + (MathF.Abs(localToWorld.M33) * extent.Z));
+        return (center - e, center + e);
     }
 
     /// <summary>Marks the vertex data as changed.</summary>
@@ -69,6 +90,13 @@ public sealed class MeshRenderer : Behaviour
     public bool IsStatic { get; set; }
 
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>Slot for the renderer's bookkeeping (which static batch holds this renderer).</summary>
+    public object? BatchSlot { get; set; }
+
+    protected override void OnEnable() => RenderScene.For(World).Add(this);
+
+    protected override void OnDisable() => RenderScene.For(World).Remove(this);
 }
 
 public enum LightKind
@@ -87,6 +115,10 @@ public sealed class Light : Behaviour
     public float Intensity { get; set; } = 1f;
 
     public float Range { get; set; } = 10f;
+
+    protected override void OnEnable() => RenderScene.For(World).Lights.Add(this);
+
+    protected override void OnDisable() => RenderScene.For(World).Lights.Remove(this);
 }
 
 /// <summary>A sprite that glows over bright spots (the tallest towers' beacons), fading with view angle.</summary>
@@ -97,4 +129,15 @@ public sealed class LensFlare : Behaviour
     public float Brightness { get; set; } = 1f;
 
     public float Size { get; set; } = 4f;
+
+    /// <summary>How bright the flare shows now (0..1), eased towards full or nothing as it is seen or hidden.</summary>
+    public float Visibility { get; set; }
+
+    protected override void OnEnable() => RenderScene.For(World).Flares.Add(this);
+
+    protected override void OnDisable()
+    {
+        Visibility = 0f;
+        RenderScene.For(World).Flares.Remove(this);
+    }
 }

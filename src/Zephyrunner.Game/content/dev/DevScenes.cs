@@ -15,5 +15,7 @@ public static class DevScenes
         world.Scenes.Register(new Scene(-1, GalleryScene.Name, GalleryScene.Build));
         world.Scenes.Register(new Scene(-1, "physics-bench", PhysicsBenchScene.Build));
         CityPreviewScene.Register(world);
+        world.Scenes.Register(new Scene(-1, BoxesScene.Name, BoxesScene.Build));
+        world.Scenes.Register(new Scene(-1, RenderBenchScene.Name, RenderBenchScene.Build));
     }
 }

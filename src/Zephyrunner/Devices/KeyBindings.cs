@@ -1,0 +1,227 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
+
+namespace Zephyrunner.Devices;
+
+/// <summary>
+/// The player's key bindings, kept in "keybindings.json" in the data directory: which physical keys stand
+/// for each game key (a key not listed stands for itself) and which keys and stick drive each axis. A missing
+/// file is written with the defaults; a broken one is logged, kept aside as "keybindings.json.broken" for the
+/// player, and replaced by the defaults, so a typo never leaves the game without controls.
+/// </summary>
+internal sealed class KeyBindings
+{
+    public const string FileName = "keybindings.json";
+
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    /// <summary>For each game key, the physical keys that press it.</summary>
+    private readonly Key[][] _physical = new Key[KeyCount][];
+
+    private KeyBindings(AxisBinding[] axes)
+    {
+        Axes = axes;
+        for (var k = 0; k < KeyCount; k++)
+        {
+            _physical[k] = [(Key)k];
+        }
+    }
+
+    public AxisBinding[] Axes { get; private set; }
+
+    public static KeyBindings Defaults() => new(AxisBinding.Defaults());
+
+    /// <summary>The physical keys that press <paramref name="gameKey"/>.</summary>
+    public IReadOnlyList<Key> PhysicalKeysFor(Key gameKey) => _physical[(int)gameKey];
+
+    /// <summary>Reads the file in <paramref name="dataDirectory"/>, creating or replacing it as described above.</summary>
+    public static KeyBindings Load(string dataDirectory)
+    {
+        var path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path))
+        {
+            var defaults = Defaults();
+            defaults.TrySave(path);
+            return defaults;
+        }
+
+        try
+        {
+            var parsed = Parse(File.ReadAllText(path));
+            Log.Info($"Key bindings read from {path}");
+            return parsed;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            var aside = path + ".broken";
+            Log.Warning($"Key bindings in {path} are unreadable ({ex.Message}); using the defaults and keeping the file as {aside}");
+            try
+            {
+                File.Copy(path, aside, overwrite: true);
+            }
+            catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
+            {
+                // Without a safe copy, the player's file stays where it is rather than being overwritten.
+                Log.Warning($"Could not keep the broken key bindings aside ({copyEx.Message}); leaving {path} untouched");
+                return Defaults();
+            }
+
+            var defaults = Defaults();
+            defaults.TrySave(path);
+            return defaults;
+        }
+    }
+
+    /// <summary>Reads bindings from JSON text; throws <see cref="FormatException"/> or <see cref="JsonException"/> when it is not valid.</summary>
+    public static KeyBindings Parse(string json)
+    {
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+                   ?? throw new FormatException("the file does not hold a JSON object");
+        var bindings = Defaults();
+        if (root["keys"] is JsonObject keys)
+        {
+            foreach (var (name, value) in keys)
+            {
+                bindings._physical[(int)ParseKey(name)] = ParseKeyList(value, $"keys.{name}");
+            }
+        }
+        else if (root["keys"] is not null)
+        {
+            throw new FormatException("\"keys\" must be an object");
+        }
+
+        if (root["axes"] is JsonObject axes)
+        {
+            var list = new List<AxisBinding>(bindings.Axes);
+            foreach (var (name, value) in axes)
+            {
+                if (value is not JsonObject axis)
+                {
+                    throw new FormatException($"axis \"{name}\" must be an object");
+                }
+
+                GamepadAxis? stick = null;
+                if (axis["gamepad"] is JsonValue g && g.TryGetValue<string>(out var stickName))
+                {
+                    stick = Enum.TryParse<GamepadAxis>(stickName, ignoreCase: true, out var parsedStick)
+                        ? parsedStick
+                        : throw new FormatException($"axis \"{name}\": \"{stickName}\" is not a gamepad axis");
+                }
+
+                var binding = new AxisBinding(name, ParseKeyList(axis["negative"], $"axes.{name}.negative"), ParseKeyList(axis["positive"], $"axes.{name}.positive"), stick);
+                var at = list.FindIndex(a => a.Axis == name);
+                if (at >= 0)
+                {
+                    list[at] = binding;
+                }
+                else
+                {
+                    list.Add(binding);
+                }
+            }
+
+            bindings.Axes = [.. list];
+        }
+        else if (root["axes"] is not null)
+        {
+            throw new FormatException("\"axes\" must be an object");
+        }
+
+        return bindings;
+    }
+
+    public string ToJson()
+    {
+        var keys = new JsonObject();
+        for (var k = 1; k < KeyCount; k++)
+        {
+            var list = _physical[k];
+            if (list.Length != 1 || list[0] != (Key)k)
+            {
+                keys[((Key)k).ToString()] = KeyArray(list);
+            }
+        }
+
+        var axes = new JsonObject();
+        foreach (var a in Axes)
+        {
+            var axis = new JsonObject { ["negative"] = KeyArray(a.Negative), ["positive"] = KeyArray(a.Positive) };
+            if (a.Gamepad is { } g)
+            {
+                axis["gamepad"] = g.ToString();
+            }
+
+            axes[a.Axis] = axis;
+        }
+
+        var root = new JsonObject
+        {
+            ["about"] = "Game keys (left) and the keys that press them; keys not listed press themselves. Axes take keys and a gamepad stick.",
+            ["keys"] = keys,
+            ["axes"] = axes,
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Writes the bindings through a temporary file, so a crash never leaves half a file.</summary>
+    public bool TrySave(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, ToJson());
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write key bindings to {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Sets a game key's physical keys (a player remapping in a settings screen).</summary>
+    public void Bind(Key gameKey, params Key[] physicalKeys) => _physical[(int)gameKey] = physicalKeys;
+
+    private static JsonArray KeyArray(Key[] keys)
+    {
+        var array = new JsonArray();
+        foreach (var k in keys)
+        {
+            array.Add(k.ToString());
+        }
+
+        return array;
+    }
+
+    private static Key ParseKey(string name) =>
+        Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) && !int.TryParse(name, out _)
+            ? key
+            : throw new FormatException($"\"{name}\" is not a key name");
+
+    private static Key[] ParseKeyList(JsonNode? node, string where)
+    {
+        if (node is null)
+        {
+            return [];
+        }
+
+        if (node is not JsonArray array)
+        {
+            throw new FormatException($"{where} must be a list of key names");
+        }
+
+        var keys = new Key[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            keys[i] = array[i] is JsonValue v && v.TryGetValue<string>(out var s)
+                ? ParseKey(s)
+                : throw new FormatException($"{where} must be a list of key names");
+        }
+
+        return keys;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Raylib_cs;
+using Zephyrunner.Engine.Diagnostics;
+using EngineColor = Zephyrunner.Engine.Rendering.Color;
+using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
+using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
+using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
+
+namespace Zephyrunner.Rendering;
+
+/// <summary>A mesh as the GPU holds it: raylib meshes of at most 65,535 vertices each (its indices are 16-bit).</summary>
+internal sealed class GpuMesh
+{
+    public const int MaxChunkVertices = 65535;
+
+    public Raylib_cs.Mesh[] Chunks { get; init; } = [];
+
+    public int Version { get; init; }
+
+    public void Unload()
+    {
+        foreach (var chunk in Chunks)
+        {
+            Raylib.UnloadMesh(chunk);
+        }
+    }
+}
+
+/// <summary>A texture as the GPU holds it, with the version it was uploaded at.</summary>
+internal sealed class GpuTexture
+{
+    public Raylib_cs.Texture2D Texture;
+
+    public int Version;
+}
+
+/// <summary>
+/// Uploads engine meshes, textures and render textures on first use and again when their version moves,
+/// keeping the GPU copy in the engine object's handle slot so a lookup per draw costs nothing.
+/// </summary>
+internal static unsafe class GpuResources
+{
+    public static GpuMesh Mesh(EngineMesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh gpu && gpu.Version == mesh.Version)
+        {
+            return gpu;
+        }
+
+        (mesh.GpuHandle as GpuMesh)?.Unload();
+        gpu = Upload(mesh);
+        mesh.GpuHandle = gpu;
+        return gpu;
+    }
+
+    public static Raylib_cs.Texture2D Texture(EngineTexture texture)
+    {
+        if (texture.GpuHandle is GpuTexture gpu)
+        {
+            if (gpu.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels)
+                {
+                    Raylib.UpdateTexture(gpu.Texture, p);
+                }
+
+                if (gpu.Texture.Mipmaps > 1)
+                {
+                    Raylib.GenTextureMipmaps(ref gpu.Texture);
+                }
+
+                gpu.Version = texture.Version;
+            }
+
+            return gpu.Texture;
+        }
+
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+
+        if (IsPowerOfTwo(texture.Width) && IsPowerOfTwo(texture.Height))
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            // Bilinear within the nearest mip level: half the fetches of trilinear, which a software renderer feels.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
+
+        Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        texture.GpuHandle = new GpuTexture { Texture = tex, Version = texture.Version };
+        return tex;
+    }
+
+    /// <summary>The GPU side of a render texture, (re)made at its size.</summary>
+    public static RenderTexture2D RenderTarget(EngineRenderTexture target)
+    {
+        if (target.GpuHandle is RenderTexture2D rt && rt.Texture.Width == target.Width && rt.Texture.Height == target.Height)
+        {
+            return rt;
+        }
+
+        if (target.GpuHandle is RenderTexture2D old)
+        {
+            Raylib.UnloadRenderTexture(old);
+        }
+
+        rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+        target.GpuHandle = rt;
+        return rt;
+    }
+
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
+
+    private static GpuMesh Upload(EngineMesh mesh)
+    {
+        if (mesh.Positions.Count <= GpuMesh.MaxChunkVertices)
+        {
+            var all = new int[mesh.Indices.Count];
+            mesh.Indices.CopyTo(all);
+            return new GpuMesh { Chunks = [UploadChunk(mesh, all, null)], Version = mesh.Version };
+        }
+
+        // Too many vertices for 16-bit indices: split the triangles into runs that each fit.
+        var chunks = new List<Raylib_cs.Mesh>();
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        var indices = new List<int>();
+        for (var i = 0; i + 2 < mesh.Indices.Count; i += 3)
+        {
+            if (order.Count + 3 > GpuMesh.MaxChunkVertices)
+            {
+                chunks.Add(UploadChunk(mesh, [.. indices], order));
+                remap.Clear();
+                order.Clear();
+                indices.Clear();
+            }
+
+            for (var k = 0; k < 3; k++)
+            {
+                var src = mesh.Indices[i + k];
+                if (!remap.TryGetValue(src, out var dst))
+                {
+                    dst = order.Count;
+                    remap[src] = dst;
+                    order.Add(src);
+                }
+
+                indices.Add(dst);
+            }
+        }
+
+        if (indices.Count > 0)
+        {
+            chunks.Add(UploadChunk(mesh, [.. indices], order));
+        }
+
+        Log.Debug($"mesh '{mesh.Name}' uploaded in {chunks.Count} parts ({mesh.Positions.Count} vertices)");
+        return new GpuMesh { Chunks = [.. chunks], Version = mesh.Version };
+    }
+
+    /// <summary>Uploads the vertices <paramref name="vertexOrder"/> names (all when null) with local indices.</summary>
+    private static Raylib_cs.Mesh UploadChunk(EngineMesh mesh, int[] indices, List<int>? vertexOrder)
+    {
+        var count = vertexOrder?.Count ?? mesh.Positions.Count;
+        var m = new Raylib_cs.Mesh
+        {
+            VertexCount = count,
+            TriangleCount = indices.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(count * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(Math.Max(1, indices.Length) * sizeof(ushort))),
+        };
+
+        for (var i = 0; i < count; i++)
+        {
+            var src = vertexOrder is null ? i : vertexOrder[i];
+            var p = mesh.Positions[src];
+            var n = src < mesh.Normals.Count ? mesh.Normals[src] : Vector3.UnitY;
+            var uv = src < mesh.Uvs.Count ? mesh.Uvs[src] : Vector2.Zero;
+            var c = src < mesh.Colors.Count ? ToRaylib(mesh.Colors[src]) : Raylib_cs.Color.White;
+            m.Vertices[(i * 3) + 0] = p.X;
+            m.Vertices[(i * 3) + 1] = p.Y;
+            m.Vertices[(i * 3) + 2] = p.Z;
+            m.Normals[(i * 3) + 0] = n.X;
+            m.Normals[(i * 3) + 1] = n.Y;
+            m.Normals[(i * 3) + 2] = n.Z;
+            m.TexCoords[(i * 2) + 0] = uv.X;
+            m.TexCoords[(i * 2) + 1] = uv.Y;
+            m.Colors[(i * 4) + 0] = c.R;
+            m.Colors[(i * 4) + 1] = c.G;
+            m.Colors[(i * 4) + 2] = c.B;
+            m.Colors[(i * 4) + 3] = c.A;
+        }
+
+        for (var i = 0; i < indices.Length; i++)
+        {
+            m.Indices[i] = (ushort)indices[i];
+        }
+
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+}

@@ -1,0 +1,610 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.UiRendering;
+using EngineMaterial = Zephyrunner.Engine.Rendering.Material;
+using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
+using RlColor = Raylib_cs.Color;
+
+namespace Zephyrunner.Rendering;
+
+/// <summary>
+/// Draws a world into the window with raylib: the sky dome, static geometry merged per grid cell and culled
+/// against the view, every dynamic renderer, transparent surfaces back to front, lens flares, then the UI.
+/// Reflection probes and cameras with a target texture are drawn into their textures first. A steady frame
+/// allocates nothing: shader locations are looked up once and the per-frame lists are reused.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScreenshotSource, IDisposable
+{
+    private const float FlareFadePerSecond = 6f;
+
+    private readonly LitProgram _opaque;
+    private readonly LitProgram _blended;
+    private readonly Shader _sky;
+    private readonly Raylib_cs.Material _skyMaterial;
+    private readonly Raylib_cs.Texture2D _white;
+    private readonly Raylib_cs.Texture2D _glow;
+    private readonly GpuMesh _skyDome;
+    private readonly StaticBatches _statics = new();
+    private readonly UiRenderer _ui = new();
+    private readonly Stopwatch _watch = new();
+    private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private float[] _transparentKeys = new float[64];
+    private TransparentItem[] _transparentItems = new TransparentItem[64];
+    private int _transparentCount;
+    private float[] _opaqueKeys = new float[256];
+    private TransparentItem[] _opaqueItems = new TransparentItem[256];
+    private int _opaqueCount;
+    private string? _pendingScreenshot;
+    private bool _frameDrawn;
+    private EngineMaterial? _boundMaterial;
+    private bool _boundOffscreen;
+    private bool _disposed;
+    private float _sunVisibility;
+
+    // Sky shader uniform locations.
+    private readonly int _sHorizon;
+    private readonly int _sGround;
+    private readonly int _sSunToward;
+    private readonly int _sSunColor;
+    private readonly int _sRotation;
+    private readonly int _sCloudCover;
+    private readonly int _sHasClouds;
+    private readonly int _sPanorama;
+
+    public SceneRenderer()
+    {
+        _opaque = new LitProgram(blended: false);
+        _blended = new LitProgram(blended: true);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(_sky))
+        {
+            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        _sHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _sGround = Raylib.GetShaderLocation(_sky, "groundColor");
+        _sSunToward = Raylib.GetShaderLocation(_sky, "sunToward");
+        _sSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _sRotation = Raylib.GetShaderLocation(_sky, "rotation");
+        _sCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
+        _sHasClouds = Raylib.GetShaderLocation(_sky, "hasClouds");
+        _sPanorama = Raylib.GetShaderLocation(_sky, "panorama");
+
+        var white = Raylib.GenImageColor(1, 1, RlColor.White);
+        _white = Raylib.LoadTextureFromImage(white);
+        Raylib.UnloadImage(white);
+        _glow = GpuResources.Texture(ProceduralTextures.Glow());
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
+        _skyDome = GpuResources.Mesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
+    }
+
+    public int LastDrawCalls { get; private set; }
+
+    public double LastDrawMilliseconds { get; private set; }
+
+    public void Render(World world)
+    {
+        _watch.Restart();
+        var drawCalls = 0;
+        var scene = RenderScene.For(world);
+        scene.SortNewcomers();
+        // Merging as soon as renderers arrive keeps the cost in the frame after a scene load, not in play.
+        _statics.Absorb(scene);
+        _statics.RebuildChanged();
+        var width = Math.Max(1, Raylib.GetRenderWidth());
+        var height = Math.Max(1, Raylib.GetRenderHeight());
+        var aspect = width / (float)height;
+        var live = Camera.Live(world);
+
+        if (live is not null)
+        {
+            for (var i = 0; i < scene.Probes.Count; i++)
+            {
+                var probe = scene.Probes[i];
+                if (!probe.RenderRequested)
+                {
+                    continue;
+                }
+
+                var f = live.Transform.Forward;
+                var u = live.Transform.Up;
+                // Mirrored forward, and the mirrored up turned over so the view stays a proper rotation.
+                var view = Camera.ViewFrom(probe.Transform.Position, new Vector3(f.X, -f.Y, f.Z), new Vector3(-u.X, u.Y, -u.Z));
+                drawCalls += DrawView(world, scene, live, view, live.ProjectionMatrix(aspect), probe.Transform.Position, probe.Texture, true, width, height);
+                probe.MarkRendered();
+            }
+        }
+
+        for (var i = 0; i < world.Cameras.Count; i++)
+        {
+            var cam = world.Cameras[i];
+            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled)
+            {
+                var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
+                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);
+            }
+        }
+
+        if (live is null)
+        {
+            Raylib.ClearBackground(new RlColor(18, 22, 30, 255));
+        }
+        else
+        {
+            var view = live.ViewMatrix;
+            var projection = live.ProjectionMatrix(aspect);
+            drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+            drawCalls += DrawFlares(world, scene, live, view * projection, width, height);
+        }
+
+        _ui.Draw(world);
+        _frameDrawn = true;
+        LastDrawCalls = drawCalls;
+        LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Writes what the window shows. Asked for while the frame is still being drawn (before the renderer ran),
+    /// the picture is taken once the frame is complete, in <see cref="FinishFrame"/>.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot '{path}' cannot be written: {ex.Message}");
+            return false;
+        }
+
+        if (_frameDrawn)
+        {
+            return Capture(path);
+        }
+
+        _pendingScreenshot = path;
+        return true;
+    }
+
+    /// <summary>Called by the host once the frame is complete and before it is shown.</summary>
+    public void FinishFrame()
+    {
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            Capture(path);
+        }
+
+        _frameDrawn = false;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (var cell in _statics.Cells)
+        {
+            foreach (var b in cell.Batches)
+            {
+                b.Mesh.Unload();
+            }
+        }
+
+        _skyDome.Unload();
+        Raylib.UnloadTexture(_white);
+        _opaque.Unload();
+        _blended.Unload();
+        Raylib.UnloadShader(_sky);
+    }
+
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"Screenshot '{path}' could not be written");
+                return false;
+            }
+
+            Log.Info($"Screenshot saved to {path}");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Draws the scene from one view. Offscreen views (probes, cameras with a target texture) leave out the
+    /// surfaces that show a reflection, which would otherwise read the texture being drawn.
+    /// </summary>
+    private int DrawView(
+        World world,
+        RenderScene scene,
+        Camera cam,
+        in Matrix4x4 view,
+        in Matrix4x4 projection,
+        Vector3 eye,
+        EngineRenderTexture? target,
+        bool offscreen,
+        int width,
+        int height)
+    {
+        var drawCalls = 0;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(GpuResources.RenderTarget(target));
+        }
+
+        Raylib.ClearBackground(GpuResources.ToRaylib(cam.ClearColor));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var frustum = new Frustum(view * projection);
+        var settings = world.RenderSettings;
+        SetFrameUniforms(settings, scene, eye, width, height);
+        _boundMaterial = null;
+
+        _transparentCount = 0;
+        _opaqueCount = 0;
+        for (var c = 0; c < _statics.Cells.Count; c++)
+        {
+            var cell = _statics.Cells[c];
+            if (cell.Members.Count == 0 || !frustum.Intersects(cell.Min, cell.Max))
+            {
+                continue;
+            }
+
+            for (var b = 0; b < cell.Batches.Count; b++)
+            {
+                var batch = cell.Batches[b];
+                if ((offscreen && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max))
+                {
+                    continue;
+                }
+
+                if (batch.Material.Transparent)
+                {
+                    QueueTransparent(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), (batch.Min + batch.Max) * 0.5f, eye);
+                    continue;
+                }
+
+                QueueOpaque(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), DistanceToBox(eye, batch.Min, batch.Max));
+            }
+        }
+
+        // Nearest first, so the hidden parts of what lies behind fail the depth test before any shading.
+        Array.Sort(_opaqueKeys, _opaqueItems, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaqueItems[i];
+            drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+            item = default;
+        }
+
+        for (var i = 0; i < scene.Dynamic.Count; i++)
+        {
+            var r = scene.Dynamic[i];
+            if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { } material || (offscreen && material.ReflectionTexture is not null))
+            {
+                continue;
+            }
+
+            var model = r.Transform.LocalToWorld;
+            var (min, max) = mesh.WorldBounds(model);
+            if (!frustum.Intersects(min, max))
+            {
+                continue;
+            }
+
+            var gpu = GpuResources.Mesh(mesh);
+            if (material.Transparent)
+            {
+                QueueTransparent(new TransparentItem(gpu, material, model), (min + max) * 0.5f, eye);
+                continue;
+            }
+
+            drawCalls += DrawMesh(gpu, material, model, offscreen);
+        }
+
+        // The sky goes after the opaque world and only fills the pixels nothing else covered.
+        if (settings.Skybox is { } skybox)
+        {
+            drawCalls += DrawSky(skybox, eye);
+            _boundMaterial = null;
+        }
+
+        if (_transparentCount > 0)
+        {
+            // Furthest first, without writing depth, so each layer blends over what lies behind it.
+            Array.Sort(_transparentKeys, _transparentItems, 0, _transparentCount);
+            Rlgl.DisableDepthMask();
+            for (var i = _transparentCount - 1; i >= 0; i--)
+            {
+                ref var item = ref _transparentItems[i];
+                drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+                item = default;
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Raylib.EndMode3D();
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+            target.RenderCount++;
+        }
+
+        return drawCalls;
+    }
+
+    private void QueueOpaque(TransparentItem item, float distance)
+    {
+        if (_opaqueCount == _opaqueItems.Length)
+        {
+            Array.Resize(ref _opaqueItems, _opaqueCount * 2);
+            Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
+        }
+
+        _opaqueKeys[_opaqueCount] = distance;
+        _opaqueItems[_opaqueCount] = item;
+        _opaqueCount++;
+    }
+
+    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    private void QueueTransparent(TransparentItem item, Vector3 center, Vector3 eye)
+    {
+        if (_transparentCount == _transparentItems.Length)
+        {
+            Array.Resize(ref _transparentItems, _transparentCount * 2);
+            Array.Resize(ref _transparentKeys, _transparentCount * 2);
+        }
+
+        _transparentKeys[_transparentCount] = Vector3.DistanceSquared(center, eye);
+        _transparentItems[_transparentCount] = item;
+        _transparentCount++;
+    }
+
+    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height)
+    {
+        var sun = scene.Sun;
+        var sunToward = sun is null ? Vector3.UnitY : -sun.Transform.Forward;
+        var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
+        var fog = new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1f : 0f);
+        // The nearest point lights win; each slot keeps the closest not yet taken.
+        var count = 0;
+        for (var i = 0; i < scene.Lights.Count; i++)
+        {
+            var l = scene.Lights[i];
+            if (l.Kind != LightKind.Point || l.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            var p = l.Transform.Position;
+            var d = Vector3.DistanceSquared(p, eye);
+            int slot;
+            if (count < Shaders.MaxPointLights)
+            {
+                slot = count++;
+            }
+            else
+            {
+                slot = FarthestSlot(eye, count);
+                if (d >= Vector3.DistanceSquared(ToXyz(_pointPosRange[slot]), eye))
+                {
+                    continue;
+                }
+            }
+
+            _pointPosRange[slot] = new Vector4(p, MathF.Max(0.01f, l.Range));
+            _pointColor[slot] = ToVector(l.Color) * l.Intensity;
+        }
+
+        var ambient = ToVector(settings.AmbientLight);
+        var fogColor = ToVector(settings.FogColor);
+        var screen = new Vector2(width, height);
+        _opaque.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
+        _blended.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
+
+        SetVec3(_sky, _sSunToward, sunToward);
+        SetVec3(_sky, _sSunColor, sunColor);
+    }
+
+    private int FarthestSlot(Vector3 eye, int count)
+    {
+        var best = -1;
+        var bestDistance = -1f;
+        for (var i = 0; i < count; i++)
+        {
+            var d = Vector3.DistanceSquared(ToXyz(_pointPosRange[i]), eye);
+            if (d > bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private int DrawSky(EngineMaterial skybox, Vector3 eye)
+    {
+        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = skybox.Texture is { } clouds ? GpuResources.Texture(clouds) : _white;
+        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(skybox.Color);
+        SetVec3(_sky, _sHorizon, ToVector(skybox.GetColor("_HorizonColor", new Zephyrunner.Engine.Rendering.Color(0.78f, 0.86f, 0.95f))));
+        SetVec3(_sky, _sGround, ToVector(skybox.GetColor("_GroundColor", new Zephyrunner.Engine.Rendering.Color(0.36f, 0.38f, 0.4f))));
+        Raylib.SetShaderValue(_sky, _sRotation, skybox.GetFloat("_Rotation") * MathF.PI / 180f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _sCloudCover, skybox.HasFloat("_CloudCover") ? skybox.GetFloat("_CloudCover") : 1f, ShaderUniformDataType.Float);
+        var cloudLayer = skybox.Texture is not null && skybox.GetFloat("_CloudLayer") > 0.5f;
+        Raylib.SetShaderValue(_sky, _sHasClouds, cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _sPanorama, skybox.Texture is not null && !cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
+        Raylib.DrawMesh(_skyDome.Chunks[0], _skyMaterial, model);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        return 1;
+    }
+
+    private int DrawMesh(GpuMesh mesh, EngineMaterial material, in Matrix4x4 model, bool offscreen)
+    {
+        if (!ReferenceEquals(material, _boundMaterial) || offscreen != _boundOffscreen)
+        {
+            BindMaterial(material, offscreen);
+        }
+
+        var program = material.Transparent ? _blended : _opaque;
+        var transform = Matrix4x4.Transpose(model);
+        var chunks = mesh.Chunks;
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            Raylib.DrawMesh(chunks[i], program.Material, transform);
+        }
+
+        return chunks.Length;
+    }
+
+    private void BindMaterial(EngineMaterial material, bool offscreen)
+    {
+        _boundMaterial = material;
+        _boundOffscreen = offscreen;
+        var program = material.Transparent ? _blended : _opaque;
+        var maps = program.Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
+        maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
+        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
+        program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        // Blending costs a read of every covered pixel on a software renderer; opaque surfaces skip it.
+        if (material.Transparent)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
+
+    private int DrawFlares(World world, RenderScene scene, Camera cam, in Matrix4x4 viewProjection, int width, int height)
+    {
+        var sun = scene.Sun;
+        var hasSun = sun is not null && world.RenderSettings.Skybox is not null;
+        if (scene.Flares.Count == 0 && !hasSun)
+        {
+            return 0;
+        }
+
+        var view = new FlareView(cam.Transform.Position, cam.Transform.Forward, viewProjection, width, height, world.Time.UnscaledDeltaTime);
+        var drew = false;
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        if (hasSun)
+        {
+            // The sun is a flare far along its light, so buildings hide it and the lens catches it.
+            var toward = -sun!.Transform.Forward;
+            var c = sun.Color;
+            drew |= DrawFlare(ref _sunVisibility, view, view.Eye + (toward * cam.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
+        }
+
+        for (var i = 0; i < scene.Flares.Count; i++)
+        {
+            var flare = scene.Flares[i];
+            var visibility = flare.Visibility;
+            drew |= DrawFlare(ref visibility, view, flare.Transform.Position, flare.Color, flare.Size, flare.Brightness);
+            flare.Visibility = visibility;
+        }
+
+        Raylib.EndBlendMode();
+        return drew ? 1 : 0;
+    }
+
+    /// <summary>Eases the flare's visibility towards seen or hidden and draws it with its ghosts; true when drawn.</summary>
+    private bool DrawFlare(ref float visibility, in FlareView view, Vector3 pos, Zephyrunner.Engine.Rendering.Color color, float size, float brightness)
+    {
+        var toFlare = pos - view.Eye;
+        var distance = toFlare.Length();
+        var facing = distance > 1e-3f ? Vector3.Dot(view.Forward, toFlare / distance) : 0f;
+        var clip = Vector4.Transform(new Vector4(pos, 1f), view.ViewProjection);
+        var onScreen = clip.W > 0f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W;
+        var seen = onScreen && facing > 0f && !_statics.Blocks(view.Eye, pos, 0.5f);
+        visibility += ((seen ? 1f : 0f) - visibility) * MathF.Min(1f, view.Dt * FlareFadePerSecond);
+        if (visibility < 0.005f || clip.W <= 0f)
+        {
+            return false;
+        }
+
+        // Brightest looking straight at it, gone at 60 degrees off the view axis.
+        var angle = MathUtil.Clamp01((facing - 0.5f) * 2f);
+        var strength = visibility * angle * angle * MathF.Max(0f, brightness);
+        if (strength < 0.005f)
+        {
+            return false;
+        }
+
+        var screen = new Vector2(((clip.X / clip.W) + 1f) * 0.5f * view.Width, (1f - (clip.Y / clip.W)) * 0.5f * view.Height);
+        var pixels = size * view.Height / 720f * 36f;
+        DrawGlow(screen, pixels, color, strength);
+        DrawGlow(screen, pixels * 3f, color, strength * 0.25f);
+        // Ghosts along the line through the middle of the screen, as a camera lens makes them.
+        var axis = new Vector2(view.Width * 0.5f, view.Height * 0.5f) - screen;
+        DrawGlow(screen + (axis * 0.6f), pixels * 0.35f, color, strength * 0.3f);
+        DrawGlow(screen + (axis * 1.3f), pixels * 0.6f, new Zephyrunner.Engine.Rendering.Color(0.5f, 0.8f, 1f), strength * 0.2f);
+        DrawGlow(screen + (axis * 1.8f), pixels * 0.25f, new Zephyrunner.Engine.Rendering.Color(1f, 0.6f, 0.4f), strength * 0.25f);
+        return true;
+    }
+
+    private void DrawGlow(Vector2 at, float size, Zephyrunner.Engine.Rendering.Color color, float strength)
+    {
+        var tint = GpuResources.ToRaylib(new Zephyrunner.Engine.Rendering.Color(color.R * strength, color.G * strength, color.B * strength, Math.Clamp(strength, 0f, 1f)));
+        var src = new Rectangle(0, 0, _glow.Width, _glow.Height);
+        var dst = new Rectangle(at.X, at.Y, size, size);
+        Raylib.DrawTexturePro(_glow, src, dst, new Vector2(size * 0.5f, size * 0.5f), 0f, tint);
+    }
+
+    private static void SetVec3(Shader shader, int location, Vector3 value) =>
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
+
+    private static Vector3 ToXyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
+
+    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model);
+}

@@ -1,0 +1,201 @@
+namespace Zephyrunner.Rendering;
+
+/// <summary>The GLSL 330 programs of the scene renderer: the lit surface shader and the sky dome.</summary>
+internal static class Shaders
+{
+    /// <summary>Most point lights one draw takes into account (the nearest to the camera win).</summary>
+    public const int MaxPointLights = 4;
+
+    // Sun and ambient light are worked out per vertex: for the flat faces of a city that is exact, and it
+    // keeps the per-pixel work on a software renderer to a texture fetch, a multiply and the fog (which
+    // stays per pixel, as a big ground plane has its corners far away).
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        uniform vec2 uvOffset;
+        uniform vec3 sunToward;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            fragNormal = n;
+            fragColor = vertexColor;
+            // Sky above, bounced ground light below: flat ambient makes boxes look like cut-outs.
+            fragLight = ambient * (0.7 + 0.3 * n.y) + sunColor * max(dot(n, sunToward), 0.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float reflectivity;
+        uniform vec3 sunToward;
+        uniform vec3 sunColor;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform vec2 screenSize;
+        uniform vec2 reflectionFlip;
+        uniform int pointCount;
+        uniform vec4 pointPosRange[4];
+        uniform vec3 pointColor[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #ifdef CUTOUT
+            if (base.a < 0.01) discard;
+            #endif
+            vec3 color;
+            if (unlit > 0.5)
+            {
+                color = base.rgb + emission;
+            }
+            else
+            {
+                vec3 light = fragLight;
+                if (pointCount > 0 || reflectivity > 0.0)
+                {
+                    vec3 n = normalize(fragNormal);
+                    if (!gl_FrontFacing) n = -n;
+                    for (int i = 0; i < pointCount; i++)
+                    {
+                        vec3 d = pointPosRange[i].xyz - fragPosition;
+                        float len = length(d);
+                        float fall = clamp(1.0 - len / pointPosRange[i].w, 0.0, 1.0);
+                        light += pointColor[i] * max(dot(n, d / max(len, 0.0001)), 0.0) * fall * fall;
+                    }
+                    color = base.rgb * light + emission;
+                    if (reflectivity > 0.0)
+                    {
+                        vec3 v = normalize(cameraPos - fragPosition);
+                        vec3 h = normalize(sunToward + v);
+                        vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
+                        // The view from below the plane is the mirror image turned over; the texture says which way.
+                        vec2 s = gl_FragCoord.xy / screenSize;
+                        s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
+                        vec3 mirrored = texture(texture1, s).rgb;
+                        float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                        color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + spec;
+                    }
+                }
+                else
+                {
+                    color = base.rgb * light + emission;
+                }
+            }
+            if (fogParams.z > 0.5)
+            {
+                float f = clamp((length(cameraPos - fragPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    // The gradient, the sun's glow and the cloud coordinates are worked out per vertex of a finely divided
+    // dome; each pixel then costs one texture fetch.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunToward;
+        uniform vec3 sunColor;
+        uniform float rotation;
+        uniform float cloudCover;
+        out vec3 skyColor;
+        out vec3 cloudColor;
+        out vec2 cloudUv;
+        out float cloudAlpha;
+        out vec3 turnedDir;
+        void main()
+        {
+            vec3 d = normalize(vertexPosition);
+            float c = cos(rotation);
+            float s = sin(rotation);
+            vec3 r = vec3(c * d.x - s * d.z, d.y, s * d.x + c * d.z);
+            turnedDir = r;
+            vec3 col;
+            if (d.y >= 0.0)
+            {
+                col = mix(horizonColor, colDiffuse.rgb, pow(d.y, 0.45));
+            }
+            else
+            {
+                col = mix(horizonColor, groundColor, clamp(pow(-d.y, 0.35) * 1.2, 0.0, 1.0));
+            }
+            float sd = max(dot(d, sunToward), 0.0);
+            skyColor = col + sunColor * (pow(sd, 12.0) * 0.22 + pow(sd, 3.0) * 0.06);
+            cloudColor = mix(horizonColor * 0.85, vec3(1.0), 0.65) + sunColor * pow(sd, 6.0) * 0.35;
+            float up = max(r.y, 0.0);
+            cloudUv = r.xz / (up + 0.12) * 0.18;
+            cloudAlpha = cloudCover * smoothstep(0.0, 0.22, d.y);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            // Pinned to the far plane: the dome is always behind everything.
+            gl_Position = p.xyww;
+            gl_Position.z = gl_Position.w * 0.99999;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        in vec3 cloudColor;
+        in vec2 cloudUv;
+        in float cloudAlpha;
+        in vec3 turnedDir;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float hasClouds;
+        uniform float panorama;
+        out vec4 finalColor;
+        void main()
+        {
+            if (panorama > 0.5)
+            {
+                // An equirectangular picture: longitude across, latitude down. Level 0 only, because the
+                // longitude wraps and a mip chosen across the wrap would draw a seam.
+                vec3 d = normalize(turnedDir);
+                vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
+                finalColor = vec4(textureLod(texture0, uv, 0.0).rgb * colDiffuse.rgb, 1.0);
+                return;
+            }
+            vec3 col = skyColor;
+            if (hasClouds > 0.5 && cloudAlpha > 0.0)
+            {
+                vec4 cloud = texture(texture0, cloudUv);
+                col = mix(col, cloudColor * cloud.rgb, clamp(cloud.a * cloudAlpha, 0.0, 1.0));
+            }
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Zephyrunner.Engine.Rendering;
+using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
+
+namespace Zephyrunner.Rendering;
+
+/// <summary>One merged mesh of a grid cell: every static renderer of the cell that shares a material.</summary>
+internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, Vector3 max)
+{
+    public Material Material { get; } = material;
+
+    public GpuMesh Mesh { get; } = mesh;
+
+    public Vector3 Min { get; } = min;
+
+    public Vector3 Max { get; } = max;
+}
+
+/// <summary>A square of the ground plan holding the static renderers whose centre lies in it.</summary>
+internal sealed class StaticCell
+{
+    public List<MeshRenderer> Members { get; } = [];
+
+    /// <summary>World boxes of the members, in member order (for lens flare occlusion).</summary>
+    public List<(Vector3 Min, Vector3 Max)> MemberBounds { get; } = [];
+
+    public List<StaticBatch> Batches { get; } = [];
+
+    public bool Dirty { get; set; } = true;
+
+    public Vector3 Min { get; set; } = new(float.MaxValue);
+
+    public Vector3 Max { get; set; } = new(float.MinValue);
+}
+
+/// <summary>
+/// Merges static renderers into one mesh per material per grid cell, in the first frame that draws them
+/// and again after a member comes or goes, so a city of thousands of boxes is drawn in a few dozen calls and
+/// whole cells out of view are skipped with one box test.
+/// </summary>
+internal sealed class StaticBatches
+{
+    /// <summary>Metres a cell spans; big enough for few draw calls, small enough to cull what is behind.</summary>
+    public const float CellSize = 160f;
+
+    private readonly Dictionary<(int X, int Z), StaticCell> _byKey = [];
+
+    public List<StaticCell> Cells { get; } = [];
+
+    /// <summary>Takes the renderers enabled and disabled since the last call.</summary>
+    public void Absorb(RenderScene scene)
+    {
+        for (var i = 0; i < scene.RemovedStatic.Count; i++)
+        {
+            var r = scene.RemovedStatic[i];
+            if (r.BatchSlot is StaticCell cell)
+            {
+                var at = cell.Members.IndexOf(r);
+                if (at >= 0)
+                {
+                    cell.Members.RemoveAt(at);
+                    cell.MemberBounds.RemoveAt(at);
+                }
+
+                cell.Dirty = true;
+                RecomputeBounds(cell);
+                r.BatchSlot = null;
+            }
+        }
+
+        scene.RemovedStatic.Clear();
+        for (var i = 0; i < scene.AddedStatic.Count; i++)
+        {
+            var r = scene.AddedStatic[i];
+            if (r.Mesh is null || r.Material is null)
+            {
+                continue;
+            }
+
+            var bounds = r.Mesh.WorldBounds(r.Transform.LocalToWorld);
+            var center = (bounds.Min + bounds.Max) * 0.5f;
+            var key = ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+            if (!_byKey.TryGetValue(key, out var cell))
+            {
+                cell = new StaticCell();
+                _byKey[key] = cell;
+                Cells.Add(cell);
+            }
+
+            cell.Members.Add(r);
+            cell.MemberBounds.Add(bounds);
+            cell.Min = Vector3.Min(cell.Min, bounds.Min);
+            cell.Max = Vector3.Max(cell.Max, bounds.Max);
+            cell.Dirty = true;
+            r.BatchSlot = cell;
+        }
+
+        scene.AddedStatic.Clear();
+    }
+
+    /// <summary>Builds the merged meshes of every cell whose members changed.</summary>
+    public void RebuildChanged()
+    {
+        for (var i = 0; i < Cells.Count; i++)
+        {
+            if (Cells[i].Dirty)
+            {
+                Rebuild(Cells[i]);
+            }
+        }
+    }
+
+    /// <summary>Builds the merged meshes of a cell that changed since it was last built.</summary>
+    private static void Rebuild(StaticCell cell)
+    {
+        foreach (var b in cell.Batches)
+        {
+            b.Mesh.Unload();
+        }
+
+        cell.Batches.Clear();
+        var merged = new Dictionary<Material, (EngineMesh Mesh, Vector3 Min, Vector3 Max)>();
+        for (var i = 0; i < cell.Members.Count; i++)
+        {
+            var r = cell.Members[i];
+            if (r.Mesh is null || r.Material is null)
+            {
+                continue;
+            }
+
+            var bounds = cell.MemberBounds[i];
+            if (!merged.TryGetValue(r.Material, out var entry))
+            {
+                entry = (new EngineMesh($"static-{r.Material.Name}"), bounds.Min, bounds.Max);
+            }
+
+            MeshBuilder.Append(entry.Mesh, r.Mesh, r.Transform.LocalToWorld);
+            merged[r.Material] = (entry.Mesh, Vector3.Min(entry.Min, bounds.Min), Vector3.Max(entry.Max, bounds.Max));
+        }
+
+        foreach (var (material, entry) in merged)
+        {
+            cell.Batches.Add(new StaticBatch(material, GpuResources.Mesh(entry.Mesh), entry.Min, entry.Max));
+            // The merged vertices now live on the GPU only.
+            entry.Mesh.GpuHandle = null;
+        }
+
+        cell.Dirty = false;
+    }
+
+    /// <summary>Whether a segment from <paramref name="from"/> to <paramref name="to"/> passes through a static renderer's box.</summary>
+    public bool Blocks(Vector3 from, Vector3 to, float ignoreNearTarget)
+    {
+        var dir = to - from;
+        var length = dir.Length();
+        if (length < 1e-4f)
+        {
+            return false;
+        }
+
+        dir /= length;
+        var limit = length - ignoreNearTarget;
+        for (var c = 0; c < Cells.Count; c++)
+        {
+            var cell = Cells[c];
+            if (!RayHitsBox(from, dir, cell.Min, cell.Max, limit))
+            {
+                continue;
+            }
+
+            for (var i = 0; i < cell.MemberBounds.Count; i++)
+            {
+                var (min, max) = cell.MemberBounds[i];
+                if (RayHitsBox(from, dir, min, max, limit))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Slab test: does the ray hit the box before <paramref name="maxDistance"/>?</summary>
+    public static bool RayHitsBox(Vector3 origin, Vector3 dir, Vector3 min, Vector3 max, float maxDistance)
+    {
+        var tMin = 0f;
+        var tMax = maxDistance;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis == 0 ? origin.X : axis == 1 ? origin.Y : origin.Z;
+            var d = axis == 0 ? dir.X : axis == 1 ? dir.Y : dir.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(d) < 1e-8f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (lo - o) / d;
+            var t2 = (hi - o) / d;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void RecomputeBounds(StaticCell cell)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (bMin, bMax) in cell.MemberBounds)
+        {
+            min = Vector3.Min(min, bMin);
+            max = Vector3.Max(max, bMax);
+        }
+
+        cell.Min = min;
+        cell.Max = max;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using StbImageSharp;
+using Zephyrunner.Tests.Support;
+
+namespace Zephyrunner.Tests.Window;
+
+/// <summary>Boots the real program in a window on the renderer's scenes and looks at what it drew.</summary>
+public class WindowRenderTests
+{
+    [WindowFact]
+    public void The_boxes_scene_draws_a_lit_city_under_a_sky()
+    {
+        var data = ProgramRunner.NewDataDirectory("boxes");
+        var shot = Path.Combine(data, "boxes.png");
+        var script = Path.Combine(data, "boxes.script");
+        File.WriteAllLines(script, ["wait 2", $"screenshot {shot}", "quit"]);
+
+        var run = RunInWindow(["--data-dir", data, "--scene", "boxes", "--dt", "0.0333", "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        Assert.True(File.Exists(shot), $"no screenshot was written\n{run.AllOutput}");
+        File.Copy(shot, Path.Combine(ProgramRunner.ArtefactDirectory, "boxes.png"), overwrite: true);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 500, "the picture is nearly one colour");
+
+        // Sky above (blue over red), the lit city below it: the two halves must differ.
+        var top = MeanColour(image, 0, image.Height / 8);
+        var bottom = MeanColour(image, image.Height / 2, image.Height);
+        Assert.True(top.B > top.R, $"the top of the picture is not sky-coloured ({top})");
+        Assert.True(Math.Abs(top.R - bottom.R) + Math.Abs(top.G - bottom.G) + Math.Abs(top.B - bottom.B) > 30, "sky and ground look the same");
+        Assert.True(File.Exists(Path.Combine(data, "keybindings.json")), "the key bindings were not written with their defaults");
+    }
+
+    [WindowFact]
+    public void The_render_bench_scene_is_drawn_in_few_draw_calls()
+    {
+        var data = ProgramRunner.NewDataDirectory("render-bench");
+        var report = Path.Combine(data, "bench.json");
+
+        var run = RunInWindow(["--data-dir", data, "--scene", "render-bench", "--frames", "90", "--dt", "0.0333", "--bench", report]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var drawCalls = json.RootElement.GetProperty("drawCallsMedian").GetDouble();
+        // 2,000 boxes drawn one by one would be 2,000 calls; merged per cell they are a few dozen.
+        Assert.InRange(drawCalls, 2, 50);
+    }
+
+    /// <summary>
+    /// Runs the program in a window, again when the virtual display was lost to a race: "xvfb-run -a" picks
+    /// a display number another process on the machine may be taking at the same moment.
+    /// </summary>
+    private static ProgramResult RunInWindow(string[] args)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = ProgramRunner.RunInWindow(args);
+            var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
+                              run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
+            if (!lostDisplay || attempt == 3)
+            {
+                return run;
+            }
+        }
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i + 2 < image.Data.Length; i += 3)
+        {
+            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
+        }
+
+        return seen.Count;
+    }
+
+    private static (double R, double G, double B) MeanColour(ImageResult image, int fromRow, int toRow)
+    {
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = ((y * image.Width) + x) * 3;
+                r += image.Data[i];
+                g += image.Data[i + 1];
+                b += image.Data[i + 2];
+                n++;
+            }
+        }
+
+        return (r / n, g / n, b / n);
+    }
+}
