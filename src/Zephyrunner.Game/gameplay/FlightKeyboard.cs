@@ -16,6 +16,8 @@ public sealed class FlightKeyboard : Behaviour
     /// <summary>How fast W/S move the throttle lever, in lever lengths per second.</summary>
     public const float LeverSpeed = 0.8f;
 
+    // Whether each flag's keys were down last frame while flying: climb, descend, left, right.
+    private readonly bool[] _held = new bool[4];
     private AeroplaneController? _plane;
     private bool _stickHeld;
 
@@ -45,13 +47,15 @@ public sealed class FlightKeyboard : Behaviour
 
         if (_plane is not { Enabled: true } plane)
         {
+            // A key already down at take-off counts as pressed then.
+            Array.Clear(_held);
             return;
         }
 
-        Flag(keys, Key.Space, Key.E, ref plane.forward);
-        Flag(keys, Key.LeftShift, Key.Q, ref plane.backward);
-        Flag(keys, Key.A, Key.Left, ref plane.left);
-        Flag(keys, Key.D, Key.Right, ref plane.right);
+        Flag(keys, 0, Key.Space, Key.E, ref plane.forward);
+        Flag(keys, 1, Key.LeftShift, Key.Q, ref plane.backward);
+        Flag(keys, 2, Key.A, Key.Left, ref plane.left);
+        Flag(keys, 3, Key.D, Key.Right, ref plane.right);
         Stick(keys);
         Lever(keys);
 
@@ -78,15 +82,13 @@ public sealed class FlightKeyboard : Behaviour
     }
 
     /// <summary>Either key going down sets the flag; the last of the two going up clears it.</summary>
-    private static void Flag(InputState keys, Key a, Key b, ref bool flag)
+    private void Flag(InputState keys, int slot, Key a, Key b, ref bool flag)
     {
-        if (keys.GetKeyDown(a) || keys.GetKeyDown(b))
+        var held = keys.GetKey(a) || keys.GetKey(b);
+        if (held != _held[slot])
         {
-            flag = true;
-        }
-        else if ((keys.GetKeyUp(a) || keys.GetKeyUp(b)) && !keys.GetKey(a) && !keys.GetKey(b))
-        {
-            flag = false;
+            _held[slot] = held;
+            flag = held;
         }
     }
 

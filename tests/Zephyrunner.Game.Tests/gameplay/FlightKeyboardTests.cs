@@ -19,10 +19,12 @@ public class FlightKeyboardTests
 
         Hold(scene, Key.Space);
         Assert.False(plane.forward, "climb does nothing on the road");
-        Release(scene, Key.Space);
 
         scene.PressKey(Key.F);
         Assert.True(CarAirplaneHandler.Instance!.IsFlying);
+        Assert.True(plane.forward, "climb held through the take-off counts as pressed");
+        Release(scene, Key.Space);
+        Assert.False(plane.forward);
 
         foreach (var (key, flag) in new (Key, Func<bool>)[]
                  {
