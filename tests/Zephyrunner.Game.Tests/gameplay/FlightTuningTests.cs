@@ -182,6 +182,35 @@ public class FlightTuningTests(ITestOutputHelper output)
         Assert.True(Vector3.Dot(rig.Car.Transform.Up, Vector3.UnitY) > 0.9f, $"{id} did not land on its wheels");
     }
 
+    [Fact]
+    public void The_selected_wings_unfold_at_take_off_and_fold_after_landing_with_the_flight_parts()
+    {
+        var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
+        rig.Seconds(1f);
+        var wings = rig.Handler.Wings[0];
+        var leftWing = wings.Find(CarModels.LeftWingName)!;
+        var folded = leftWing.Transform.LocalRotation;
+        Assert.True(wings.ActiveSelf, "the selected wing set shows from the first frame");
+        Assert.False(rig.Handler.AirplaneComponents[^1].ActiveSelf);
+
+        rig.TakeOff();
+        rig.Seconds(1.5f);
+        var open = leftWing.Transform.LocalRotation;
+        Assert.True(AngleBetween(folded, open) > 20f, $"the wing moved only {AngleBetween(folded, open):0} degrees");
+        Assert.True(rig.Handler.AirplaneComponents[^1].ActiveSelf);
+
+        rig.Handler.IsFlying = false;
+        rig.Handler.SwitchController();
+        rig.Seconds(0.5f);
+        Assert.True(rig.Handler.AirplaneComponents[^1].ActiveSelf, "the flight parts stay while the wings fold");
+        rig.Seconds(1.5f);
+        Assert.False(rig.Handler.AirplaneComponents[^1].ActiveSelf);
+        Assert.True(AngleBetween(folded, leftWing.Transform.LocalRotation) < 3f, "the wing did not fold back");
+
+        static float AngleBetween(Quaternion a, Quaternion b) =>
+            2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+    }
+
     [Theory]
     [InlineData("""{ "enginePowr": 12 }""", "flight.enginePowr: is not a known field")]
     [InlineData("""{ "lift": "high" }""", "flight.lift: must be a number")]
