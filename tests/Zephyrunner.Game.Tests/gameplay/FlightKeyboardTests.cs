@@ -48,6 +48,21 @@ public class FlightKeyboardTests
         Release(scene, Key.B);
         Assert.False(VirtualInput.Of(scene.World).GetButton(AeroplaneUserControl4Axis.AirBrakeButton));
 
+        scene.World.Input.SetGamepadConnected(true);
+        scene.World.Input.SetGamepadButton(GamepadButton.South, true);
+        scene.Frames();
+        Assert.True(plane.forward, "the pad's South button climbs");
+        scene.World.Input.SetGamepadButton(GamepadButton.South, false);
+        scene.Frames();
+        Assert.False(plane.forward);
+
+        // Pointer movement is no stick input: the mouse crossing the screen to a button must not bank the car.
+        scene.World.Input.SetMousePosition(new System.Numerics.Vector2(100f, 300f));
+        scene.Frames();
+        scene.World.Input.SetMousePosition(new System.Numerics.Vector2(900f, 100f));
+        scene.Frames();
+        Assert.Equal(0f, VirtualInput.Of(scene.World).GetAxis(AeroplaneUserControl4Axis.BankAxis));
+
         scene.PressKey(Key.T);
         Assert.False(CarAirplaneHandler.Instance!.IsFlying);
     }

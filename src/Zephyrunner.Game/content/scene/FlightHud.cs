@@ -66,6 +66,7 @@ public static class FlightHud
         var descend = Hold(root, DescendName, "↓", PitchAxis, UiLayout.At(Anchors.BottomRight, new Vector2(-Margin, -Margin), new Vector2(HoldSize, HoldSize)), ButtonStyle.Secondary);
         Wire(descend, h => h.SetDownState(), h => h.SetBackwardNeutral());
 
+        FlightKeyboard.RegisterStickAxes(world);
         BuildStick(root, UiLayout.At(Anchors.BottomLeft, new Vector2(Margin, -Margin), new Vector2(stickSize, stickSize)));
 
         var brake = UiFactory.RoundButton(root, AirBrakeName, "BRAKE", null, UiLayout.At(Anchors.BottomRight, new Vector2(-(Margin + HoldSize + 20f), -(Margin + 40f)), new Vector2(92f, 92f)), ButtonStyle.Danger, 20f);
