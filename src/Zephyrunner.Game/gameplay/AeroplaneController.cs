@@ -277,7 +277,11 @@ public sealed class AeroplaneController : Behaviour
 
         // Descending, the car glides down on its own weight, the descend flag's lift holding the glide; with
         // the thrust spooling down it would otherwise run out of speed in mid-air.
-        Body.UseGravity = _bodyUsedGravity && backward;
+        var weight = _bodyUsedGravity && backward;
+        if (Body.UseGravity != weight)
+        {
+            Body.UseGravity = weight;
+        }
     }
 
     private PhysicsBody Body => m_Rigidbody ?? throw new InvalidOperationException($"{SceneObject.Name} has no physics body for the flight model");

@@ -26,10 +26,11 @@ public sealed class AeroplaneUserControl4Axis : Behaviour
     public float climbPitchAngle = 22f;
 
     /// <summary>Nose-down attitude, degrees, flown while the descend flag is held.</summary>
-    public float descendPitchAngle = 16f;
+    public float descendPitchAngle = 14f;
 
     /// <summary>Bank, degrees, flown while a turn flag is held.</summary>
     public float turnBankAngle = 35f;
+
     public AeroplaneController? m_Aeroplane;
     public float m_Throttle;
     public float m_Yaw;
@@ -44,8 +45,8 @@ public sealed class AeroplaneUserControl4Axis : Behaviour
         var roll = input.GetAxis(BankAxis);
         var pitch = input.GetAxis(PitchAxis);
         m_AirBrakes = input.GetButton(AirBrakeButton);
-        m_Yaw = input.GetAxis("Horizontal");
-        m_Throttle = input.GetAxis("Vertical");
+        m_Yaw = input.GetAxis(AeroplaneController.YawAxis);
+        m_Throttle = input.GetAxis(AeroplaneController.ThrottleAxis);
 
         // Positive pitch is nose down and positive roll banks right, as on the axes.
         var targetRoll = Math.Clamp((roll * maxRollAngle) + FlagSign(plane.right, plane.left) * turnBankAngle, -maxRollAngle, maxRollAngle);
