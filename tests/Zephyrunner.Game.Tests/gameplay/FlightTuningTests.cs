@@ -168,6 +168,11 @@ public class FlightTuningTests(ITestOutputHelper output)
         var down = rig.Until(() => rig.Plane.Altitude < 3f, 90f);
         output.WriteLine($"{id}: down in {down:0.0} s at {rig.Speed:0.0} m/s, sink {rig.Body.Velocity.Y:0.0}");
         Assert.True(down < 60f, $"{id} took {down:0.0} s to come down");
+
+        // Held on into the street: the car meets the road without bouncing off or spinning.
+        rig.Seconds(2f);
+        output.WriteLine($"{id}: on the road at {rig.Height:0.00} m, speed {rig.Speed:0.0}, spin {rig.Body.AngularVelocity.Length():0.00}");
+        Assert.True(rig.Height < 3f && rig.Body.Velocity.Y < 3f, $"{id} bounced to {rig.Height:0.0} m");
         rig.Flags();
         rig.Car.GetComponent<AeroplaneUserControl4Axis>()!.Enabled = false;
         rig.Plane.Enabled = false;
