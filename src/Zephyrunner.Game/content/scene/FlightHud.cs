@@ -226,14 +226,14 @@ public sealed class ThrottleLever : Behaviour
 }
 
 /// <summary>
-/// Altitude, airspeed and throttle of the flying car, shown only while it flies. Each number's text is made
-/// once and reused, so the read-outs cost no allocation from frame to frame.
+/// Altitude, airspeed and throttle of the flying car, shown only while it flies. The texts of every number
+/// the read-outs can show are made once, so updating them every frame allocates nothing.
 /// </summary>
 public sealed class FlightReadouts : Behaviour
 {
-    private readonly Dictionary<int, string> _metres = [];
-    private readonly Dictionary<int, string> _kmh = [];
-    private readonly Dictionary<int, string> _percent = [];
+    private static readonly Lazy<string[]> Metres = new(() => Texts(3000, " m"));
+    private static readonly Lazy<string[]> Kmh = new(() => Texts(600, " km/h"));
+    private static readonly Lazy<string[]> Percent = new(() => Texts(100, " %"));
 
     public SceneObject? Panel { get; set; }
 
@@ -257,24 +257,33 @@ public sealed class FlightReadouts : Behaviour
             return;
         }
 
-        Show(Altitude, _metres, (int)MathF.Round(plane!.Altitude), " m");
-        Show(Airspeed, _kmh, (int)MathF.Round(plane.ForwardSpeed * 3.6f), " km/h");
-        Show(Throttle, _percent, (int)MathF.Round(plane.Throttle * 100f), " %");
+        Show(Altitude, Metres.Value, plane!.Altitude);
+        Show(Airspeed, Kmh.Value, plane.ForwardSpeed * 3.6f);
+        Show(Throttle, Percent.Value, plane.Throttle * 100f);
     }
 
-    private static void Show(Text? label, Dictionary<int, string> cache, int value, string unit)
+    private static void Show(Text? label, string[] texts, float value)
     {
-        if (label is null)
+        if (label is null || !float.IsFinite(value))
         {
             return;
         }
 
-        if (!cache.TryGetValue(value, out var text))
+        var text = texts[Math.Clamp((int)MathF.Round(value), 0, texts.Length - 1)];
+        if (!ReferenceEquals(label.Value, text))
         {
-            text = value.ToString(CultureInfo.InvariantCulture) + unit;
-            cache[value] = text;
+            label.Value = text;
+        }
+    }
+
+    private static string[] Texts(int max, string unit)
+    {
+        var texts = new string[max + 1];
+        for (var i = 0; i <= max; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + unit;
         }
 
-        label.Value = text;
+        return texts;
     }
 }
