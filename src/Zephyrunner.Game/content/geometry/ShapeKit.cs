@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Game.content.geometry;
@@ -21,6 +22,25 @@ public sealed class ShapeKit(Mesh mesh)
     public Mesh Mesh { get; } = mesh;
 
     public int TriangleCount => Mesh.Indices.Count / 3;
+
+    /// <summary>
+    /// A child of <paramref name="parent"/> drawing what this kit holds with <paramref name="material"/>, or none
+    /// when the kit is empty (a car without that part), so no renderer ever draws nothing.
+    /// </summary>
+    public MeshRenderer? AddRenderer(SceneObject parent, string name, Material material, bool isStatic = false)
+    {
+        if (Mesh.VertexCount == 0)
+        {
+            return null;
+        }
+
+        Mesh.Apply();
+        var renderer = parent.CreateChild(name).AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh;
+        renderer.Material = material;
+        renderer.IsStatic = isStatic;
+        return renderer;
+    }
 
     /// <summary>An axis-aligned box (in placement space) from its centre and full size; <paramref name="faces"/> picks the sides drawn.</summary>
     public void Box(Vector3 center, Vector3 size, Color color, BoxFaces faces = BoxFaces.All)

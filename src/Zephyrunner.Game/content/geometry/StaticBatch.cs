@@ -43,18 +43,10 @@ public sealed class StaticBatch
         {
             foreach (var kit in list)
             {
-                if (kit.Mesh.VertexCount == 0)
+                if (kit.AddRenderer(parent, $"{prefix}{area}_{material.Name}_{count}", material, isStatic: true) is not null)
                 {
-                    continue;
+                    count++;
                 }
-
-                kit.Mesh.Apply();
-                var obj = parent.CreateChild($"{prefix}{area}_{material.Name}_{count}");
-                var renderer = obj.AddComponent<MeshRenderer>();
-                renderer.Mesh = kit.Mesh;
-                renderer.Material = material;
-                renderer.IsStatic = true;
-                count++;
             }
         }
 
