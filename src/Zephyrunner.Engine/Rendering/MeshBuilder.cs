@@ -16,12 +16,12 @@ public static class MeshBuilder
     {
         var mesh = new Mesh(name);
         var h = size * 0.5f;
-        AddFace(mesh, new Vector3(h.X, 0, 0), Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y, uvTile);
-        AddFace(mesh, new Vector3(-h.X, 0, 0), -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y, uvTile);
-        AddFace(mesh, new Vector3(0, 0, h.Z), Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h.X, h.Y, uvTile);
-        AddFace(mesh, new Vector3(0, 0, -h.Z), -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h.X, h.Y, uvTile);
-        AddFace(mesh, new Vector3(0, h.Y, 0), Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h.X, h.Z, uvTile);
-        AddFace(mesh, new Vector3(0, -h.Y, 0), -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h.X, h.Z, uvTile);
+        AddFace(mesh, new Vector3(h.X, 0, 0), -Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y, uvTile);
+        AddFace(mesh, new Vector3(-h.X, 0, 0), Vector3.UnitZ, Vector3.UnitY, h.Z, h.Y, uvTile);
+        AddFace(mesh, new Vector3(0, 0, h.Z), Vector3.UnitX, Vector3.UnitY, h.X, h.Y, uvTile);
+        AddFace(mesh, new Vector3(0, 0, -h.Z), -Vector3.UnitX, Vector3.UnitY, h.X, h.Y, uvTile);
+        AddFace(mesh, new Vector3(0, h.Y, 0), Vector3.UnitX, -Vector3.UnitZ, h.X, h.Z, uvTile);
+        AddFace(mesh, new Vector3(0, -h.Y, 0), Vector3.UnitX, Vector3.UnitZ, h.X, h.Z, uvTile);
         mesh.Apply();
         return mesh;
     }
@@ -274,6 +274,54 @@ public static class MeshBuilder
         target.Apply();
     }
 
+    /// <summary>
+    /// Adds one flat-shaded quad to <paramref name="mesh"/> without applying it, so many shapes can be written
+    /// into one mesh: corners counter-clockwise seen from the side it faces, one normal from that winding,
+    /// texture coordinates (0, v), (u, v), (u, 0), (0, 0) for <paramref name="uvSize"/> = (u, v), and the vertex
+    /// colour when one is given. A quad collapsed to a line or a point adds nothing.
+    /// </summary>
+    public static void AppendQuad(Mesh mesh, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 uvSize, Color? color = null)
+    {
+        var n = Vector3.Cross(b - a, d - a);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            n = Vector3.Cross(c - b, a - b);
+            if (n.LengthSquared() < 1e-12f)
+            {
+                return;
+            }
+        }
+
+        n = Vector3.Normalize(n);
+        var start = mesh.Positions.Count;
+        AddVertex(mesh, a, n, new Vector2(0f, uvSize.Y), color);
+        AddVertex(mesh, b, n, uvSize, color);
+        AddVertex(mesh, c, n, new Vector2(uvSize.X, 0f), color);
+        AddVertex(mesh, d, n, Vector2.Zero, color);
+        AddIndices(mesh, start, start + 1, start + 2);
+        AddIndices(mesh, start, start + 2, start + 3);
+    }
+
+    /// <summary>
+    /// Adds one flat-shaded triangle, counter-clockwise seen from the side it faces, to <paramref name="mesh"/>
+    /// without applying it; texture coordinates (0, 0), (1, 0), (0, 1). A degenerate triangle adds nothing.
+    /// </summary>
+    public static void AppendTriangle(Mesh mesh, Vector3 a, Vector3 b, Vector3 c, Color? color = null)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+
+        n = Vector3.Normalize(n);
+        var start = mesh.Positions.Count;
+        AddVertex(mesh, a, n, Vector2.Zero, color);
+        AddVertex(mesh, b, n, new Vector2(1f, 0f), color);
+        AddVertex(mesh, c, n, new Vector2(0f, 1f), color);
+        AddIndices(mesh, start, start + 1, start + 2);
+    }
+
     /// <summary>Paints every vertex one colour (multiplied with the material colour when drawn).</summary>
     public static Mesh Tint(Mesh mesh, Color color)
     {
@@ -294,6 +342,33 @@ public static class MeshBuilder
         mesh.Uvs.Add(uv);
     }
 
+    /// <summary>A vertex that keeps the colour list in step with the positions once any vertex has a colour.</summary>
+    private static void AddVertex(Mesh mesh, Vector3 p, Vector3 n, Vector2 uv, Color? color)
+    {
+        if (color is { } c)
+        {
+            while (mesh.Colors.Count < mesh.Positions.Count)
+            {
+                mesh.Colors.Add(Color.White);
+            }
+
+            mesh.Colors.Add(c);
+        }
+        else if (mesh.Colors.Count > 0)
+        {
+            mesh.Colors.Add(Color.White);
+        }
+
+        AddVertex(mesh, p, n, uv);
+    }
+
+    private static void AddIndices(Mesh mesh, int a, int b, int c)
+    {
+        mesh.Indices.Add(a);
+        mesh.Indices.Add(b);
+        mesh.Indices.Add(c);
+    }
+
     /// <summary>Adds a triangle, turning it so its front faces along <paramref name="outward"/>.</summary>
     private static void AddTriangle(Mesh mesh, int a, int b, int c, Vector3 outward)
     {
@@ -311,20 +386,14 @@ public static class MeshBuilder
         }
     }
 
-    private static void AddFace(Mesh mesh, Vector3 center, Vector3 n, Vector3 u, Vector3 v, float halfU, float halfV, float uvTile)
+    private static void AddFace(Mesh mesh, Vector3 center, Vector3 u, Vector3 v, float halfU, float halfV, float uvTile)
     {
-        var start = mesh.Positions.Count;
-        var su = uvTile > 0f ? 2f * halfU / uvTile : 1f;
-        var sv = uvTile > 0f ? 2f * halfV / uvTile : 1f;
-        ReadOnlySpan<(float A, float B)> corners = [(-1, -1), (1, -1), (1, 1), (-1, 1)];
-        foreach (var (a, b) in corners)
-        {
-            // Texture row 0 is the top of the image, so v runs down the face.
-            AddVertex(mesh, center + (u * (a * halfU)) + (v * (b * halfV)), n, new Vector2((a + 1) * 0.5f * su, (1 - b) * 0.5f * sv));
-        }
-
-        AddTriangle(mesh, start, start + 1, start + 2, n);
-        AddTriangle(mesh, start, start + 2, start + 3, n);
+        var uvSize = uvTile > 0f ? new Vector2(2f * halfU / uvTile, 2f * halfV / uvTile) : Vector2.One;
+        var du = u * halfU;
+        var dv = v * halfV;
+        // u × v points out of every face, so these corners run counter-clockwise seen from outside,
+        // and texture row 0, the top of the image, comes at the top of the face.
+        AppendQuad(mesh, center - du - dv, center + du - dv, center + du + dv, center - du + dv, uvSize);
     }
 
     private static void AddCap(Mesh mesh, float radius, float y, int segments, Vector3 n)

@@ -164,18 +164,18 @@ public static class CarModels
             new ShapeKit(new Mesh($"{car.Id}-taillights")),
             new ShapeKit(new Mesh($"{car.Id}-glow")));
         CarGeometry.AppendBody(kits, car);
-        AddRenderer(body, "Paint", kits.Paint.Mesh, materials.VertexColour);
-        AddRenderer(body, "Glass", kits.Glass.Mesh, materials.Glass);
-        AddRenderer(body, "HeadLights", kits.HeadLights.Mesh, materials.HeadLight);
-        AddRenderer(body, "TailLights", kits.TailLights.Mesh, materials.TailLight);
-        AddRenderer(body, "Glow", kits.Glow.Mesh, materials.Glow);
+        kits.Paint.AddRenderer(body, "Paint", materials.VertexColour);
+        kits.Glass.AddRenderer(body, "Glass", materials.Glass);
+        kits.HeadLights.AddRenderer(body, "HeadLights", materials.HeadLight);
+        kits.TailLights.AddRenderer(body, "TailLights", materials.TailLight);
+        kits.Glow.AddRenderer(body, "Glow", materials.Glow);
     }
 
     private static void AddWheelModel(SceneObject wheel, CarDefinition car, float outward, ContentMaterials materials)
     {
         var kit = new ShapeKit(new Mesh($"{car.Id}-wheel"));
         CarGeometry.AppendWheel(kit, car.Wheels, outward, car.Accent);
-        AddRenderer(wheel, "WheelModel", kit.Mesh, materials.VertexColour);
+        kit.AddRenderer(wheel, "WheelModel", materials.VertexColour);
     }
 
     private static List<SceneObject> AddWingSets(SceneObject root, CarDefinition car, ContentMaterials materials)
@@ -195,8 +195,8 @@ public static class CarModels
                 var kit = new ShapeKit(new Mesh($"{car.Id}-wings{i}-{(left ? "L" : "R")}"));
                 var nav = new ShapeKit(new Mesh($"{car.Id}-wings{i}-nav"));
                 CarGeometry.AppendWing(kit, nav, car.WingSets[i], car.Width, side);
-                AddRenderer(wing, "Surface", kit.Mesh, materials.VertexColour);
-                AddRenderer(wing, "NavLight", nav.Mesh, left ? materials.NavRed : materials.NavGreen);
+                kit.AddRenderer(wing, "Surface", materials.VertexColour);
+                nav.AddRenderer(wing, "NavLight", left ? materials.NavRed : materials.NavGreen);
             }
 
             sets.Add(set);
@@ -210,27 +210,14 @@ public static class CarModels
         var parts = root.CreateChild(FlightPartsName);
         var fin = new ShapeKit(new Mesh($"{car.Id}-tailfin"));
         CarGeometry.AppendTailFin(fin, car);
-        AddRenderer(parts, "TailFin", fin.Mesh, materials.VertexColour);
+        fin.AddRenderer(parts, "TailFin", materials.VertexColour);
         var nozzles = new ShapeKit(new Mesh($"{car.Id}-nozzles"));
         var glow = new ShapeKit(new Mesh($"{car.Id}-afterburner"));
         CarGeometry.AppendJetNozzles(nozzles, glow, car);
         var jets = parts.CreateChild("JetNozzles");
-        AddRenderer(jets, "Nozzles", nozzles.Mesh, materials.VertexColour);
-        AddRenderer(jets, "Afterburner", glow.Mesh, materials.Afterburner);
+        nozzles.AddRenderer(jets, "Nozzles", materials.VertexColour);
+        glow.AddRenderer(jets, "Afterburner", materials.Afterburner);
         parts.SetActive(false);
         return parts;
-    }
-
-    private static void AddRenderer(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        if (mesh.VertexCount == 0)
-        {
-            return;
-        }
-
-        mesh.Apply();
-        var renderer = parent.CreateChild(name).AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = material;
     }
 }

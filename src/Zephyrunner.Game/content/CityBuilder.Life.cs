@@ -170,29 +170,13 @@ public sealed partial class CityBuilder
                 new ShapeKit(new Mesh($"traffic-{car.Id}-tail")),
                 new ShapeKit(new Mesh($"traffic-{car.Id}-glow")));
             CarModels.AppendParkedCar(kits, car, Matrix4x4.Identity);
-            body.Mesh.Apply();
-            kits.HeadLights.Mesh.Apply();
-            kits.TailLights.Mesh.Apply();
-            kits.Glow.Mesh.Apply();
             cache[(carIndex, car.Paint)] = kits;
         }
 
-        Renderer(obj, "Body", kits.Paint.Mesh, _materials.VertexColour);
-        Renderer(obj, "HeadLights", kits.HeadLights.Mesh, _materials.HeadLight);
-        Renderer(obj, "TailLights", kits.TailLights.Mesh, _materials.TailLight);
-        Renderer(obj, "Glow", kits.Glow.Mesh, _materials.Glow);
-    }
-
-    private static void Renderer(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        if (mesh.VertexCount == 0)
-        {
-            return;
-        }
-
-        var r = parent.CreateChild(name).AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
+        kits.Paint.AddRenderer(obj, "Body", _materials.VertexColour);
+        kits.HeadLights.AddRenderer(obj, "HeadLights", _materials.HeadLight);
+        kits.TailLights.AddRenderer(obj, "TailLights", _materials.TailLight);
+        kits.Glow.AddRenderer(obj, "Glow", _materials.Glow);
     }
 
     /// <summary>The roof light bar: a dark base with a red lamp on the left and a blue one on the right, each with its light.</summary>
@@ -202,8 +186,7 @@ public sealed partial class CityBuilder
         bar.Transform.LocalPosition = new Vector3(0f, car.Height + 0.12f, 0.2f);
         var baseKit = new ShapeKit(new Mesh("lightbar"));
         baseKit.Box(Vector3.Zero, new Vector3(car.Width * 0.7f, 0.08f, 0.3f), new Color(0.1f, 0.1f, 0.12f));
-        baseKit.Mesh.Apply();
-        Renderer(bar, "Base", baseKit.Mesh, _materials.VertexColour);
+        baseKit.AddRenderer(bar, "Base", _materials.VertexColour);
         foreach (var (name, side, material, colour) in (ReadOnlySpan<(string, float, Material, Color)>)
                  [(SirenRedName, -1f, _materials.SirenRed, new Color(1f, 0.1f, 0.1f)), (SirenBlueName, 1f, _materials.SirenBlue, new Color(0.15f, 0.3f, 1f))])
         {

@@ -55,10 +55,10 @@ public static class GarageShowroom
         var tk = new ShapeKit(new Mesh("turntable"));
         tk.Cylinder(new Vector3(0f, 0.1f, 0f), Vector3.UnitY, s.TurntableRadius, 0.2f, 48, Color.Lerp(s.Floor, Color.White, 0.25f));
         tk.Cylinder(new Vector3(0f, 0.205f, 0f), Vector3.UnitY, s.TurntableRadius * 0.92f, 0.01f, 48, Color.Lerp(s.Floor, Color.White, 0.12f));
-        AddRenderer(turntable, "Platform", tk.Mesh, materials.VertexColour);
+        tk.AddRenderer(turntable, "Platform", materials.VertexColour, isStatic: true);
         var ring = new ShapeKit(new Mesh("turntable-ring"));
         ring.Frustum(new Vector3(0f, 0.06f, 0f), Vector3.UnitY, s.TurntableRadius + 0.08f, s.TurntableRadius + 0.02f, 0.08f, 48, Color.White);
-        AddRenderer(turntable, "LightRing", ring.Mesh, accentGlow);
+        ring.AddRenderer(turntable, "LightRing", accentGlow, isStatic: true);
         turntable.AddComponent<TurntableSpin>().DegreesPerSecond = s.SpinDegreesPerSecond;
 
         var slot = turntable.CreateChild("CarSlot");
@@ -141,7 +141,7 @@ public static class GarageShowroom
         const float block = 0.26f;
         var panelWidth = (BlockFont.WidthInBlocks(title) * block) + 1.6f;
         k.Box(new Vector3(0f, 5f, -hd + 0.2f), new Vector3(panelWidth, 3f, 0.1f), new Color(0.06f, 0.06f, 0.08f));
-        AddRenderer(root, "Room", k.Mesh, materials.VertexColour);
+        k.AddRenderer(root, "Room", materials.VertexColour, isStatic: true);
 
         var neon = new ShapeKit(new Mesh("showroom-neon"));
         BlockFont.Append(neon, title, new Vector3(0f, 5f, -hd + 0.3f), block, Color.White);
@@ -151,7 +151,7 @@ public static class GarageShowroom
         neon.Box(new Vector3(hw - 0.2f, RoomHeight - 0.25f, 0f), new Vector3(0.06f, 0.06f, RoomDepth - 1f), Color.White);
         neon.Box(new Vector3(0f, 3.45f, -hd + 0.27f), new Vector3(panelWidth, 0.05f, 0.05f), Color.White);
         neon.Box(new Vector3(0f, 6.55f, -hd + 0.27f), new Vector3(panelWidth, 0.05f, 0.05f), Color.White);
-        AddRenderer(root, "NeonSign", neon.Mesh, accentGlow);
+        neon.AddRenderer(root, "NeonSign", accentGlow, isStatic: true);
 
         var strips = new ShapeKit(new Mesh("showroom-ceiling-lights"));
         for (var z = -hd + 3f; z < hd - 1f; z += 4f)
@@ -159,7 +159,7 @@ public static class GarageShowroom
             strips.Box(new Vector3(0f, RoomHeight - 0.05f, z), new Vector3(RoomWidth * 0.6f, 0.05f, 0.3f), Color.White);
         }
 
-        AddRenderer(root, "CeilingLights", strips.Mesh, materials.HeadLight);
+        strips.AddRenderer(root, "CeilingLights", materials.HeadLight, isStatic: true);
 
         // Spotlights over the turntable: a fixture on the ceiling and a light each.
         var fixtures = new ShapeKit(new Mesh("showroom-spots"));
@@ -181,8 +181,8 @@ public static class GarageShowroom
             light.Range = 12f;
         }
 
-        AddRenderer(root, "SpotFixtures", fixtures.Mesh, materials.VertexColour);
-        AddRenderer(root, "SpotLamps", lamps.Mesh, materials.HeadLight);
+        fixtures.AddRenderer(root, "SpotFixtures", materials.VertexColour, isStatic: true);
+        lamps.AddRenderer(root, "SpotLamps", materials.HeadLight, isStatic: true);
 
         var key = root.CreateChild("KeyLight");
         key.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.5f)), Vector3.UnitY);
@@ -199,14 +199,5 @@ public static class GarageShowroom
         k.Placement = Matrix4x4.CreateTranslation(-center) * Matrix4x4.CreateScale(-1f, -1f, -1f) * Matrix4x4.CreateTranslation(center) * saved;
         k.Box(center, size, color, faces);
         k.Placement = saved;
-    }
-
-    private static void AddRenderer(SceneObject parent, string name, Mesh mesh, Material material)
-    {
-        mesh.Apply();
-        var r = parent.CreateChild(name).AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.IsStatic = true;
     }
 }

@@ -27,6 +27,10 @@ public sealed class AeroplaneController : Behaviour
         OnlyVertical = 2,
     }
 
+    /// <summary>The axes this controller writes from the flags unless the scene names others: yaw and throttle.</summary>
+    public const string YawAxis = "Horizontal";
+    public const string ThrottleAxis = "Vertical";
+
     /// <summary>Forward speed is cut to this every frame.</summary>
     public const float SpeedCap = 50f;
 
@@ -48,6 +52,8 @@ public sealed class AeroplaneController : Behaviour
     public float m_ThrottleChangeSpeed = 0.3f;
     public float m_DragIncreaseFactor = 0.001f;
 
+    private bool _bodyUsedGravity = true;
+
     public float m_OriginalDrag;
     public float m_OriginalAngularDrag;
     public float m_AeroFactor;
@@ -62,8 +68,8 @@ public sealed class AeroplaneController : Behaviour
     public bool right;
 
     public AxisOption axesToUse = AxisOption.Both;
-    public string horizontalAxisName = "Horizontal";
-    public string verticalAxisName = "Vertical";
+    public string horizontalAxisName = YawAxis;
+    public string verticalAxisName = ThrottleAxis;
     public bool m_UseX;
     public bool m_UseY;
     public VirtualAxis? m_HorizontalVirtualAxis;
@@ -122,6 +128,12 @@ public sealed class AeroplaneController : Behaviour
         if (left || right)
         {
             CalculateLinearForcesWhenTurning();
+        }
+        else if (!forward && !backward)
+        {
+            // The flags bring force steps of their own; with none held the engine still pulls at the
+            // throttle it holds, so a car left alone cruises on instead of coasting to a stop in mid-air.
+            CalculateLinearForces();
         }
 
         CaluclateAerodynamicEffect();
@@ -212,7 +224,26 @@ public sealed class AeroplaneController : Behaviour
         }
     }
 
-    protected override void OnEnable() => CreateVirtualAxes();
+    protected override void OnEnable()
+    {
+        CreateVirtualAxes();
+
+        // The wings carry the car: in flight its weight is not pulled down (except in a descent, below), and
+        // height changes by flying the nose up or down. Landing (disabling this component) gives the weight back.
+        if (GetComponent<PhysicsBody>() is { } body)
+        {
+            _bodyUsedGravity = body.UseGravity;
+            body.UseGravity = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GetComponent<PhysicsBody>() is { } body)
+        {
+            body.UseGravity = _bodyUsedGravity;
+        }
+    }
 
     protected override void OnStart()
     {
@@ -243,6 +274,14 @@ public sealed class AeroplaneController : Behaviour
         }
 
         ControleHelperMobile();
+
+        // Descending, the car glides down on its own weight, the descend flag's lift holding the glide; with
+        // the thrust spooling down it would otherwise run out of speed in mid-air.
+        var weight = _bodyUsedGravity && backward;
+        if (Body.UseGravity != weight)
+        {
+            Body.UseGravity = weight;
+        }
     }
 
     private PhysicsBody Body => m_Rigidbody ?? throw new InvalidOperationException($"{SceneObject.Name} has no physics body for the flight model");
@@ -439,7 +478,12 @@ public sealed class AeroplaneController : Behaviour
         // Right-handed: right × velocity points up for a body moving along its nose.
         var liftDirection = SafeNormalize(liftUp ? Vector3.Cross(t.Right, velocity) : Vector3.Cross(velocity, t.Right));
         var force = (power * t.Forward) + (ForwardSpeed * ForwardSpeed * m_Lift * zeroLift * m_AeroFactor * liftDirection);
-        body.AddForce(force);
+
+        // The flag steps run every frame, the turning one every physics step. A continuous force is meant,
+        // so a frame's share is its length in physics steps: the push no longer grows with the frame rate,
+        // and frames of a paused game (step 0) add nothing that would burst out on resume.
+        var share = Time.InFixedStep ? 1f : Time.DeltaTime / Time.FixedDeltaTime;
+        body.AddForce(force * share);
     }
 
     private static Vector3 SafeNormalize(Vector3 v)

@@ -49,7 +49,10 @@ public sealed partial class GameManagerScript
         FlightSwitch.StopFlightSound(car);
         AllAudioSources!.SetActive(true);
         FlightSwitch.RestoreDriveDrag();
-        (ButtonHandler.BH ?? throw new InvalidOperationException("no flight button handler")).ResetAirPlaneInputs();
+
+        // The flight buttons come to life the first time their panel shows; before any flight (a water reset
+        // straight after the spawn) there is none, and none can be held.
+        ButtonHandler.BH?.ResetAirPlaneInputs();
     }
 
     public void FlyingMobileControls()

@@ -59,48 +59,14 @@ internal static unsafe class GpuResources
         {
             if (gpu.Version != texture.Version)
             {
-                fixed (byte* p = texture.Pixels)
-                {
-                    Raylib.UpdateTexture(gpu.Texture, p);
-                }
-
-                if (gpu.Texture.Mipmaps > 1)
-                {
-                    Raylib.GenTextureMipmaps(ref gpu.Texture);
-                }
-
+                RaylibConvert.Refresh(ref gpu.Texture, texture);
                 gpu.Version = texture.Version;
             }
 
             return gpu.Texture;
         }
 
-        Raylib_cs.Texture2D tex;
-        fixed (byte* p = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-
-        if (IsPowerOfTwo(texture.Width) && IsPowerOfTwo(texture.Height))
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            // Bilinear within the nearest mip level: half the fetches of trilinear, which a software renderer feels.
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        }
-
-        Raylib.SetTextureWrap(tex, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        var tex = RaylibConvert.Upload(texture, mipmaps: true);
         texture.GpuHandle = new GpuTexture { Texture = tex, Version = texture.Version };
         return tex;
     }
@@ -125,13 +91,7 @@ internal static unsafe class GpuResources
         return rt;
     }
 
-    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
-        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
-
-    private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => RaylibConvert.ToRaylib(c);
 
     private static GpuMesh Upload(EngineMesh mesh)
     {

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Zephyrunner.Rendering;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 
 namespace Zephyrunner.UiRendering;
@@ -18,40 +19,22 @@ internal static class GpuTextures
     private static readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> Uploaded = [];
     private static int _framesToSweep = SweepInterval;
 
-    public static unsafe Texture2D Get(EngineTexture texture)
+    public static Texture2D Get(EngineTexture texture)
     {
         if (Copies.TryGetValue(texture, out var gpu))
         {
             if (gpu.Version != texture.Version)
             {
-                fixed (byte* p = texture.Pixels)
-                {
-                    Raylib.UpdateTexture(gpu.Texture, p);
-                }
-
+                RaylibConvert.Refresh(ref gpu.Texture, texture);
                 gpu.Version = texture.Version;
             }
 
             return gpu.Texture;
         }
 
-        Texture2D uploaded;
-        fixed (byte* p = texture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            uploaded = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(uploaded, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        var entry = new GpuTexture(uploaded, texture.Version);
+        // No mip chain: UI images are drawn near their own size, and banners are refreshed often.
+        var uploaded = RaylibConvert.Upload(texture, mipmaps: false);
+        var entry = new GpuTexture { Texture = uploaded, Version = texture.Version };
         Copies.Add(texture, entry);
         Uploaded.Add((new WeakReference<EngineTexture>(texture), entry));
         return uploaded;
@@ -74,12 +57,5 @@ internal static class GpuTextures
                 Uploaded.RemoveAt(i);
             }
         }
-    }
-
-    private sealed class GpuTexture(Texture2D texture, int version)
-    {
-        public Texture2D Texture { get; } = texture;
-
-        public int Version { get; set; } = version;
     }
 }

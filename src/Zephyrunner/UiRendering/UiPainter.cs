@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Rendering;
 using EngineColor = Zephyrunner.Engine.Rendering.Color;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 
@@ -14,12 +15,6 @@ internal sealed class UiPainter(UiFonts fonts)
 {
     public UiFonts Fonts { get; } = fonts;
 
-    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
-        (byte)Math.Clamp((int)((c.R * 255f) + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)((c.G * 255f) + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)((c.B * 255f) + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)((c.A * 255f) + 0.5f), 0, 255));
-
     public static Rectangle ToRaylib(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
     public void Rect(UiRect r, float radius, EngineColor color)
@@ -29,7 +24,7 @@ internal sealed class UiPainter(UiFonts fonts)
             return;
         }
 
-        var rc = ToRaylib(color);
+        var rc = RaylibConvert.ToRaylib(color);
         var shortSide = Math.Min(r.Width, r.Height);
         if (radius <= 0.5f)
         {
@@ -92,7 +87,7 @@ internal sealed class UiPainter(UiFonts fonts)
 
         var tex = GpuTextures.Get(texture);
         var src = new Rectangle(source.X * tex.Width, source.Y * tex.Height, source.Width * tex.Width, source.Height * tex.Height);
-        Raylib.DrawTexturePro(tex, src, ToRaylib(r), Vector2.Zero, 0f, ToRaylib(color));
+        Raylib.DrawTexturePro(tex, src, ToRaylib(r), Vector2.Zero, 0f, RaylibConvert.ToRaylib(color));
     }
 
     /// <summary>The radial fill of a rect (a pie when it is a circle), optionally textured.</summary>
@@ -107,7 +102,7 @@ internal sealed class UiPainter(UiFonts fonts)
         if (round)
         {
             var segments = Math.Max(8, (int)(48 * amount));
-            Raylib.DrawCircleSector(r.Center, r.Width / 2f, -90f, -90f + (360f * Math.Min(amount, 1f)), segments, ToRaylib(color));
+            Raylib.DrawCircleSector(r.Center, r.Width / 2f, -90f, -90f + (360f * Math.Min(amount, 1f)), segments, RaylibConvert.ToRaylib(color));
             return;
         }
 
@@ -121,7 +116,7 @@ internal sealed class UiPainter(UiFonts fonts)
         // rlgl wants counter-clockwise triangles on screen; the fan sweeps clockwise.
         Rlgl.SetTexture(texture is null ? Rlgl.GetTextureIdDefault() : GpuTextures.Get(texture).Id);
         Rlgl.Begin(DrawMode.Triangles);
-        var rc = ToRaylib(color);
+        var rc = RaylibConvert.ToRaylib(color);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         for (var i = 1; i < n - 1; i++)
         {
@@ -188,7 +183,7 @@ internal sealed class UiPainter(UiFonts fonts)
                     continue;
                 }
 
-                var rc = ToRaylib(c);
+                var rc = RaylibConvert.ToRaylib(c);
                 var sizePx = piece.Size * scale;
                 var baseline = (line.Ascent - Fonts.Ascent(piece.Size)) * scale;
                 var pen = new Vector2(x + (piece.X * scale), lineTop + baseline);

@@ -62,6 +62,54 @@ public class MeshBuilderTests
     }
 
     [Fact]
+    public void A_box_side_shows_the_top_of_its_texture_at_its_top()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(2f, 4f, 6f));
+        for (var i = 0; i < mesh.Positions.Count; i++)
+        {
+            if (MathF.Abs(mesh.Normals[i].Y) < 0.5f)
+            {
+                Assert.Equal(mesh.Positions[i].Y > 0f ? 0f : 1f, mesh.Uvs[i].Y);
+            }
+        }
+    }
+
+    [Fact]
+    public void Appended_faces_take_their_normal_from_their_winding_and_keep_colours_in_step()
+    {
+        var mesh = new Mesh("faces");
+        MeshBuilder.AppendQuad(mesh, new Vector3(0, 0, 0), new Vector3(2, 0, 0), new Vector3(2, 3, 0), new Vector3(0, 3, 0), new Vector2(2f, 3f));
+        MeshBuilder.AppendTriangle(mesh, new Vector3(0, 0, 0), new Vector3(0, 0, -1), new Vector3(0, 1, 0), new Color(1f, 0f, 0f));
+
+        Assert.Equal(7, mesh.Positions.Count);
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6], mesh.Indices);
+        Assert.All(mesh.Normals.Take(4), n => Assert.Equal(Vector3.UnitZ, n));
+        Assert.All(mesh.Normals.Skip(4), n => Assert.Equal(Vector3.UnitX, n));
+        Assert.Equal([new Vector2(0f, 3f), new Vector2(2f, 3f), new Vector2(2f, 0f), Vector2.Zero], mesh.Uvs.Take(4));
+        // The uncoloured quad before the first coloured face reads as white.
+        Assert.Equal([Color.White, Color.White, Color.White, Color.White, new Color(1f, 0f, 0f), new Color(1f, 0f, 0f), new Color(1f, 0f, 0f)], mesh.Colors);
+    }
+
+    [Theory]
+    [InlineData("quad collapsed to a line")]
+    [InlineData("triangle collapsed to a point")]
+    public void A_collapsed_face_adds_nothing(string face)
+    {
+        var mesh = new Mesh("collapsed");
+        if (face.StartsWith("quad", StringComparison.Ordinal))
+        {
+            MeshBuilder.AppendQuad(mesh, Vector3.Zero, Vector3.UnitX, Vector3.UnitX, Vector3.Zero, Vector2.One, Color.White);
+        }
+        else
+        {
+            MeshBuilder.AppendTriangle(mesh, Vector3.One, Vector3.One, Vector3.One, Color.White);
+        }
+
+        Assert.Empty(mesh.Positions);
+        Assert.Empty(mesh.Indices);
+    }
+
+    [Fact]
     public void Append_moves_the_copy_tints_it_and_keeps_faces_out_under_a_mirror()
     {
         var target = MeshBuilder.Box(Vector3.One);

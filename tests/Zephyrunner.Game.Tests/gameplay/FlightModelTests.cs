@@ -82,6 +82,9 @@ public class FlightModelTests
     [InlineData(true, true, false, false, 0, -1, 0f, -1f)]
     [InlineData(false, false, true, true, 1, 0, 1f, 0f)]
     [InlineData(false, false, true, false, -1, 0, -1f, 0f)]
+    [InlineData(false, false, false, true, 1, 0, 1f, 0f)]
+    [InlineData(true, false, false, false, 0, 1, 0f, 1f)]
+    [InlineData(false, true, false, false, 0, -1, 0f, -1f)]
     public void Flag_combinations_end_in_the_last_command(bool fwd, bool back, bool l, bool r, int turn, int speedup, float horizontal, float vertical)
     {
         var rig = new Rig();
@@ -175,5 +178,88 @@ public class FlightModelTests
         {
             Log.RemoveSink(log);
         }
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 240f)]
+    public void The_climb_push_is_the_same_at_any_frame_rate(float frameStep)
+    {
+        // One push per frame without the frame's share would be several times stronger at high frame rates.
+        Assert.InRange(ClimbSpeedAfterTwoSeconds(frameStep) / ClimbSpeedAfterTwoSeconds(0.02f), 0.97f, 1.03f);
+
+        static float ClimbSpeedAfterTwoSeconds(float step)
+        {
+            var rig = new Rig(ground: false);
+            rig.Plane.m_MaxEnginePower = 400f;
+            rig.Host.Step(1, 0.02f);
+            rig.Plane.forward = true;
+            rig.Host.Step((int)MathF.Round(2f / step), step);
+            return rig.Body.Velocity.Length();
+        }
+    }
+
+    [Fact]
+    public void A_paused_game_gathers_no_push_for_the_resume()
+    {
+        var rig = new Rig(ground: false);
+        rig.Plane.m_MaxEnginePower = 400f;
+        rig.Step();
+        rig.Plane.forward = true;
+        rig.Step(50);
+        var before = rig.Body.Velocity;
+        rig.World.Time.TimeScale = 0f;
+        rig.Host.Step(120, 1f / 60f);
+        rig.World.Time.TimeScale = 1f;
+        rig.Host.Step(1, 0.02f);
+        Assert.True((rig.Body.Velocity - before).Length() < 5f, $"{before} became {rig.Body.Velocity} after a pause");
+    }
+
+    [Fact]
+    public void With_no_flag_the_engine_pulls_at_the_throttle_it_holds()
+    {
+        var rig = new Rig(ground: false);
+        rig.Plane.m_MaxEnginePower = 20f;
+        rig.Step();
+        rig.Plane.forward = true;
+        rig.Step(100); // throttle 0.6
+        rig.Plane.forward = false;
+        rig.Step();
+        var throttle = rig.Plane.Throttle;
+        var speed = rig.Plane.ForwardSpeed;
+        rig.Step(50);
+        Assert.Equal(throttle, rig.Plane.Throttle);
+        Assert.True(rig.Plane.ForwardSpeed > speed, $"{speed} fell to {rig.Plane.ForwardSpeed} with the engine at {throttle}");
+    }
+
+    [Fact]
+    public void The_wings_carry_the_weight_except_in_a_descent_and_landing_gives_it_back()
+    {
+        var rig = new Rig();
+        rig.Step();
+        Assert.False(rig.Body.UseGravity);
+        rig.Plane.backward = true;
+        rig.Step();
+        Assert.True(rig.Body.UseGravity);
+        rig.Plane.backward = false;
+        rig.Step();
+        Assert.False(rig.Body.UseGravity);
+        rig.Plane.Enabled = false;
+        Assert.True(rig.Body.UseGravity);
+    }
+
+    [Theory]
+    [InlineData(true, false, -1f)]
+    [InlineData(false, true, 1f)]
+    public void Climb_and_descend_fly_the_nose_up_and_down(bool climb, bool descend, float pitchSign)
+    {
+        var rig = new Rig(ground: false);
+        rig.Step();
+        rig.Body.Velocity = rig.Car.Transform.Forward * 30f;
+        rig.Plane.forward = climb;
+        rig.Plane.backward = descend;
+        rig.Step(100);
+        Assert.True(rig.Plane.PitchAngle * pitchSign > 0.1f, $"pitch {rig.Plane.PitchAngle}");
     }
 }

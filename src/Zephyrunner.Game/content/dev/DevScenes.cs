@@ -17,5 +17,6 @@ public static class DevScenes
         CityPreviewScene.Register(world);
         world.Scenes.Register(new Scene(-1, BoxesScene.Name, BoxesScene.Build));
         world.Scenes.Register(new Scene(-1, RenderBenchScene.Name, RenderBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, FlightPreviewScene.Name, FlightPreviewScene.Build));
     }
 }

@@ -6,6 +6,9 @@ namespace Zephyrunner.Game.content.geometry;
 /// Small procedural textures for the scenes (facades, asphalt, pavement, grass, water, sky), made from a
 /// seed so that every run looks the same. Facades are grey so that each building's vertex colour tints them;
 /// one facade tile covers <see cref="FacadeTileMetres"/> by the same, four floors of four windows.
+/// These are the city's own looks, not <see cref="ProceduralTextures"/>: the city lays its lit windows as
+/// geometry on this 16 m grid and its lane markings as geometry, which the engine's 12 m facades and
+/// painted road lines would not meet.
 /// </summary>
 public static class ContentTextures
 {

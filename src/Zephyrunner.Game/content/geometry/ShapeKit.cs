@@ -1,11 +1,13 @@
 using System.Numerics;
+using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Game.content.geometry;
 
 /// <summary>
 /// Appends simple solids (boxes, wedges, cylinders, tapered cabins, flat quads) with outward normals, texture
-/// coordinates and vertex colours to a <see cref="Mesh"/>, optionally through a placement matrix. Every
+/// coordinates and vertex colours to a <see cref="Mesh"/>, optionally through a placement matrix; every face
+/// is written by <see cref="MeshBuilder.AppendQuad"/> or <see cref="MeshBuilder.AppendTriangle"/>. Every
 /// shape is closed and wound counter-clockwise from outside, so it lights and culls correctly. The content
 /// code builds cars, the city and the showroom from these few shapes.
 /// </summary>
@@ -20,6 +22,25 @@ public sealed class ShapeKit(Mesh mesh)
     public Mesh Mesh { get; } = mesh;
 
     public int TriangleCount => Mesh.Indices.Count / 3;
+
+    /// <summary>
+    /// A child of <paramref name="parent"/> drawing what this kit holds with <paramref name="material"/>, or none
+    /// when the kit is empty (a car without that part), so no renderer ever draws nothing.
+    /// </summary>
+    public MeshRenderer? AddRenderer(SceneObject parent, string name, Material material, bool isStatic = false)
+    {
+        if (Mesh.VertexCount == 0)
+        {
+            return null;
+        }
+
+        Mesh.Apply();
+        var renderer = parent.CreateChild(name).AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh;
+        renderer.Material = material;
+        renderer.IsStatic = isStatic;
+        return renderer;
+    }
 
     /// <summary>An axis-aligned box (in placement space) from its centre and full size; <paramref name="faces"/> picks the sides drawn.</summary>
     public void Box(Vector3 center, Vector3 size, Color color, BoxFaces faces = BoxFaces.All)
@@ -96,44 +117,9 @@ public sealed class ShapeKit(Mesh mesh)
     /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        var pa = Vector3.Transform(a, Placement);
-        var pb = Vector3.Transform(b, Placement);
-        var pc = Vector3.Transform(c, Placement);
-        var pd = Vector3.Transform(d, Placement);
-        var n = Vector3.Cross(pb - pa, pd - pa);
-        if (n.LengthSquared() < 1e-12f)
-        {
-            n = Vector3.Cross(pc - pb, pa - pb);
-            if (n.LengthSquared() < 1e-12f)
-            {
-                return; // a collapsed face adds nothing visible
-            }
-        }
-
-        n = Vector3.Normalize(n);
-        float u, v;
-        if (UvScale > 0f)
-        {
-            u = Vector3.Distance(a, b) * UvScale;
-            v = Vector3.Distance(a, d) * UvScale;
-        }
-        else
-        {
-            u = 1f;
-            v = 1f;
-        }
-
-        var i = Mesh.Positions.Count;
-        Add(pa, n, new Vector2(0f, v), color);
-        Add(pb, n, new Vector2(u, v), color);
-        Add(pc, n, new Vector2(u, 0f), color);
-        Add(pd, n, new Vector2(0f, 0f), color);
-        Mesh.Indices.Add(i);
-        Mesh.Indices.Add(i + 1);
-        Mesh.Indices.Add(i + 2);
-        Mesh.Indices.Add(i);
-        Mesh.Indices.Add(i + 2);
-        Mesh.Indices.Add(i + 3);
+        // Texture size from the corners before placement, so a placed facade keeps its window size.
+        var uvSize = UvScale > 0f ? new Vector2(Vector3.Distance(a, b) * UvScale, Vector3.Distance(a, d) * UvScale) : Vector2.One;
+        MeshBuilder.AppendQuad(Mesh, Place(a), Place(b), Place(c), Place(d), uvSize, color);
     }
 
     /// <summary>A square-section bar from one point to another (cables, struts, rails at an angle).</summary>
@@ -196,26 +182,8 @@ public sealed class ShapeKit(Mesh mesh)
     }
 
     /// <summary>A single triangle, counter-clockwise seen from the side it faces.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-    {
-        var pa = Vector3.Transform(a, Placement);
-        var pb = Vector3.Transform(b, Placement);
-        var pc = Vector3.Transform(c, Placement);
-        var n = Vector3.Cross(pb - pa, pc - pa);
-        if (n.LengthSquared() < 1e-14f)
-        {
-            return;
-        }
-
-        n = Vector3.Normalize(n);
-        var i = Mesh.Positions.Count;
-        Add(pa, n, Vector2.Zero, color);
-        Add(pb, n, new Vector2(1f, 0f), color);
-        Add(pc, n, new Vector2(0f, 1f), color);
-        Mesh.Indices.Add(i);
-        Mesh.Indices.Add(i + 1);
-        Mesh.Indices.Add(i + 2);
-    }
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color) =>
+        MeshBuilder.AppendTriangle(Mesh, Place(a), Place(b), Place(c), color);
 
     /// <summary>A thin flat plate between two points on the XZ plane (wings, fins), <paramref name="thickness"/> thick.</summary>
     public void Plate(Vector3 rootFront, Vector3 rootBack, Vector3 tipBack, Vector3 tipFront, float thickness, Color color)
@@ -257,13 +225,7 @@ public sealed class ShapeKit(Mesh mesh)
         Triangle(pa, pb, pc, color);
     }
 
-    private void Add(Vector3 position, Vector3 normal, Vector2 uv, Color color)
-    {
-        Mesh.Positions.Add(position);
-        Mesh.Normals.Add(normal);
-        Mesh.Uvs.Add(uv);
-        Mesh.Colors.Add(color);
-    }
+    private Vector3 Place(Vector3 p) => Vector3.Transform(p, Placement);
 }
 
 /// <summary>Which faces of a box to draw: walls that stand on the ground never show their bottom.</summary>

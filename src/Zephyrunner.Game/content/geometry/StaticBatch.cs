@@ -7,7 +7,9 @@ namespace Zephyrunner.Game.content.geometry;
 /// Gathers static scenery into a few large meshes: one run of meshes per (area, material), each kept below
 /// <see cref="MaxVerticesPerMesh"/> so that 16-bit index buffers still hold it. <see cref="Emit"/> turns
 /// them into static <see cref="MeshRenderer"/>s under one parent. Fewer, larger meshes keep the draw calls
-/// of a city of hundreds of buildings low.
+/// of a city of hundreds of buildings low. The renderer also merges static renderers per grid cell, but
+/// handing it one renderer per building instead of these district meshes was measured worse on the city
+/// benchmark: two and a half times the draw calls, a slower first frame and more memory, for no faster frame.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -41,18 +43,10 @@ public sealed class StaticBatch
         {
             foreach (var kit in list)
             {
-                if (kit.Mesh.VertexCount == 0)
+                if (kit.AddRenderer(parent, $"{prefix}{area}_{material.Name}_{count}", material, isStatic: true) is not null)
                 {
-                    continue;
+                    count++;
                 }
-
-                kit.Mesh.Apply();
-                var obj = parent.CreateChild($"{prefix}{area}_{material.Name}_{count}");
-                var renderer = obj.AddComponent<MeshRenderer>();
-                renderer.Mesh = kit.Mesh;
-                renderer.Material = material;
-                renderer.IsStatic = true;
-                count++;
             }
         }
 

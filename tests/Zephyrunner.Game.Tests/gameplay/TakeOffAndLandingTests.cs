@@ -1,0 +1,182 @@
+using Zephyrunner.Engine.Animation;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
+
+namespace Zephyrunner.Game.Tests.gameplay;
+
+/// <summary>Take-off, landing, the control and camera swap one second later, the wing sets and the flight scrollbar.</summary>
+public class TakeOffAndLandingTests
+{
+    /// <summary>The game-play fixture with a chase camera, a flight scrollbar and a second wing set on the car.</summary>
+    private sealed class Play : IDisposable
+    {
+        public Play()
+        {
+            Scene = new GameSceneFixture(gamePlay: true);
+            Camera = Scene.World.CreateObject("ChaseCamera").AddComponent<VehicleCamera>();
+            var bar = Scene.Manager.FlyingMobileControl.CreateChild("Throttle");
+            bar.AddComponent<Slider>();
+            Scrollbar = bar.AddComponent(new VirtualAxisScrollbar { AxisName = "Vertical" });
+
+            // Past GetPlayer, which finds the car's sound group three seconds after the spawn.
+            Scene.Seconds(3.5f);
+            var extra = Car.CreateChild("Wings1");
+            extra.AddComponent<Animator>();
+            Handler.Wings = [Handler.Wings[0], extra];
+        }
+
+        public GameSceneFixture Scene { get; }
+
+        public GameManagerScript Manager => Scene.Manager;
+
+        public VehicleCamera Camera { get; }
+
+        public VirtualAxisScrollbar Scrollbar { get; }
+
+        public SceneObject Car => Manager.player!;
+
+        public CarAirplaneHandler Handler => Car.GetComponent<CarAirplaneHandler>()!;
+
+        public SceneObject FlightParts => Handler.AirplaneComponents[^1];
+
+        public bool WingOpen(int index) => Handler.Wings[index].GetComponent<Animator>()!.GetBool("OpenWings");
+
+        public bool FlightSetShown => Manager.FlyingMobileControl.ActiveSelf && !Manager.CarMobileControl.ActiveSelf;
+
+        public bool DriveSetShown => !Manager.FlyingMobileControl.ActiveSelf && Manager.CarMobileControl.ActiveSelf;
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    [Fact]
+    public void Take_off_switches_the_car_to_the_flight_components_at_once_and_the_controls_a_second_later()
+    {
+        using var play = new Play();
+        play.Manager.StartFlylingEngine();
+
+        Assert.True(play.Handler.IsFlying);
+        Assert.False(play.Car.GetComponent<VehicleController>()!.Enabled);
+        Assert.True(play.Car.GetComponent<AeroplaneController>()!.Enabled);
+        Assert.True(play.Car.GetComponent<AeroplaneUserControl4Axis>()!.Enabled);
+        Assert.True(play.Car.GetComponent<AeroplaneAudio>()!.isPlayingAudio);
+        Assert.False(play.Manager.AllAudioSources!.ActiveSelf);
+        Assert.True(play.FlightParts.ActiveSelf);
+        Assert.True(play.Handler.anim!.IsTriggerSet("opening"));
+        Assert.True(play.DriveSetShown, "the driving controls stay for the first second");
+
+        play.Scene.Seconds(1f);
+        Assert.True(play.FlightSetShown);
+        Assert.Equal((2f, 2f), (play.Camera.heightDamping, play.Camera.rotationDamping));
+    }
+
+    [Fact]
+    public void Take_off_then_landing_within_a_second_swaps_the_control_sets_in_the_order_scheduled()
+    {
+        using var play = new Play();
+        play.Manager.StartFlylingEngine();
+        play.Scene.Seconds(0.5f);
+        play.Manager.StopFlyingEngine();
+        Assert.False(play.Handler.IsFlying);
+        Assert.True(play.DriveSetShown);
+
+        play.Scene.Seconds(0.5f);
+        Assert.True(play.FlightSetShown, "the take-off's swap still comes one second after it");
+        play.Scene.Seconds(0.5f);
+        Assert.True(play.DriveSetShown, "the landing's swap comes one second after the landing");
+        Assert.Equal((15f, 10f), (play.Camera.heightDamping, play.Camera.rotationDamping));
+    }
+
+    [Fact]
+    public void Landing_in_drive_mode_runs_the_whole_landing()
+    {
+        using var play = new Play();
+        var body = play.Car.GetComponent<PhysicsBody>()!;
+        body.Drag = 0.7f;
+        body.AngularDrag = 3f;
+        body.Constraints = BodyConstraints.FreezePositionY;
+        play.FlightParts.SetActive(true);
+
+        play.Manager.StopFlyingEngine();
+        Assert.Equal((VehicleController.DefaultDrag, VehicleController.DefaultAngularDrag), (body.Drag, body.AngularDrag));
+        Assert.Equal(BodyConstraints.None, body.Constraints);
+        Assert.True(play.Handler.anim!.IsTriggerSet("closing"));
+        Assert.True(play.FlightParts.ActiveSelf, "the flight parts stay while the wings fold");
+        play.Scene.Seconds(1f);
+        Assert.False(play.FlightParts.ActiveSelf);
+        Assert.True(play.Car.GetComponent<VehicleController>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_flight_scrollbar_reads_plus_one_after_take_off_and_minus_one_after_landing()
+    {
+        using var play = new Play();
+        var input = VirtualInput.Of(play.Scene.World);
+        play.Manager.StartFlylingEngine();
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+        Assert.Equal(1f, play.Scrollbar.AxisValue);
+        play.Scene.Frames();
+        play.Manager.StopFlyingEngine();
+        Assert.Equal(-1f, input.GetAxis("Vertical"));
+        Assert.Equal(-1f, play.Scrollbar.AxisValue);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void The_wing_set_opened_and_closed_is_the_one_selected_at_the_moment_of_the_call(int atOpen, int atClose)
+    {
+        using var play = new Play();
+        play.Manager.SelectedWings = atOpen;
+        play.Handler.OpenSelectedWings();
+        Assert.True(play.WingOpen(atOpen));
+        Assert.False(play.WingOpen(atClose));
+
+        play.Manager.SelectedWings = atClose;
+        play.Handler.CloseSelectedWings();
+        Assert.True(play.WingOpen(atOpen), "only the set selected now folds");
+        Assert.False(play.WingOpen(atClose));
+    }
+
+    [Theory]
+    [InlineData(9.95f, 10.05f)]
+    [InlineData(6f, 10f)]
+    [InlineData(12f, 12f)]
+    public void Take_off_draws_the_camera_out_to_ten_in_steps_of_a_tenth(float from, float to)
+    {
+        using var play = new Play();
+        play.Camera.distance = from;
+        play.Manager.SwitchCameraForFlying();
+        play.Scene.Frames(60, 0.02f);
+        Assert.Equal(to, play.Camera.distance, 3);
+    }
+
+    [Fact]
+    public void After_a_flight_the_camera_comes_back_to_the_driving_distance()
+    {
+        using var play = new Play();
+        play.Camera.distance = 10f;
+        play.Manager.SwitchCameraForDrive();
+        play.Scene.Frames(60, 0.02f);
+        Assert.Equal(6f, play.Camera.distance, 3);
+    }
+
+    [Fact]
+    public void The_water_reset_lands_the_car_at_the_spawn_point_a_second_later()
+    {
+        using var play = new Play();
+        play.Manager.StartFlylingEngine();
+        play.Car.Transform.Position += new System.Numerics.Vector3(0f, 80f, 0f);
+        play.Manager.ResetCar();
+        Assert.True(play.Manager.PleaseWaitPanel.ActiveSelf);
+        Assert.True(play.Car.GetComponent<PhysicsBody>()!.IsKinematic);
+        play.Scene.Seconds(1f);
+        Assert.False(play.Handler.IsFlying);
+        Assert.False(play.Car.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.False(play.Manager.PleaseWaitPanel.ActiveSelf);
+        Assert.Equal(GameSceneFixture.SpawnPoint.Y, play.Car.Transform.Position.Y, 1);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Text.Json;
+using StbImageSharp;
+using Zephyrunner.Tests.Support;
+using Zephyrunner.Tests.Window;
+
+namespace Zephyrunner.Tests;
+
+/// <summary>
+/// Flying in the real program, in a window: the flight developer scene flown with the flight keys, and the
+/// game scene played through a take-off, a flight, a landing and a drive, and through an empty tank. Game time
+/// is stepped with --dt so that the flight is the same however fast the virtual display draws.
+/// </summary>
+public class FlightWindowTests
+{
+    /// <summary>Until the game scene is assembled on main its manager does not exist; the lead removes this after merging it.</summary>
+    private const string NeedsGameScene = "needs the assembled game scene (GameManagerScript with its panels and spawned car)";
+
+    private const string Dt = "0.05";
+
+    [WindowFact]
+    public void The_flight_scene_takes_off_climbs_turns_and_descends_with_the_flight_keys()
+    {
+        var data = ProgramRunner.NewDataDirectory("flight-scene");
+        var state = Path.Combine(data, "climb.json");
+        var run = Play(data, "flight-scene", ["--scene", "flight"],
+        [
+            "wait 2",
+            "screenshot {0}/flight-1-takeoff.png",
+            "hold Space 7",
+            "screenshot {0}/flight-2-climb.png",
+            $"state {state}",
+            "hold D 3",
+            "screenshot {0}/flight-3-turn.png",
+            "hold LeftShift 4",
+            "screenshot {0}/flight-4-descend.png",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        Assert.True(ReadState(state).GetProperty("isFlying").GetBoolean());
+        foreach (var name in (string[])["flight-1-takeoff", "flight-2-climb", "flight-3-turn", "flight-4-descend"])
+        {
+            var image = Shot(data, name);
+            Assert.True(DistinctColours(image) > 300, $"{name} is nearly one colour");
+        }
+
+        // Climbing, the chase camera looks up past the car into the sky.
+        var top = MeanBlueOverRed(Shot(data, "flight-2-climb"), 0, 720 / 3);
+        Assert.True(top > 20, $"the climb does not show the sky above the car (blue over red {top:0})");
+    }
+
+    [WindowFact(Skip = NeedsGameScene)]
+    public void Play_take_off_climb_fly_land_on_a_street_and_drive_on()
+    {
+        var data = ProgramRunner.NewDataDirectory("flight-play");
+        var run = Play(data, "flight-play", [],
+        [
+            "wait 3",
+            "call GameManagerScript.PlayGame",
+            "wait 5",
+            "screenshot {0}/play-1-street.png",
+            "state {0}/street.json",
+            "key F",
+            "wait 1.5",
+            "hold Space 9",
+            "screenshot {0}/play-2-climb.png",
+            "state {0}/climb.json",
+            "wait 10",
+            "hold A 3",
+            "wait 7",
+            "screenshot {0}/play-3-cruise.png",
+            "state {0}/cruise.json",
+            "hold LeftShift 9",
+            "key F",
+            "wait 3",
+            "screenshot {0}/play-4-landed.png",
+            "state {0}/landed.json",
+            "hold W 3",
+            "screenshot {0}/play-5-drive.png",
+            "state {0}/drive.json",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var street = ReadState(Path.Combine(data, "street.json"));
+        Assert.Equal("play", street.GetProperty("mode").GetString());
+        Assert.False(street.GetProperty("isFlying").GetBoolean());
+        var ground = Height(street);
+
+        var climb = ReadState(Path.Combine(data, "climb.json"));
+        Assert.True(climb.GetProperty("isFlying").GetBoolean());
+        Assert.True(Height(climb) - ground > 50f, $"climbed only to {Height(climb):0.0} m from {ground:0.0} m");
+
+        var cruise = ReadState(Path.Combine(data, "cruise.json"));
+        Assert.True(MathF.Abs(Height(cruise) - Height(climb)) < 3f, "the height was not held with nothing pressed");
+
+        var landed = ReadState(Path.Combine(data, "landed.json"));
+        Assert.False(landed.GetProperty("isFlying").GetBoolean());
+        Assert.True(Height(landed) - ground < 60f, $"still {Height(landed) - ground:0.0} m up after the descent");
+
+        var drive = ReadState(Path.Combine(data, "drive.json"));
+        Assert.True(Distance(landed, drive) > 3f, "the car did not drive on after landing");
+        foreach (var name in (string[])["play-1-street", "play-2-climb", "play-3-cruise", "play-4-landed", "play-5-drive"])
+        {
+            Assert.True(DistinctColours(Shot(data, name)) > 300, $"{name} is nearly one colour");
+        }
+    }
+
+    [WindowFact(Skip = NeedsGameScene)]
+    public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
+    {
+        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly.
+        var data = ProgramRunner.NewDataDirectory("flight-fuel");
+        var run = Play(data, "flight-fuel", [],
+        [
+            "wait 3",
+            "call GameManagerScript.PlayGame",
+            "wait 5",
+            "key F",
+            "hold Space 6",
+            "wait 240",
+            "screenshot {0}/fuel-1-empty.png",
+            "state {0}/empty.json",
+            "call GameManagerScript.ResumeGame",
+            "wait 2",
+            "screenshot {0}/fuel-2-resumed.png",
+            "state {0}/resumed.json",
+            "quit",
+        ], dt: "0.25");
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var empty = ReadState(Path.Combine(data, "empty.json"));
+        Assert.Equal(0.0, empty.GetProperty("timeScale").GetDouble());
+        Assert.Contains(3, empty.GetProperty("activePanels").EnumerateArray().Select(p => p.GetInt32()));
+        Assert.True(empty.GetProperty("isFlying").GetBoolean());
+
+        var resumed = ReadState(Path.Combine(data, "resumed.json"));
+        Assert.Equal(1.0, resumed.GetProperty("timeScale").GetDouble());
+        Assert.True(resumed.GetProperty("fuelNormal").GetDouble() > 100.0);
+        Assert.True(resumed.GetProperty("isFlying").GetBoolean());
+        Assert.True(Height(resumed) > Height(empty) - 5f, "the car fell out of the sky during the pause");
+    }
+
+    private static ProgramResult Play(string data, string name, string[] args, string[] steps, string dt = Dt)
+    {
+        var script = Path.Combine(data, name + ".script");
+        File.WriteAllLines(script, steps.Select(s => s.Replace("{0}", data)));
+        var run = ProgramRunner.RunInWindow(["--data-dir", data, "--dt", dt, "--script", script, .. args], timeout: TimeSpan.FromMinutes(6));
+        foreach (var png in Directory.EnumerateFiles(data, "*.png"))
+        {
+            File.Copy(png, Path.Combine(ProgramRunner.ArtefactDirectory, Path.GetFileName(png)), overwrite: true);
+        }
+
+        return run;
+    }
+
+    private static JsonElement ReadState(string path)
+    {
+        Assert.True(File.Exists(path), $"no state was written to {path}");
+        return JsonDocument.Parse(File.ReadAllText(path)).RootElement.Clone();
+    }
+
+    private static float Height(JsonElement state) => (float)state.GetProperty("player")[1].GetDouble();
+
+    private static float Distance(JsonElement a, JsonElement b)
+    {
+        var pa = a.GetProperty("player");
+        var pb = b.GetProperty("player");
+        var dx = pa[0].GetDouble() - pb[0].GetDouble();
+        var dz = pa[2].GetDouble() - pb[2].GetDouble();
+        return (float)Math.Sqrt((dx * dx) + (dz * dz));
+    }
+
+    private static ImageResult Shot(string data, string name)
+    {
+        var path = Path.Combine(data, name + ".png");
+        Assert.True(File.Exists(path), $"no screenshot {name}");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+    }
+
+    private static int DistinctColours(ImageResult image)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i + 2 < image.Data.Length; i += 3 * 7)
+        {
+            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
+        }
+
+        return seen.Count;
+    }
+
+    private static double MeanBlueOverRed(ImageResult image, int fromRow, int toRow)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var y = fromRow; y < toRow; y++)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var i = ((y * image.Width) + x) * 3;
+                sum += image.Data[i + 2] - image.Data[i];
+                count++;
+            }
+        }
+
+        return sum / count;
+    }
+}
