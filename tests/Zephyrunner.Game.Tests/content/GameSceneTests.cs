@@ -64,6 +64,18 @@ internal sealed class RealGameScene : IDisposable
 
     public void Press(string path) => Assert.True(Find(path).GetComponent<Button>()!.Click(), $"{path} did not take the click");
 
+    /// <summary>Taps the widget through the UI, as the pointer would: whatever lies on top of it takes the tap.</summary>
+    public void Tap(string path)
+    {
+        var at = Find(path).GetComponent<RectTransform>()!.ScreenRect.Center;
+        World.Input.SetMousePosition(at);
+        Frames(1);
+        World.Input.SetMouseButton(Engine.Input.MouseButton.Left, true);
+        Frames(1);
+        World.Input.SetMouseButton(Engine.Input.MouseButton.Left, false);
+        Frames(1);
+    }
+
     public void Dispose()
     {
         Log.RemoveSink(Lines);
@@ -207,6 +219,25 @@ public sealed class GameSceneTests
         Assert.Same(vehicleView, drawn[0]);
         Assert.All(drawn.Skip(1).Take(gm.GameplayFreeLookCameras.Length - 1), c => Assert.Same(freeLook, c));
         Assert.Same(vehicleView, drawn[^1]);
+    }
+
+    [Fact]
+    public void Pause_and_resume_answer_taps_while_the_first_drive_controls_card_is_up()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.Seconds(4f);
+        Assert.True(scene.Find("Canvas/ControlsOverlay/Card").ActiveSelf);
+
+        scene.Tap("Canvas/GameplayPanel/Pause");
+        scene.Seconds(0.6f);
+        Assert.Equal([3], scene.ActivePanels());
+        Assert.Equal(0f, scene.World.Time.TimeScale);
+        scene.Tap("Canvas/PausePanel/Resume");
+
+        Assert.Equal([2], scene.ActivePanels());
+        Assert.Equal(1f, scene.World.Time.TimeScale);
+        Assert.False(scene.Find("Canvas/ControlsOverlay/Card").ActiveSelf);
     }
 
     [Theory]

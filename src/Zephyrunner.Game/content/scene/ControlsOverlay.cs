@@ -9,7 +9,7 @@ namespace Zephyrunner.Game.content.scene;
 /// <summary>
 /// A card listing the keys ("Canvas/ControlsOverlay/Card", closed by its "Close"). F1 or a "?" / CONTROLS button toggles it; in game play
 /// it also shows by itself for a few seconds the first time this player drives (remembered in the store under
-/// "ControlsHintShown").
+/// "ControlsHintShown"). It steps aside for the pause, exit, settings and loading panels, which must stay clickable.
 /// </summary>
 public static class ControlsOverlay
 {
@@ -32,7 +32,8 @@ public static class ControlsOverlay
         ("F11 / F12", "Fullscreen / screenshot"),
     ];
 
-    public static void Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay)
+    /// <summary>Builds the card; it gives way (hides) whenever one of <paramref name="dialogs"/> opens over the game.</summary>
+    public static void Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay, SceneObject[] dialogs)
     {
         var overlay = GameUi.FullScreen(canvas, Name);
         var height = 120f + (Rows.Length * 34f);
@@ -50,6 +51,7 @@ public static class ControlsOverlay
         hudHelp.AddListener(toggle.Toggle);
         garageHelp.AddListener(toggle.Toggle);
         toggle.Card = card;
+        toggle.Dialogs = dialogs;
         toggle.ShowFirstDrive = gamePlay && world.Store.GetInt(ShownKey, 0) == 0;
     }
 }
@@ -65,6 +67,9 @@ public sealed class ControlsOverlayToggle : Behaviour
     public SceneObject Card = null!;
 
     public bool ShowFirstDrive;
+
+    /// <summary>Panels that take the screen (pause, exit, settings, loading): the card never stands in front of them.</summary>
+    public SceneObject[] Dialogs = [];
 
     public void Toggle()
     {
@@ -96,6 +101,24 @@ public sealed class ControlsOverlayToggle : Behaviour
         {
             Toggle();
         }
+
+        if (Card.ActiveSelf && DialogOpen())
+        {
+            SetShown(false);
+        }
+    }
+
+    private bool DialogOpen()
+    {
+        for (var i = 0; i < Dialogs.Length; i++)
+        {
+            if (Dialogs[i].ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void SetShown(bool shown) => Card.SetActive(shown);

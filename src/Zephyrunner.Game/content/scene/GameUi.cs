@@ -73,7 +73,7 @@ public static class GameUi
         gm.PleaseWaitPanel = BuildPleaseWait(root);
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
-        ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay);
+        ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
         gm.FadeInOutPanel = BuildFade(root);
 
         // As authored: the garage menu, or the HUD behind the waiting overlay while the car settles.
