@@ -21,8 +21,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 {
     private const float FlareFadePerSecond = 6f;
 
-    private readonly LitProgram _opaque;
-    private readonly LitProgram _blended;
+    private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly Shader _sky;
     private readonly Raylib_cs.Material _skyMaterial;
     private readonly Raylib_cs.Texture2D _white;
@@ -42,7 +41,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private string? _pendingScreenshot;
     private bool _frameDrawn;
     private EngineMaterial? _boundMaterial;
-    private bool _boundOffscreen;
+    private LitProgram? _boundProgram;
+    private int _pointCount;
+    private int _viewStamp;
+    private FrameUniforms _frame;
     private bool _disposed;
     private float _sunVisibility;
 
@@ -58,8 +60,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     public SceneRenderer()
     {
-        _opaque = new LitProgram(blended: false);
-        _blended = new LitProgram(blended: true);
+        Program(LitFeatures.None);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky))
         {
@@ -208,8 +209,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
         _skyDome.Unload();
         Raylib.UnloadTexture(_white);
-        _opaque.Unload();
-        _blended.Unload();
+        foreach (var program in _programs)
+        {
+            program?.Unload();
+        }
+
         Raylib.UnloadShader(_sky);
     }
 
@@ -285,11 +289,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
                 if (batch.Material.Transparent)
                 {
-                    QueueTransparent(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), (batch.Min + batch.Max) * 0.5f, eye);
+                    QueueTransparent(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max), eye);
                     continue;
                 }
 
-                QueueOpaque(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), DistanceToBox(eye, batch.Min, batch.Max));
+                QueueOpaque(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max), DistanceToBox(eye, batch.Min, batch.Max));
             }
         }
 
@@ -298,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         for (var i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaqueItems[i];
-            drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+            drawCalls += DrawMesh(item, offscreen);
             item = default;
         }
 
@@ -318,13 +322,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             }
 
             var gpu = GpuResources.Mesh(mesh);
+            var item = new TransparentItem(gpu, material, model, min, max);
             if (material.Transparent)
             {
-                QueueTransparent(new TransparentItem(gpu, material, model), (min + max) * 0.5f, eye);
+                QueueTransparent(item, eye);
                 continue;
             }
 
-            drawCalls += DrawMesh(gpu, material, model, offscreen);
+            drawCalls += DrawMesh(item, offscreen);
         }
 
         // The sky goes after the opaque world and only fills the pixels nothing else covered.
@@ -342,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             for (var i = _transparentCount - 1; i >= 0; i--)
             {
                 ref var item = ref _transparentItems[i];
-                drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+                drawCalls += DrawMesh(item, offscreen);
                 item = default;
             }
 
@@ -376,8 +381,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
 
-    private void QueueTransparent(TransparentItem item, Vector3 center, Vector3 eye)
+    private void QueueTransparent(TransparentItem item, Vector3 eye)
     {
+        var center = (item.Min + item.Max) * 0.5f;
         if (_transparentCount == _transparentItems.Length)
         {
             Array.Resize(ref _transparentItems, _transparentCount * 2);
@@ -425,11 +431,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             _pointColor[slot] = ToVector(l.Color) * l.Intensity;
         }
 
-        var ambient = ToVector(settings.AmbientLight);
-        var fogColor = ToVector(settings.FogColor);
-        var screen = new Vector2(width, height);
-        _opaque.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
-        _blended.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
+        _pointCount = count;
+        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height));
+        _viewStamp++;
 
         SetVec3(_sky, _sSunToward, sunToward);
         SetVec3(_sky, _sSunColor, sunColor);
@@ -473,16 +477,36 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return 1;
     }
 
-    private int DrawMesh(GpuMesh mesh, EngineMaterial material, in Matrix4x4 model, bool offscreen)
+    private int DrawMesh(in TransparentItem item, bool offscreen)
     {
-        if (!ReferenceEquals(material, _boundMaterial) || offscreen != _boundOffscreen)
+        var material = item.Material;
+        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
+        if (material.Unlit)
         {
-            BindMaterial(material, offscreen);
+            features |= LitFeatures.Unlit;
+        }
+        else
+        {
+            if (reflection is not null)
+            {
+                features |= LitFeatures.Reflection;
+            }
+
+            if (PointLightTouches(item.Min, item.Max))
+            {
+                features |= LitFeatures.PointLights;
+            }
         }
 
-        var program = material.Transparent ? _blended : _opaque;
-        var transform = Matrix4x4.Transpose(model);
-        var chunks = mesh.Chunks;
+        var program = Program(features);
+        if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
+        {
+            BindMaterial(material, program, reflection);
+        }
+
+        var transform = Matrix4x4.Transpose(item.Model);
+        var chunks = item.Mesh.Chunks;
         for (var i = 0; i < chunks.Length; i++)
         {
             Raylib.DrawMesh(chunks[i], program.Material, transform);
@@ -491,15 +515,43 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return chunks.Length;
     }
 
-    private void BindMaterial(EngineMaterial material, bool offscreen)
+    /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>
+    private bool PointLightTouches(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < _pointCount; i++)
+        {
+            var light = _pointPosRange[i];
+            var centre = ToXyz(light);
+            if (Vector3.DistanceSquared(centre, Vector3.Clamp(centre, min, max)) < light.W * light.W)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The shader variant for a feature set, compiled on first use, with this view's frame uniforms set.</summary>
+    private LitProgram Program(LitFeatures features)
+    {
+        var program = _programs[(int)features] ??= new LitProgram(features);
+        if (program.FrameStamp != _viewStamp)
+        {
+            program.FrameStamp = _viewStamp;
+            var f = _frame;
+            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor);
+        }
+
+        return program;
+    }
+
+    private void BindMaterial(EngineMaterial material, LitProgram program, EngineRenderTexture? reflection)
     {
         _boundMaterial = material;
-        _boundOffscreen = offscreen;
-        var program = material.Transparent ? _blended : _opaque;
+        _boundProgram = program;
         var maps = program.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
         maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
-        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
         maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
         program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
         if (material.DoubleSided)
@@ -606,5 +658,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
 
-    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model);
+    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max);
+
+    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen);
 }
