@@ -21,6 +21,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 {
     private const float FlareFadePerSecond = 6f;
 
+    /// <summary>
+    /// Shapes that would cover fewer pixels than this across are left out: on a software renderer each
+    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog).
+    /// </summary>
+    private const float MinFeaturePixels = 1.25f;
+
     private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly Shader _sky;
     private readonly Raylib_cs.Material _skyMaterial;
@@ -122,10 +128,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             }
         }
 
+        var liveFrustum = live is null ? default : new Frustum(live.ViewMatrix * live.ProjectionMatrix(aspect));
         for (var i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
-            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled)
+            // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
+            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || ShowsInView(scene, target, liveFrustum)))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
                 drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);
@@ -265,6 +273,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = new Frustum(view * projection);
+        // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
+        var pixelsPerRadian = projection.M22 * height * 0.5f;
         var settings = world.RenderSettings;
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
@@ -287,13 +297,21 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
                     continue;
                 }
 
-                if (batch.Material.Transparent)
+                var distanceSquared = DistanceToBox(eye, batch.Min, batch.Max);
+                var triangles = BatchPiece.TrianglesFor(batch.TrianglesAtLeast, MinFeaturePixels * MathF.Sqrt(distanceSquared) / pixelsPerRadian);
+                if (triangles == 0)
                 {
-                    QueueTransparent(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max), eye);
                     continue;
                 }
 
-                QueueOpaque(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max), DistanceToBox(eye, batch.Min, batch.Max));
+                var item = new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max, triangles);
+                if (batch.Material.Transparent)
+                {
+                    QueueTransparent(item, eye);
+                    continue;
+                }
+
+                QueueOpaque(item, distanceSquared);
             }
         }
 
@@ -316,13 +334,15 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
             var model = r.Transform.LocalToWorld;
             var (min, max) = mesh.WorldBounds(model);
-            if (!frustum.Intersects(min, max))
+            var size = max - min;
+            if (!frustum.Intersects(min, max) ||
+                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(DistanceToBox(eye, min, max)))
             {
                 continue;
             }
 
             var gpu = GpuResources.Mesh(mesh);
-            var item = new TransparentItem(gpu, material, model, min, max);
+            var item = new TransparentItem(gpu, material, model, min, max, int.MaxValue);
             if (material.Transparent)
             {
                 QueueTransparent(item, eye);
@@ -364,6 +384,38 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         return drawCalls;
+    }
+
+    /// <summary>Whether a surface reading <paramref name="target"/> lies in the view.</summary>
+    private bool ShowsInView(RenderScene scene, EngineRenderTexture target, in Frustum frustum)
+    {
+        for (var c = 0; c < _statics.Cells.Count; c++)
+        {
+            var cell = _statics.Cells[c];
+            for (var b = 0; b < cell.Batches.Count; b++)
+            {
+                var batch = cell.Batches[b];
+                if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max))
+                {
+                    return true;
+                }
+            }
+        }
+
+        for (var i = 0; i < scene.Dynamic.Count; i++)
+        {
+            var r = scene.Dynamic[i];
+            if (r.Mesh is { VertexCount: > 0 } mesh && ReferenceEquals(r.Material?.ReflectionTexture, target))
+            {
+                var (min, max) = mesh.WorldBounds(r.Transform.LocalToWorld);
+                if (frustum.Intersects(min, max))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private void QueueOpaque(TransparentItem item, float distance)
@@ -507,12 +559,19 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
         var transform = Matrix4x4.Transpose(item.Model);
         var chunks = item.Mesh.Chunks;
-        for (var i = 0; i < chunks.Length; i++)
+        var left = item.Triangles;
+        var calls = 0;
+        for (var i = 0; i < chunks.Length && left > 0; i++)
         {
-            Raylib.DrawMesh(chunks[i], program.Material, transform);
+            // The leading triangles only: the rest are the small shapes this distance leaves out.
+            var chunk = chunks[i];
+            chunk.TriangleCount = Math.Min(chunk.TriangleCount, left);
+            left -= chunk.TriangleCount;
+            Raylib.DrawMesh(chunk, program.Material, transform);
+            calls++;
         }
 
-        return chunks.Length;
+        return calls;
     }
 
     /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>
@@ -658,7 +717,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
 
-    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max);
+    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max, int Triangles);
 
     private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen);
 }
