@@ -23,9 +23,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     /// <summary>
     /// Shapes that would cover fewer pixels than this across are left out: on a software renderer each
-    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog).
+    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog). In the city's
+    /// fly-over, 1.25 px left 217k triangles a frame and 3 px 154k, with no change a player would see.
     /// </summary>
-    private const float MinFeaturePixels = 1.25f;
+    private const float MinFeaturePixels = 3f;
 
     private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly Shader _sky;
@@ -275,7 +276,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var frustum = new Frustum(view * projection);
         // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
         var pixelsPerRadian = projection.M22 * height * 0.5f;
+        // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
         var settings = world.RenderSettings;
+        var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
 
@@ -298,6 +301,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
                 }
 
                 var distanceSquared = DistanceToBox(eye, batch.Min, batch.Max);
+                if (distanceSquared > farSquared)
+                {
+                    continue;
+                }
+
                 var triangles = BatchPiece.TrianglesFor(batch.TrianglesAtLeast, MinFeaturePixels * MathF.Sqrt(distanceSquared) / pixelsPerRadian);
                 if (triangles == 0)
                 {
@@ -335,8 +343,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             var model = r.Transform.LocalToWorld;
             var (min, max) = mesh.WorldBounds(model);
             var size = max - min;
-            if (!frustum.Intersects(min, max) ||
-                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(DistanceToBox(eye, min, max)))
+            var distanceSquared = DistanceToBox(eye, min, max);
+            if (distanceSquared > farSquared || !frustum.Intersects(min, max) ||
+                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(distanceSquared))
             {
                 continue;
             }
