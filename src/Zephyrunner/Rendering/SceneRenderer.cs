@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private FrameUniforms _frame;
     private bool _disposed;
     private float _sunVisibility;
+    private RenderTexture2D _sceneTarget;
 
     // Sky shader uniform locations.
     private readonly int _sHorizon;
@@ -91,6 +92,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         _skyMaterial.Shader = _sky;
         _skyDome = GpuResources.Mesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
     }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at before it is stretched over the
+    /// window (1: full size); the UI and the flares are always drawn at full size.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     public int LastDrawCalls { get; private set; }
 
@@ -149,7 +156,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         {
             var view = live.ViewMatrix;
             var projection = live.ProjectionMatrix(aspect);
-            drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+            var scale = Math.Clamp(RenderScale, 0.25f, 1f);
+            if (scale < 1f)
+            {
+                var target = SceneTarget(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+                Raylib.BeginTextureMode(target);
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height);
+                Raylib.EndTextureMode();
+                // Stretched over the window as it is: blending would mix in the alpha that blended surfaces wrote.
+                Rlgl.DisableColorBlend();
+                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                drawCalls++;
+            }
+            else
+            {
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+            }
+
             drawCalls += DrawFlares(world, scene, live, view * projection, width, height);
         }
 
@@ -217,6 +243,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _skyDome.Unload();
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+        }
+
         Raylib.UnloadTexture(_white);
         foreach (var program in _programs)
         {
@@ -224,6 +255,25 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         Raylib.UnloadShader(_sky);
+    }
+
+    /// <summary>The texture the scaled scene is drawn into, made again when the window changes size.</summary>
+    private RenderTexture2D SceneTarget(int width, int height)
+    {
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height)
+        {
+            return _sceneTarget;
+        }
+
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+        }
+
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        return _sceneTarget;
     }
 
     private static bool Capture(string path)
