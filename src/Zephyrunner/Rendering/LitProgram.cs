@@ -4,15 +4,33 @@ using EngineMaterial = Zephyrunner.Engine.Rendering.Material;
 
 namespace Zephyrunner.Rendering;
 
+/// <summary>What a variant of the lit shader does per pixel beyond the texture, the vertex light and the fog.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+
+    /// <summary>Blended: cuts out nearly transparent texels.</summary>
+    Cutout = 1,
+
+    /// <summary>Ignores the sun and ambient light.</summary>
+    Unlit = 2,
+
+    /// <summary>Adds the nearest point lights per pixel.</summary>
+    PointLights = 4,
+
+    /// <summary>Mixes in a reflection texture at the pixel's screen position, with a sun highlight.</summary>
+    Reflection = 8,
+}
+
 /// <summary>
 /// One compiled variant of the lit surface shader with its uniform locations looked up once, and the raylib
-/// material that draws with it. The opaque variant has no discard, so a software rasteriser can reject
-/// hidden pixels before shading them; the blended one cuts out nearly transparent texels.
+/// material that draws with it. The opaque variants have no discard, so a software rasteriser can reject
+/// hidden pixels before shading them; the blended ones cut out nearly transparent texels.
 /// </summary>
 internal sealed class LitProgram
 {
     private readonly int _emission;
-    private readonly int _unlit;
     private readonly int _reflectivity;
     private readonly int _uvScale;
     private readonly int _uvOffset;
@@ -28,17 +46,39 @@ internal sealed class LitProgram
     private readonly int _pointPosRange;
     private readonly int _pointColor;
 
-    public LitProgram(bool blended)
+    public LitProgram(LitFeatures features)
     {
-        var fragment = Shaders.LitFragment.Replace("#version 330", blended ? "#version 330\n#define CUTOUT 1" : "#version 330", StringComparison.Ordinal);
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        Features = features;
+        var defines = "#version 330\n";
+        if (features.HasFlag(LitFeatures.Cutout))
+        {
+            defines += "#define CUTOUT 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.Unlit))
+        {
+            defines += "#define UNLIT 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.PointLights))
+        {
+            defines += "#define POINT_LIGHTS 1\n#define PER_PIXEL_NORMAL 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.Reflection))
+        {
+            defines += "#define REFLECTION 1\n#define PER_PIXEL_NORMAL 1\n";
+        }
+
+        Shader = Raylib.LoadShaderFromMemory(
+            Shaders.LitVertex.Replace("#version 330\n", defines, StringComparison.Ordinal),
+            Shaders.LitFragment.Replace("#version 330\n", defines, StringComparison.Ordinal));
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
         }
 
         _emission = Raylib.GetShaderLocation(Shader, "emission");
-        _unlit = Raylib.GetShaderLocation(Shader, "unlit");
         _reflectivity = Raylib.GetShaderLocation(Shader, "reflectivity");
         _uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
         _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
@@ -57,10 +97,16 @@ internal sealed class LitProgram
         Material.Shader = Shader;
     }
 
+    public LitFeatures Features { get; }
+
     public Shader Shader { get; }
 
     public Raylib_cs.Material Material;
 
+    /// <summary>The view whose frame uniforms this program holds; set again only when the view changes.</summary>
+    public int FrameStamp { get; set; } = -1;
+
+    /// <summary>Fog is given as (start, end, on); the shader takes (start, 1 / (end - start), on).</summary>
     public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor)
     {
         Set(_sunToward, sunToward);
@@ -68,28 +114,44 @@ internal sealed class LitProgram
         Set(_ambient, ambient);
         Set(_cameraPos, eye);
         Set(_fogColor, fogColor);
-        Set(_fogParams, fog);
-        Raylib.SetShaderValue(Shader, _screenSize, screen, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, _pointCount, pointCount, ShaderUniformDataType.Int);
-        if (pointCount > 0)
+        Set(_fogParams, new Vector3(fog.X, 1f / MathF.Max(fog.Y - fog.X, 0.001f), fog.Z));
+        if (_screenSize >= 0)
         {
-            Raylib.SetShaderValueV(Shader, _pointPosRange, pointPosRange, ShaderUniformDataType.Vec4, pointCount);
-            Raylib.SetShaderValueV(Shader, _pointColor, pointColor, ShaderUniformDataType.Vec3, pointCount);
+            Raylib.SetShaderValue(Shader, _screenSize, screen, ShaderUniformDataType.Vec2);
+        }
+
+        if (_pointCount >= 0)
+        {
+            Raylib.SetShaderValue(Shader, _pointCount, pointCount, ShaderUniformDataType.Int);
+            if (pointCount > 0)
+            {
+                Raylib.SetShaderValueV(Shader, _pointPosRange, pointPosRange, ShaderUniformDataType.Vec4, pointCount);
+                Raylib.SetShaderValueV(Shader, _pointColor, pointColor, ShaderUniformDataType.Vec3, pointCount);
+            }
         }
     }
 
     public void SetMaterial(EngineMaterial material, float reflectivity, Zephyrunner.Engine.Rendering.RenderTexture? reflection)
     {
-        var flip = reflection is null ? Vector2.Zero : new Vector2(reflection.SampleFlipX ? 1f : 0f, reflection.SampleFlipY ? 1f : 0f);
-        Raylib.SetShaderValue(Shader, _reflectionFlip, flip, ShaderUniformDataType.Vec2);
+        if (_reflectionFlip >= 0)
+        {
+            var flip = reflection is null ? Vector2.Zero : new Vector2(reflection.SampleFlipX ? 1f : 0f, reflection.SampleFlipY ? 1f : 0f);
+            Raylib.SetShaderValue(Shader, _reflectionFlip, flip, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(Shader, _reflectivity, reflectivity, ShaderUniformDataType.Float);
+        }
+
         Set(_emission, new Vector3(material.Emission.R, material.Emission.G, material.Emission.B));
-        Raylib.SetShaderValue(Shader, _unlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _reflectivity, reflectivity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _uvScale, material.TextureScale, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uvOffset, material.TextureOffset, ShaderUniformDataType.Vec2);
     }
 
     public void Unload() => Raylib.UnloadShader(Shader);
 
-    private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    private void Set(int location, Vector3 value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+        }
+    }
 }

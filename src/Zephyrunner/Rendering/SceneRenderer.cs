@@ -21,8 +21,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 {
     private const float FlareFadePerSecond = 6f;
 
-    private readonly LitProgram _opaque;
-    private readonly LitProgram _blended;
+    /// <summary>
+    /// Shapes that would cover fewer pixels than this across are left out: on a software renderer each
+    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog). In the city's
+    /// fly-over, 1.25 px left 217k triangles a frame and 3 px 154k, with no change a player would see.
+    /// </summary>
+    private const float MinFeaturePixels = 3f;
+
+    private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly Shader _sky;
     private readonly Raylib_cs.Material _skyMaterial;
     private readonly Raylib_cs.Texture2D _white;
@@ -42,9 +48,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private string? _pendingScreenshot;
     private bool _frameDrawn;
     private EngineMaterial? _boundMaterial;
-    private bool _boundOffscreen;
+    private LitProgram? _boundProgram;
+    private int _pointCount;
+    private int _viewStamp;
+    private FrameUniforms _frame;
     private bool _disposed;
     private float _sunVisibility;
+    private RenderTexture2D _sceneTarget;
 
     // Sky shader uniform locations.
     private readonly int _sHorizon;
@@ -58,8 +68,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     public SceneRenderer()
     {
-        _opaque = new LitProgram(blended: false);
-        _blended = new LitProgram(blended: true);
+        Program(LitFeatures.None);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!Raylib.IsShaderValid(_sky))
         {
@@ -83,6 +92,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         _skyMaterial.Shader = _sky;
         _skyDome = GpuResources.Mesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
     }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at before it is stretched over the
+    /// window (1: full size); the UI and the flares are always drawn at full size.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
     public int LastDrawCalls { get; private set; }
 
@@ -121,10 +136,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             }
         }
 
+        var liveFrustum = live is null ? default : new Frustum(live.ViewMatrix * live.ProjectionMatrix(aspect));
         for (var i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
-            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled)
+            // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
+            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || ShowsInView(scene, target, liveFrustum)))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
                 drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);
@@ -139,7 +156,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         {
             var view = live.ViewMatrix;
             var projection = live.ProjectionMatrix(aspect);
-            drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+            var scale = Math.Clamp(RenderScale, 0.25f, 1f);
+            if (scale < 1f)
+            {
+                var target = SceneTarget(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+                Raylib.BeginTextureMode(target);
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height);
+                Raylib.EndTextureMode();
+                // Stretched over the window as it is: blending would mix in the alpha that blended surfaces wrote.
+                Rlgl.DisableColorBlend();
+                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                drawCalls++;
+            }
+            else
+            {
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+            }
+
             drawCalls += DrawFlares(world, scene, live, view * projection, width, height);
         }
 
@@ -207,10 +243,37 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _skyDome.Unload();
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+        }
+
         Raylib.UnloadTexture(_white);
-        _opaque.Unload();
-        _blended.Unload();
+        foreach (var program in _programs)
+        {
+            program?.Unload();
+        }
+
         Raylib.UnloadShader(_sky);
+    }
+
+    /// <summary>The texture the scaled scene is drawn into, made again when the window changes size.</summary>
+    private RenderTexture2D SceneTarget(int width, int height)
+    {
+        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height)
+        {
+            return _sceneTarget;
+        }
+
+        if (_sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_sceneTarget);
+        }
+
+        _sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
+        return _sceneTarget;
     }
 
     private static bool Capture(string path)
@@ -261,7 +324,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = new Frustum(view * projection);
+        // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
+        var pixelsPerRadian = projection.M22 * height * 0.5f;
+        // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
         var settings = world.RenderSettings;
+        var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
 
@@ -283,13 +350,26 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
                     continue;
                 }
 
-                if (batch.Material.Transparent)
+                var distanceSquared = DistanceToBox(eye, batch.Min, batch.Max);
+                if (distanceSquared > farSquared)
                 {
-                    QueueTransparent(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), (batch.Min + batch.Max) * 0.5f, eye);
                     continue;
                 }
 
-                QueueOpaque(new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity), DistanceToBox(eye, batch.Min, batch.Max));
+                var triangles = BatchPiece.TrianglesFor(batch.TrianglesAtLeast, MinFeaturePixels * MathF.Sqrt(distanceSquared) / pixelsPerRadian);
+                if (triangles == 0)
+                {
+                    continue;
+                }
+
+                var item = new TransparentItem(batch.Mesh, batch.Material, Matrix4x4.Identity, batch.Min, batch.Max, triangles);
+                if (batch.Material.Transparent)
+                {
+                    QueueTransparent(item, eye);
+                    continue;
+                }
+
+                QueueOpaque(item, distanceSquared);
             }
         }
 
@@ -298,7 +378,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         for (var i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaqueItems[i];
-            drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+            drawCalls += DrawMesh(item, offscreen);
             item = default;
         }
 
@@ -312,19 +392,23 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
             var model = r.Transform.LocalToWorld;
             var (min, max) = mesh.WorldBounds(model);
-            if (!frustum.Intersects(min, max))
+            var size = max - min;
+            var distanceSquared = DistanceToBox(eye, min, max);
+            if (distanceSquared > farSquared || !frustum.Intersects(min, max) ||
+                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(distanceSquared))
             {
                 continue;
             }
 
             var gpu = GpuResources.Mesh(mesh);
+            var item = new TransparentItem(gpu, material, model, min, max, int.MaxValue);
             if (material.Transparent)
             {
-                QueueTransparent(new TransparentItem(gpu, material, model), (min + max) * 0.5f, eye);
+                QueueTransparent(item, eye);
                 continue;
             }
 
-            drawCalls += DrawMesh(gpu, material, model, offscreen);
+            drawCalls += DrawMesh(item, offscreen);
         }
 
         // The sky goes after the opaque world and only fills the pixels nothing else covered.
@@ -342,7 +426,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             for (var i = _transparentCount - 1; i >= 0; i--)
             {
                 ref var item = ref _transparentItems[i];
-                drawCalls += DrawMesh(item.Mesh, item.Material, item.Model, offscreen);
+                drawCalls += DrawMesh(item, offscreen);
                 item = default;
             }
 
@@ -361,6 +445,38 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return drawCalls;
     }
 
+    /// <summary>Whether a surface reading <paramref name="target"/> lies in the view.</summary>
+    private bool ShowsInView(RenderScene scene, EngineRenderTexture target, in Frustum frustum)
+    {
+        for (var c = 0; c < _statics.Cells.Count; c++)
+        {
+            var cell = _statics.Cells[c];
+            for (var b = 0; b < cell.Batches.Count; b++)
+            {
+                var batch = cell.Batches[b];
+                if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max))
+                {
+                    return true;
+                }
+            }
+        }
+
+        for (var i = 0; i < scene.Dynamic.Count; i++)
+        {
+            var r = scene.Dynamic[i];
+            if (r.Mesh is { VertexCount: > 0 } mesh && ReferenceEquals(r.Material?.ReflectionTexture, target))
+            {
+                var (min, max) = mesh.WorldBounds(r.Transform.LocalToWorld);
+                if (frustum.Intersects(min, max))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private void QueueOpaque(TransparentItem item, float distance)
     {
         if (_opaqueCount == _opaqueItems.Length)
@@ -376,8 +492,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
 
-    private void QueueTransparent(TransparentItem item, Vector3 center, Vector3 eye)
+    private void QueueTransparent(TransparentItem item, Vector3 eye)
     {
+        var center = (item.Min + item.Max) * 0.5f;
         if (_transparentCount == _transparentItems.Length)
         {
             Array.Resize(ref _transparentItems, _transparentCount * 2);
@@ -425,11 +542,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             _pointColor[slot] = ToVector(l.Color) * l.Intensity;
         }
 
-        var ambient = ToVector(settings.AmbientLight);
-        var fogColor = ToVector(settings.FogColor);
-        var screen = new Vector2(width, height);
-        _opaque.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
-        _blended.SetFrame(sunToward, sunColor, ambient, eye, fogColor, fog, screen, count, _pointPosRange, _pointColor);
+        _pointCount = count;
+        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height));
+        _viewStamp++;
 
         SetVec3(_sky, _sSunToward, sunToward);
         SetVec3(_sky, _sSunColor, sunColor);
@@ -473,33 +588,88 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         return 1;
     }
 
-    private int DrawMesh(GpuMesh mesh, EngineMaterial material, in Matrix4x4 model, bool offscreen)
+    private int DrawMesh(in TransparentItem item, bool offscreen)
     {
-        if (!ReferenceEquals(material, _boundMaterial) || offscreen != _boundOffscreen)
+        var material = item.Material;
+        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
+        if (material.Unlit)
         {
-            BindMaterial(material, offscreen);
+            features |= LitFeatures.Unlit;
+        }
+        else
+        {
+            if (reflection is not null)
+            {
+                features |= LitFeatures.Reflection;
+            }
+
+            if (PointLightTouches(item.Min, item.Max))
+            {
+                features |= LitFeatures.PointLights;
+            }
         }
 
-        var program = material.Transparent ? _blended : _opaque;
-        var transform = Matrix4x4.Transpose(model);
-        var chunks = mesh.Chunks;
-        for (var i = 0; i < chunks.Length; i++)
+        var program = Program(features);
+        if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
         {
-            Raylib.DrawMesh(chunks[i], program.Material, transform);
+            BindMaterial(material, program, reflection);
         }
 
-        return chunks.Length;
+        var transform = Matrix4x4.Transpose(item.Model);
+        var chunks = item.Mesh.Chunks;
+        var left = item.Triangles;
+        var calls = 0;
+        for (var i = 0; i < chunks.Length && left > 0; i++)
+        {
+            // The leading triangles only: the rest are the small shapes this distance leaves out.
+            var chunk = chunks[i];
+            chunk.TriangleCount = Math.Min(chunk.TriangleCount, left);
+            left -= chunk.TriangleCount;
+            Raylib.DrawMesh(chunk, program.Material, transform);
+            calls++;
+        }
+
+        return calls;
     }
 
-    private void BindMaterial(EngineMaterial material, bool offscreen)
+    /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>
+    private bool PointLightTouches(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < _pointCount; i++)
+        {
+            var light = _pointPosRange[i];
+            var centre = ToXyz(light);
+            if (Vector3.DistanceSquared(centre, Vector3.Clamp(centre, min, max)) < light.W * light.W)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The shader variant for a feature set, compiled on first use, with this view's frame uniforms set.</summary>
+    private LitProgram Program(LitFeatures features)
+    {
+        var program = _programs[(int)features] ??= new LitProgram(features);
+        if (program.FrameStamp != _viewStamp)
+        {
+            program.FrameStamp = _viewStamp;
+            var f = _frame;
+            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor);
+        }
+
+        return program;
+    }
+
+    private void BindMaterial(EngineMaterial material, LitProgram program, EngineRenderTexture? reflection)
     {
         _boundMaterial = material;
-        _boundOffscreen = offscreen;
-        var program = material.Transparent ? _blended : _opaque;
+        _boundProgram = program;
         var maps = program.Material.Maps;
         maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
         maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
-        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
         maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
         program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
         if (material.DoubleSided)
@@ -606,5 +776,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
 
-    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model);
+    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max, int Triangles);
+
+    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen);
 }

@@ -8,7 +8,8 @@ internal static class Shaders
 
     // Sun and ambient light are worked out per vertex: for the flat faces of a city that is exact, and it
     // keeps the per-pixel work on a software renderer to a texture fetch, a multiply and the fog (which
-    // stays per pixel, as a big ground plane has its corners far away).
+    // stays per pixel, as a big ground plane has its corners far away). The normal is only passed on to the
+    // variants that light or reflect per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -25,35 +26,55 @@ internal static class Shaders
         uniform vec3 ambient;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragLight;
+        #ifdef PER_PIXEL_NORMAL
+        out vec3 fragNormal;
+        #endif
+        #ifdef POINT_LIGHTS
+        out vec3 fragTint;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            fragNormal = n;
+            #ifdef UNLIT
             fragColor = vertexColor;
-            // Sky above, bounced ground light below: flat ambient makes boxes look like cut-outs.
-            fragLight = ambient * (0.7 + 0.3 * n.y) + sunColor * max(dot(n, sunToward), 0.0);
+            #else
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            #ifdef PER_PIXEL_NORMAL
+            fragNormal = n;
+            #endif
+            #ifdef POINT_LIGHTS
+            fragTint = vertexColor.rgb;
+            #endif
+            // Sky above, bounced ground light below: flat ambient makes boxes look like cut-outs. The vertex
+            // colour carries the light, so each pixel multiplies once.
+            vec3 light = ambient * (0.7 + 0.3 * n.y) + sunColor * max(dot(n, sunToward), 0.0);
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // One variant per feature set (see LitProgram): llvmpipe runs both sides of a branch under a mask, so a
+    // branch on a uniform costs every pixel the work of the side not taken. Measured on render-bench, the
+    // single shader with branches took 350 ms of CPU a frame where the plain lit variant takes 190.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragLight;
+        #ifdef PER_PIXEL_NORMAL
+        in vec3 fragNormal;
+        #endif
+        #ifdef POINT_LIGHTS
+        in vec3 fragTint;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform float unlit;
         uniform float reflectivity;
         uniform vec3 sunToward;
         uniform vec3 sunColor;
@@ -68,54 +89,40 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             #ifdef CUTOUT
-            if (base.a < 0.01) discard;
+            if (base.a * fragColor.a < 0.01) discard;
             #endif
-            vec3 color;
-            if (unlit > 0.5)
+            vec3 color = base.rgb * fragColor.rgb + emission;
+            #ifdef PER_PIXEL_NORMAL
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            #endif
+            #ifdef POINT_LIGHTS
+            vec3 point = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
             {
-                color = base.rgb + emission;
+                vec3 d = pointPosRange[i].xyz - fragPosition;
+                float len = length(d);
+                float fall = clamp(1.0 - len / pointPosRange[i].w, 0.0, 1.0);
+                point += pointColor[i] * max(dot(n, d / max(len, 0.0001)), 0.0) * fall * fall;
             }
-            else
-            {
-                vec3 light = fragLight;
-                if (pointCount > 0 || reflectivity > 0.0)
-                {
-                    vec3 n = normalize(fragNormal);
-                    if (!gl_FrontFacing) n = -n;
-                    for (int i = 0; i < pointCount; i++)
-                    {
-                        vec3 d = pointPosRange[i].xyz - fragPosition;
-                        float len = length(d);
-                        float fall = clamp(1.0 - len / pointPosRange[i].w, 0.0, 1.0);
-                        light += pointColor[i] * max(dot(n, d / max(len, 0.0001)), 0.0) * fall * fall;
-                    }
-                    color = base.rgb * light + emission;
-                    if (reflectivity > 0.0)
-                    {
-                        vec3 v = normalize(cameraPos - fragPosition);
-                        vec3 h = normalize(sunToward + v);
-                        vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
-                        // The view from below the plane is the mirror image turned over; the texture says which way.
-                        vec2 s = gl_FragCoord.xy / screenSize;
-                        s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
-                        vec3 mirrored = texture(texture1, s).rgb;
-                        float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                        color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + spec;
-                    }
-                }
-                else
-                {
-                    color = base.rgb * light + emission;
-                }
-            }
-            if (fogParams.z > 0.5)
-            {
-                float f = clamp((length(cameraPos - fragPosition) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+            color += base.rgb * fragTint * point;
+            #endif
+            #ifdef REFLECTION
+            vec3 v = normalize(cameraPos - fragPosition);
+            vec3 h = normalize(sunToward + v);
+            vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
+            // The view from below the plane is the mirror image turned over; the texture says which way.
+            vec2 s = gl_FragCoord.xy / screenSize;
+            s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
+            vec3 mirrored = texture(texture1, s).rgb;
+            float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + spec;
+            #endif
+            // fogParams: start, 1 / (end - start), and 0 when fog is off; no branch, see above.
+            float f = clamp((length(cameraPos - fragPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(color, fogColor, f), base.a * fragColor.a);
         }
         """;
 

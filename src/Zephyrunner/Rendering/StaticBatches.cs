@@ -4,8 +4,11 @@ using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
 
 namespace Zephyrunner.Rendering;
 
-/// <summary>One merged mesh of a grid cell: every static renderer of the cell that shares a material.</summary>
-internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, Vector3 max)
+/// <summary>
+/// One merged mesh of a grid cell: a piece of the static renderers of the cell that share a material, its
+/// triangles ordered from the largest shape to the smallest (see <see cref="BatchPiece"/>).
+/// </summary>
+internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, Vector3 max, int[] trianglesAtLeast)
 {
     public Material Material { get; } = material;
 
@@ -14,6 +17,9 @@ internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, 
     public Vector3 Min { get; } = min;
 
     public Vector3 Max { get; } = max;
+
+    /// <summary>Leading triangles per <see cref="BatchPiece.FeatureSizes"/> level.</summary>
+    public int[] TrianglesAtLeast { get; } = trianglesAtLeast;
 }
 
 /// <summary>A square of the ground plan holding the static renderers whose centre lies in it.</summary>
@@ -140,9 +146,12 @@ internal sealed class StaticBatches
 
         foreach (var (material, entry) in merged)
         {
-            cell.Batches.Add(new StaticBatch(material, GpuResources.Mesh(entry.Mesh), entry.Min, entry.Max));
-            // The merged vertices now live on the GPU only.
-            entry.Mesh.GpuHandle = null;
+            foreach (var piece in BatchPieces.Split(entry.Mesh))
+            {
+                cell.Batches.Add(new StaticBatch(material, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast));
+                // The merged vertices now live on the GPU only.
+                piece.Mesh.GpuHandle = null;
+            }
         }
 
         cell.Dirty = false;
