@@ -248,6 +248,7 @@ public sealed class GameSceneTests
     [InlineData("economy.moreGamesUrl", "\"http://example.com/games\"", "economy.moreGamesUrl")]
     [InlineData("economy.moreGamesUrl", "\"file:///etc/passwd\"", "economy.moreGamesUrl")]
     [InlineData("cars.3.mass", "1", "cars[3].mass")]
+    [InlineData("cars.2.flight", "{\"enginePowr\": 3}", "car \"ranger\": flight.enginePowr")]
     public void A_wrong_content_value_stops_the_start_naming_the_file_and_the_field(string pointer, string value, string field)
     {
         const string file = "content/content.json";

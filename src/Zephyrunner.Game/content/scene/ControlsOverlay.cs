@@ -20,11 +20,12 @@ public static class ControlsOverlay
 
     private static readonly (string Keys, string Action)[] Rows =
     [
-        ("W / ↑", "Accelerate"),
-        ("S / ↓", "Brake, then reverse"),
-        ("A D / ← →", "Steer"),
-        ("Space", "Handbrake"),
-        ("TAKE OFF", "Unfold the wings and fly"),
+        ("W / ↑", "Accelerate (flying: more throttle)"),
+        ("S / ↓", "Brake, then reverse (flying: less)"),
+        ("A D / ← →", "Steer (flying: turn)"),
+        ("Space", "Handbrake (flying: climb)"),
+        ("Shift", "Descend while flying"),
+        ("F / T", "Take off / land"),
         ("Mouse drag", "Look around, turn the showroom"),
         ("CAM / RESET", "Switch camera / re-centre it on the car"),
         ("Escape", "Exit menu"),

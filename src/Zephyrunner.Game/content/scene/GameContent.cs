@@ -5,7 +5,8 @@ namespace Zephyrunner.Game.content.scene;
 
 /// <summary>
 /// Everything the game scene is built from: the content file (city, cars, showroom) and its economy section
-/// (garage prices, chests, coins, the more-games link), checked against each other. The shipped file is read
+/// (garage prices, chests, coins, the more-games link) and each car's flight tuning, checked against each
+/// other. The shipped file is read
 /// once per run and kept, because the game scene is rebuilt on every garage↔play switch. Any problem is a
 /// <see cref="ContentException"/> that names the file and the field, so the game refuses to start with it.
 /// </summary>
@@ -67,6 +68,12 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
             {
                 throw new ContentException($"{fileName}: {EconomyContent.SectionName}.cars[{i}].wingSets: is {garage.WingSets} but \"{car.DisplayName}\" has {car.WingSets.Count} wing sets");
             }
+        }
+
+        // The flight tuning is read again as each car is built; a mistake in it must stop the start, not a spawn.
+        foreach (var car in data.Cars)
+        {
+            FlightTuning.Read(car);
         }
 
         if (economy.Chests.Count == 0)

@@ -24,8 +24,8 @@ namespace Zephyrunner.Game.content.scene;
 ///     LockedMark), DailyRewardPanel/MainTimer, DailyRewardPanel/Close
 /// Canvas/SettingsPanel                     Panels[1]: MusicSlider, SfxSlider, Back
 /// Canvas/GameplayPanel                     Panels[2]: the driving HUD
-///   Cash, Speed, Dashboard, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
-///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff
+///   Cash, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
+///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message)
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text

@@ -31,8 +31,10 @@ public static class GameplayHud
             UiFactory.RoundButton(hud, names[i], glyphs[i], actions[i], UiLayout.At(Anchors.TopRight, new Vector2(-32f - (i * 70f), 24f), new Vector2(58f, 58f)), ButtonStyle.Ghost, i is 1 or 2 ? 15f : 26f);
         }
 
-        BuildDashboard(hud);
         var car = GameUi.FullScreen(hud, CarMobileControlName);
+
+        // The dashboard is the driving set's: in flight the flight read-outs and throttle lever take its place.
+        BuildDashboard(hud, car);
         gm.CarMobileControl = car;
         gm.vehicleUiControllers =
         [
@@ -66,12 +68,12 @@ public static class GameplayHud
         gm.Rewarded2x = offer.SceneObject;
     }
 
-    private static void BuildDashboard(SceneObject hud)
+    private static void BuildDashboard(SceneObject hud, SceneObject driving)
     {
-        var dash = UiFactory.Panel(hud, "Dashboard", UiLayout.At(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(300f, 104f))).SceneObject;
+        var dash = UiFactory.Panel(driving, "Dashboard", UiLayout.At(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(300f, 104f))).SceneObject;
         var revs = UiFactory.Gauge(dash, "Revs", GameUi.At(16f, 14f, 76f, 76f), UiPalette.Accent, FillMethod.Radial360, 0f, 38f);
         var gear = UiFactory.Label(dash, "Gear", "1", GameUi.At(16f, 14f, 76f, 76f), 30f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
-        var speed = UiFactory.Label(hud, "Speed", "0", UiLayout.At(Anchors.Bottom, new Vector2(40f, -50f), new Vector2(160f, 64f)), 54f, TextAnchor.MiddleRight, UiPalette.Text, bold: true);
+        var speed = UiFactory.Label(driving, "Speed", "0", UiLayout.At(Anchors.Bottom, new Vector2(40f, -50f), new Vector2(160f, 64f)), 54f, TextAnchor.MiddleRight, UiPalette.Text, bold: true);
         speed.Wrap = false;
         UiFactory.Label(dash, "Unit", "km/h", GameUi.At(226f, 52f, 64f, 28f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         var readout = hud.AddComponent<HudReadout>();
