@@ -2,6 +2,7 @@ using System.Text.Json;
 using StbImageSharp;
 using Zephyrunner.Tests.Support;
 using Zephyrunner.Tests.Window;
+using static Zephyrunner.Tests.Support.Screenshots;
 
 namespace Zephyrunner.Tests;
 
@@ -13,7 +14,6 @@ namespace Zephyrunner.Tests;
 public class FlightWindowTests
 {
     /// <summary>Until the game scene is assembled on main its manager does not exist; the lead removes this after merging it.</summary>
-    private const string NeedsGameScene = "needs the assembled game scene (GameManagerScript with its panels and spawned car)";
 
     private const string Dt = "0.05";
 
@@ -49,7 +49,7 @@ public class FlightWindowTests
         Assert.True(top > 20, $"the climb does not show the sky above the car (blue over red {top:0})");
     }
 
-    [WindowFact(Skip = NeedsGameScene)]
+    [WindowFact]
     public void Play_take_off_climb_fly_land_on_a_street_and_drive_on()
     {
         var data = ProgramRunner.NewDataDirectory("flight-play");
@@ -106,7 +106,7 @@ public class FlightWindowTests
         }
     }
 
-    [WindowFact(Skip = NeedsGameScene)]
+    [WindowFact]
     public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
     {
         // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly.
@@ -178,16 +178,6 @@ public class FlightWindowTests
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
-    private static int DistinctColours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i + 2 < image.Data.Length; i += 3 * 7)
-        {
-            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        return seen.Count;
-    }
 
     private static double MeanBlueOverRed(ImageResult image, int fromRow, int toRow)
     {

@@ -1,5 +1,6 @@
 using StbImageSharp;
 using Zephyrunner.Tests.Support;
+using static Zephyrunner.Tests.Support.Screenshots;
 
 namespace Zephyrunner.Tests;
 
@@ -68,17 +69,6 @@ public class GalleryWindowTests
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
-    private static int DistinctColours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        var d = image.Data;
-        for (var i = 0; i + 2 < d.Length; i += 3 * 7)
-        {
-            seen.Add((d[i] << 16) | (d[i + 1] << 8) | d[i + 2]);
-        }
-
-        return seen.Count;
-    }
 
     private static int DifferingPixels(ImageResult a, ImageResult b)
     {

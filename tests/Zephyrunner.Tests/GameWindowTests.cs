@@ -2,6 +2,7 @@ using System.Text.Json;
 using StbImageSharp;
 using Zephyrunner.Tests.Support;
 using Zephyrunner.Tests.Window;
+using static Zephyrunner.Tests.Support.Screenshots;
 
 namespace Zephyrunner.Tests;
 
@@ -171,28 +172,9 @@ public sealed class GameWindowTests
         File.WriteAllLines(script, steps);
         string[] args = ["--data-dir", data, "--dt", "0.0166", "--script", script];
 
-        // "xvfb-run -a" may lose its display number to another process starting at the same moment.
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = ProgramRunner.RunInWindow(args, timeout: TimeSpan.FromMinutes(4));
-            if (attempt == 3 || !(run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal)
-                                  || run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal)))
-            {
-                return run;
-            }
-        }
+        return ProgramRunner.RunInWindow(args, timeout: TimeSpan.FromMinutes(4));
     }
 
-    private static int DistinctColours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i + 2 < image.Data.Length; i += 3)
-        {
-            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        return seen.Count;
-    }
 
     /// <summary>Mean absolute difference of the two pictures per channel, 0..255.</summary>
     private static double MeanDifference(ImageResult a, ImageResult b)

@@ -12,7 +12,10 @@ namespace Zephyrunner.Bench;
 /// </summary>
 internal sealed class BenchRecorder
 {
-    /// <summary>Frames at the start that warm caches and JIT; they count for the times, not for allocation.</summary>
+    /// <summary>
+    /// Frames after the start and after every scene load that warm caches and JIT; they count for the times,
+    /// not for allocation (a load builds a whole city).
+    /// </summary>
     private const int WarmupFrames = 60;
 
     private readonly double[] _frameMs;
@@ -22,9 +25,13 @@ internal sealed class BenchRecorder
     private readonly int[] _drawCalls;
     private readonly string _scene;
     private long _lastStamp;
-    private long _allocatedAtWarmupEnd;
     private long _allocatedAtLastFrame;
-    private int _gcAtWarmupEnd;
+    private long _steadyAllocated;
+    private int _steadyFrames;
+    private int _steadyCollections;
+    private int _collectionsAtLastFrame;
+    private int _loadCount = -1;
+    private int _framesSinceLoad;
     private int _count;
     private double _firstFrameSeconds = -1;
 
@@ -70,18 +77,27 @@ internal sealed class BenchRecorder
         }
 
         _lastStamp = now;
-        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
-        if (_count == WarmupFrames)
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
+        if (world.Scenes.LoadCount != _loadCount)
         {
-            _allocatedAtWarmupEnd = _allocatedAtLastFrame;
-            _gcAtWarmupEnd = GC.CollectionCount(0);
+            _loadCount = world.Scenes.LoadCount;
+            _framesSinceLoad = 0;
         }
+        else if (++_framesSinceLoad > WarmupFrames)
+        {
+            _steadyAllocated += allocated - _allocatedAtLastFrame;
+            _steadyCollections += collections - _collectionsAtLastFrame;
+            _steadyFrames++;
+        }
+
+        _allocatedAtLastFrame = allocated;
+        _collectionsAtLastFrame = collections;
     }
 
     public void Write(string path)
     {
-        var steady = Math.Max(0, _count - WarmupFrames);
-        var allocatedPerFrame = steady > 0 ? (double)(_allocatedAtLastFrame - _allocatedAtWarmupEnd) / steady : 0;
+        var allocatedPerFrame = _steadyFrames > 0 ? (double)_steadyAllocated / _steadyFrames : 0;
         FilePaths.EnsureParentDirectory(path);
 
         using var stream = File.Create(path);
@@ -98,7 +114,8 @@ internal sealed class BenchRecorder
         json.WriteNumber("drawCallsMedian", PercentileInt(_drawCalls, 0.5));
         json.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedPerFrame, 1));
         json.WriteNumber("gcCollections", GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2));
-        json.WriteNumber("gcCollectionsSteady", steady > 0 ? GC.CollectionCount(0) - _gcAtWarmupEnd : 0);
+        json.WriteNumber("gcCollectionsSteady", _steadyCollections);
+        json.WriteNumber("steadyFrames", _steadyFrames);
         json.WriteNumber("peakMemoryMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         json.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
         json.WriteEndObject();

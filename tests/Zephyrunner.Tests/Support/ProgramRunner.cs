@@ -41,12 +41,24 @@ public static class ProgramRunner
     public static ProgramResult Run(IEnumerable<string> args, TimeSpan? timeout = null) =>
         Start("dotnet", [ProgramPath, .. args], timeout ?? TimeSpan.FromMinutes(2));
 
-    /// <summary>Runs the program in a window on a virtual X server of the given size.</summary>
-    public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null) =>
-        Start(
-            "xvfb-run",
-            ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args],
-            timeout ?? TimeSpan.FromMinutes(3));
+    /// <summary>
+    /// Runs the program in a window on a virtual X server of the given size, again when the display was lost
+    /// to a race: "xvfb-run -a" picks a display number another process may be taking at the same moment.
+    /// </summary>
+    public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null)
+    {
+        string[] command = ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = Start("xvfb-run", command, timeout ?? TimeSpan.FromMinutes(3));
+            var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
+                              run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
+            if (!lostDisplay || attempt == 3)
+            {
+                return run;
+            }
+        }
+    }
 
     /// <summary>Starts the program without waiting (for tests that kill it).</summary>
     public static Process StartProcess(IEnumerable<string> args)

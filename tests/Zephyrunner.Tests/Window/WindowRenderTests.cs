@@ -1,6 +1,7 @@
 using System.Text.Json;
 using StbImageSharp;
 using Zephyrunner.Tests.Support;
+using static Zephyrunner.Tests.Support.Screenshots;
 
 namespace Zephyrunner.Tests.Window;
 
@@ -15,7 +16,7 @@ public class WindowRenderTests
         var script = Path.Combine(data, "boxes.script");
         File.WriteAllLines(script, ["wait 2", $"screenshot {shot}", "quit"]);
 
-        var run = RunInWindow(["--data-dir", data, "--scene", "boxes", "--dt", "0.0333", "--script", script]);
+        var run = ProgramRunner.RunInWindow(["--data-dir", data, "--scene", "boxes", "--dt", "0.0333", "--script", script]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
         Assert.True(File.Exists(shot), $"no screenshot was written\n{run.AllOutput}");
@@ -38,7 +39,7 @@ public class WindowRenderTests
         var data = ProgramRunner.NewDataDirectory("render-bench");
         var report = Path.Combine(data, "bench.json");
 
-        var run = RunInWindow(["--data-dir", data, "--scene", "render-bench", "--frames", "90", "--dt", "0.0333", "--bench", report]);
+        var run = ProgramRunner.RunInWindow(["--data-dir", data, "--scene", "render-bench", "--frames", "90", "--dt", "0.0333", "--bench", report]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
@@ -47,34 +48,7 @@ public class WindowRenderTests
         Assert.InRange(drawCalls, 2, 50);
     }
 
-    /// <summary>
-    /// Runs the program in a window, again when the virtual display was lost to a race: "xvfb-run -a" picks
-    /// a display number another process on the machine may be taking at the same moment.
-    /// </summary>
-    private static ProgramResult RunInWindow(string[] args)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var run = ProgramRunner.RunInWindow(args);
-            var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
-                              run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
-            if (!lostDisplay || attempt == 3)
-            {
-                return run;
-            }
-        }
-    }
 
-    private static int DistinctColours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i + 2 < image.Data.Length; i += 3)
-        {
-            seen.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
-        }
-
-        return seen.Count;
-    }
 
     private static (double R, double G, double B) MeanColour(ImageResult image, int fromRow, int toRow)
     {

@@ -58,9 +58,9 @@ public sealed class RotationScript : Behaviour
     /// <summary>Exactly one finger on the screen, and how far it moved sideways this frame in pixels.</summary>
     private bool TryReadOneFingerTouch(out float dragX)
     {
-        // On the desktop the left mouse button held is the one finger.
+        // On the desktop the left mouse button held is the one finger; a press on a garage button is not a drag.
         var input = World.Input;
         dragX = input.MouseDelta.X;
-        return input.GetMouseButton(MouseButton.Left);
+        return input.GetMouseButton(MouseButton.Left) && !input.PointerOverUi;
     }
 }
