@@ -70,43 +70,43 @@ public static class VehicleFactory
 
     private static readonly string[] WheelNames = ["FrontLeft", "FrontRight", "RearLeft", "RearRight"];
 
-    public static VehicleController Build(World world, VehicleSpec spec, Vector3 position, Quaternion rotation) =>
+    public static VehicleController Build(World world, VehicleSpec vehicle, Vector3 position, Quaternion rotation) =>
         world.Construct(() =>
         {
-            var root = world.CreateObject(spec.Name);
+            var root = world.CreateObject(vehicle.Name);
             root.Transform.SetPositionAndRotation(position, rotation);
-            return Dress(root, spec);
+            return Dress(root, vehicle);
         });
 
     /// <summary>Adds everything a car needs to an existing (empty) root object.</summary>
-    public static VehicleController Dress(SceneObject root, VehicleSpec spec)
+    public static VehicleController Dress(SceneObject root, VehicleSpec vehicle)
     {
-        root.Tag = spec.Tag;
+        root.Tag = vehicle.Tag;
         var body = root.AddComponent<PhysicsBody>();
-        body.Mass = spec.Mass;
+        body.Mass = vehicle.Mass;
         body.Drag = VehicleController.DefaultDrag;
         body.AngularDrag = VehicleController.DefaultAngularDrag;
-        body.CenterOfMass = new Vector3(0f, spec.CenterOfMassHeight, 0f);
+        body.CenterOfMass = new Vector3(0f, vehicle.CenterOfMassHeight, 0f);
 
-        AddBox(root, "Body", spec.Tag, spec.BodySize, new Vector3(0f, spec.GroundClearance + (spec.BodySize.Y / 2f), 0f));
-        if (spec.CabinSize.X > 0f && spec.CabinSize.Y > 0f && spec.CabinSize.Z > 0f)
+        AddBox(root, "Body", vehicle.Tag, vehicle.BodySize, new Vector3(0f, vehicle.GroundClearance + (vehicle.BodySize.Y / 2f), 0f));
+        if (vehicle.CabinSize.X > 0f && vehicle.CabinSize.Y > 0f && vehicle.CabinSize.Z > 0f)
         {
-            var cabinY = spec.GroundClearance + spec.BodySize.Y + (spec.CabinSize.Y / 2f);
-            AddBox(root, "Cabin", spec.Tag, spec.CabinSize, new Vector3(0f, cabinY, spec.CabinOffset));
+            var cabinY = vehicle.GroundClearance + vehicle.BodySize.Y + (vehicle.CabinSize.Y / 2f);
+            AddBox(root, "Cabin", vehicle.Tag, vehicle.CabinSize, new Vector3(0f, cabinY, vehicle.CabinOffset));
         }
 
-        var wheels = BuildWheels(root, spec);
+        var wheels = BuildWheels(root, vehicle);
         var controller = root.AddComponent<VehicleController>();
         controller.Body = body;
         controller.Wheels = wheels;
-        controller.Drive = spec.Drive;
-        controller.MaxRpm = spec.MaxRpm;
-        controller.PeakTorqueRpm = spec.MaxRpm * 0.62f;
-        controller.MaxSteerAngle = spec.MaxSteerAngle;
+        controller.Drive = vehicle.Drive;
+        controller.MaxRpm = vehicle.MaxRpm;
+        controller.PeakTorqueRpm = vehicle.MaxRpm * 0.62f;
+        controller.MaxSteerAngle = vehicle.MaxSteerAngle;
 
         // Peak power comes near 85 % of the revs, where the curve gives about 90 % of the peak torque.
-        var peakPowerSpeed = spec.MaxRpm * 0.85f * 2f * MathF.PI / 60f;
-        controller.MaxEngineTorque = spec.EnginePowerKw * 1000f / (0.9f * peakPowerSpeed);
+        var peakPowerSpeed = vehicle.MaxRpm * 0.85f * 2f * MathF.PI / 60f;
+        controller.MaxEngineTorque = vehicle.EnginePowerKw * 1000f / (0.9f * peakPowerSpeed);
 
         var sounds = root.CreateChild("All Audio Sources");
         controller.EngineSource = AddSource(sounds, "Engine");
@@ -114,27 +114,27 @@ public static class VehicleFactory
         return controller;
     }
 
-    private static WheelCollider[] BuildWheels(SceneObject root, VehicleSpec spec)
+    private static WheelCollider[] BuildWheels(SceneObject root, VehicleSpec vehicle)
     {
-        var travel = MathF.Max(spec.SuspensionTravel, 0.02f);
-        var cornerMass = spec.Mass / 4f;
+        var travel = MathF.Max(vehicle.SuspensionTravel, 0.02f);
+        var cornerMass = vehicle.Mass / 4f;
         var spring = cornerMass * 9.81f / (RestCompression * travel);
-        var damper = spec.DampingRatio * 2f * MathF.Sqrt(spring * cornerMass);
+        var damper = vehicle.DampingRatio * 2f * MathF.Sqrt(spring * cornerMass);
         var holder = root.CreateChild("Wheels");
         var wheels = new WheelCollider[4];
         for (var i = 0; i < 4; i++)
         {
-            var centre = spec.WheelPositions.Count == 4 ? spec.WheelPositions[i] : DefaultWheelCentre(spec, i);
+            var centre = vehicle.WheelPositions.Count == 4 ? vehicle.WheelPositions[i] : DefaultWheelCentre(vehicle, i);
 
             // The wheel object is the top of the suspension: the centre at rest plus what the weight compresses.
             var obj = holder.CreateChild(WheelNames[i]);
             obj.Transform.LocalPosition = centre + new Vector3(0f, travel * (1f - RestCompression), 0f);
             var wheel = obj.AddComponent<WheelCollider>();
-            wheel.Radius = spec.WheelRadius;
+            wheel.Radius = vehicle.WheelRadius;
             wheel.SuspensionDistance = travel;
             wheel.Spring = spring;
             wheel.Damper = damper;
-            wheel.ForceApplicationHeight = MathF.Max(spec.CenterOfMassHeight - spec.WheelRadius, 0f) * 0.6f;
+            wheel.ForceApplicationHeight = MathF.Max(vehicle.CenterOfMassHeight - vehicle.WheelRadius, 0f) * 0.6f;
             var visual = obj.CreateChild("Visual");
             visual.Transform.LocalPosition = new Vector3(0f, -travel * (1f - RestCompression), 0f);
             wheel.Visual = visual.Transform;
@@ -144,11 +144,11 @@ public static class VehicleFactory
         return wheels;
     }
 
-    private static Vector3 DefaultWheelCentre(VehicleSpec spec, int index)
+    private static Vector3 DefaultWheelCentre(VehicleSpec vehicle, int index)
     {
-        var x = (index % 2 == 0 ? -1f : 1f) * spec.TrackWidth / 2f;
-        var z = (index < 2 ? -1f : 1f) * spec.WheelBase / 2f;
-        return new Vector3(x, spec.WheelRadius, z);
+        var x = (index % 2 == 0 ? -1f : 1f) * vehicle.TrackWidth / 2f;
+        var z = (index < 2 ? -1f : 1f) * vehicle.WheelBase / 2f;
+        return new Vector3(x, vehicle.WheelRadius, z);
     }
 
     private static void AddBox(SceneObject root, string name, string tag, Vector3 size, Vector3 centre)

@@ -112,13 +112,13 @@ internal static class Shaders
             #ifdef REFLECTION
             vec3 v = normalize(cameraPos - fragPosition);
             vec3 h = normalize(sunToward + v);
-            vec3 spec = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
+            vec3 glint = sunColor * pow(max(dot(n, h), 0.0), 160.0) * reflectivity;
             // The view from below the plane is the mirror image turned over; the texture says which way.
             vec2 s = gl_FragCoord.xy / screenSize;
             s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
             vec3 mirrored = texture(texture1, s).rgb;
             float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + spec;
+            color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + glint;
             #endif
             // fogParams: start, 1 / (end - start), and 0 when fog is off; no branch, see above.
             float f = clamp((length(cameraPos - fragPosition) - fogParams.x) * fogParams.y, 0.0, 1.0) * fogParams.z;
