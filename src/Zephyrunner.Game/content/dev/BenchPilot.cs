@@ -21,6 +21,7 @@ public sealed class BenchPilot : Behaviour
     private Phase _phase = Phase.Garage;
     private double _phaseStart;
     private int _waypoint;
+    private CityMap? _map;
 
     private enum Phase
     {
@@ -112,7 +113,13 @@ public sealed class BenchPilot : Behaviour
     private void Steer()
     {
         var vehicle = VehicleController.Current;
-        var route = World.FindComponent<CityMap>()?.Layout?.BenchRoute;
+        // Looked up once per loaded city, not every frame: finding it walks the whole scene.
+        if (_map is not { IsAlive: true })
+        {
+            _map = World.FindComponent<CityMap>();
+        }
+
+        var route = _map?.Layout?.BenchRoute;
         if (vehicle is not { IsAlive: true } || route is null || route.Count == 0)
         {
             return;
