@@ -67,6 +67,6 @@ public sealed class GM : Behaviour
     protected override void OnStart()
     {
         var car = player ?? throw new InvalidOperationException("GM has no player car");
-        AllAudioSources = car.Find("All Audio Sources");
+        AllAudioSources = car.Find(GameManagerScript.AllAudioSourcesName);
     }
 }
