@@ -9,6 +9,50 @@ namespace Zephyrunner.Engine.Core;
 public readonly record struct SceneBuildStep(float Progress, string? Next = null);
 
 /// <summary>
+/// The pieces of a staged build in order, each with a label for the loading screen and a weight (its share
+/// of the build's time), so the progress a build yields moves evenly. The build yields <see cref="Start"/>
+/// first and <see cref="Next"/> after each piece; a last piece that the build never finishes itself stands
+/// for the swap at the end of the load.
+/// </summary>
+public sealed class SceneBuildPlan
+{
+    private readonly (string Label, float Weight)[] _pieces;
+    private readonly float _total;
+    private float _done;
+    private int _finished;
+
+    public SceneBuildPlan(params (string Label, float Weight)[] pieces)
+    {
+        if (pieces.Length == 0)
+        {
+            throw new ArgumentException("a plan needs at least one piece", nameof(pieces));
+        }
+
+        _pieces = pieces;
+        foreach (var piece in pieces)
+        {
+            _total += Math.Max(piece.Weight, 0f);
+        }
+    }
+
+    /// <summary>Nothing done yet; the first piece comes.</summary>
+    public SceneBuildStep Start() => new(0f, _pieces[0].Label);
+
+    /// <summary>One more piece is done; says the share done and the label of the piece that follows.</summary>
+    public SceneBuildStep Next()
+    {
+        if (_finished < _pieces.Length)
+        {
+            _done += Math.Max(_pieces[_finished].Weight, 0f);
+            _finished++;
+        }
+
+        var next = _finished < _pieces.Length ? _pieces[_finished].Label : null;
+        return new SceneBuildStep(_total > 0f ? _done / _total : 1f, next);
+    }
+}
+
+/// <summary>
 /// A scene the build knows: its build index, its name, and the code that builds its objects. A scene either
 /// builds in one go, or in steps: an iterator that yields a <see cref="SceneBuildStep"/> after each piece,
 /// so a load during play spreads the pieces over frames while a loading screen shows how far it is.

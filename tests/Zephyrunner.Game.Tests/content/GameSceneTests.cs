@@ -40,7 +40,8 @@ internal sealed class RealGameScene : IDisposable
         Host = new HeadlessHost(World);
         ZephyrunnerGame.Configure(World);
         ZephyrunnerGame.Start(World);
-        Frames(3);
+        FinishLoading();
+        Frames(2);
     }
 
     public World World { get; }
@@ -52,6 +53,19 @@ internal sealed class RealGameScene : IDisposable
     public GameManagerScript Manager => GameManagerScript.Instance ?? throw new InvalidOperationException("no game manager");
 
     public void Frames(int count) => Host.Step(count, Step);
+
+    /// <summary>Runs frames until the requested scene load is complete (one at least, for the request to start).</summary>
+    public void FinishLoading()
+    {
+        var frames = 0;
+        do
+        {
+            Frames(1);
+        }
+        while (World.Scenes.IsLoadPending && ++frames < 300);
+
+        Assert.False(World.Scenes.IsLoadPending, "the scene load never completed");
+    }
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step));
 
@@ -169,7 +183,8 @@ public sealed class GameSceneTests
         scene.Press("Canvas/GaragePanel/CarCard/NextCar");
         scene.Press("Canvas/GaragePanel/LockPanel/Buy");
         scene.Press("Canvas/GaragePanel/Play");
-        scene.Frames(2);
+        scene.FinishLoading();
+        scene.Frames(1);
 
         var gm = scene.Manager;
         var player = gm.player!;
@@ -203,7 +218,8 @@ public sealed class GameSceneTests
     {
         using var scene = new RealGameScene();
         scene.Press("Canvas/GaragePanel/Play");
-        scene.Frames(2);
+        scene.FinishLoading();
+        scene.Frames(1);
         var gm = scene.Manager;
         var vehicleView = gm.playercarcam.GetComponent<Camera>();
         var freeLook = scene.Find(PlayCameras.FreeLookCameraName).GetComponent<Camera>();
