@@ -109,11 +109,12 @@ public class FlightWindowTests
     [WindowFact]
     public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
     {
-        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly.
+        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly. The garage
+        // builds over a dozen frames, which at these steps is a few seconds of game time.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
         var run = Play(data, "flight-fuel", [],
         [
-            "wait 3",
+            "wait 6",
             "call GameManagerScript.PlayGame",
             "wait 5",
             "key F",

@@ -2,20 +2,98 @@ using Zephyrunner.Engine.Diagnostics;
 
 namespace Zephyrunner.Engine.Core;
 
-/// <summary>A scene the build knows: its build index, its name, and the code that builds its objects.</summary>
-public sealed class Scene(int buildIndex, string name, Action<World> build)
+/// <summary>
+/// What a staged scene build says each time it finishes a piece: how much of the whole build is done
+/// (0..1) and, for a loading screen, what it builds next.
+/// </summary>
+public readonly record struct SceneBuildStep(float Progress, string? Next = null);
+
+/// <summary>
+/// The pieces of a staged build in order, each with a label for the loading screen and a weight (its share
+/// of the build's time), so the progress a build yields moves evenly. The build yields <see cref="Start"/>
+/// first and <see cref="Next"/> after each piece; a last piece that the build never finishes itself stands
+/// for the swap at the end of the load.
+/// </summary>
+public sealed class SceneBuildPlan
 {
-    public int BuildIndex { get; } = buildIndex;
+    private readonly (string Label, float Weight)[] _pieces;
+    private readonly float _total;
+    private float _done;
+    private int _finished;
 
-    public string Name { get; } = name;
+    public SceneBuildPlan(params (string Label, float Weight)[] pieces)
+    {
+        if (pieces.Length == 0)
+        {
+            throw new ArgumentException("a plan needs at least one piece", nameof(pieces));
+        }
 
-    internal Action<World> Build { get; } = build;
+        _pieces = pieces;
+        foreach (var piece in pieces)
+        {
+            _total += Math.Max(piece.Weight, 0f);
+        }
+    }
+
+    /// <summary>Nothing done yet; the first piece comes.</summary>
+    public SceneBuildStep Start() => new(0f, _pieces[0].Label);
+
+    /// <summary>One more piece is done; says the share done and the label of the piece that follows.</summary>
+    public SceneBuildStep Next()
+    {
+        if (_finished < _pieces.Length)
+        {
+            _done += Math.Max(_pieces[_finished].Weight, 0f);
+            _finished++;
+        }
+
+        var next = _finished < _pieces.Length ? _pieces[_finished].Label : null;
+        return new SceneBuildStep(_total > 0f ? _done / _total : 1f, next);
+    }
 }
 
 /// <summary>
-/// Scenes by build index (and developer scenes by name). A load asked for during a frame takes effect after
-/// that frame: every object not marked to survive loads is destroyed, then the scene is built anew. Static
-/// fields of components are untouched, so they carry values from one load to the next.
+/// A scene the build knows: its build index, its name, and the code that builds its objects. A scene either
+/// builds in one go, or in steps: an iterator that yields a <see cref="SceneBuildStep"/> after each piece,
+/// so a load during play spreads the pieces over frames while a loading screen shows how far it is.
+/// </summary>
+public sealed class Scene
+{
+    private readonly Func<World, IEnumerable<SceneBuildStep>> _steps;
+
+    public Scene(int buildIndex, string name, Action<World> build)
+        : this(buildIndex, name, w => InOneStep(build, w))
+    {
+    }
+
+    public Scene(int buildIndex, string name, Func<World, IEnumerable<SceneBuildStep>> steps)
+    {
+        BuildIndex = buildIndex;
+        Name = name;
+        _steps = steps;
+    }
+
+    public int BuildIndex { get; }
+
+    public string Name { get; }
+
+    internal IEnumerator<SceneBuildStep> StartBuild(World world) => _steps(world).GetEnumerator();
+
+    private static IEnumerable<SceneBuildStep> InOneStep(Action<World> build, World world)
+    {
+        build(world);
+        yield break;
+    }
+}
+
+/// <summary>
+/// Scenes by build index (and developer scenes by name). A load asked for during a frame starts after that
+/// frame. The new scene is built aside, one step of its build at the end of each frame, while the old scene
+/// keeps running and drawing (its loading screen reads <see cref="LoadProgress"/>); after the last step the
+/// old scene's objects, except those marked to survive loads, are destroyed and the new ones come to life
+/// together. A build with no steps therefore swaps at the end of the frame that asked for it. Static fields
+/// of components are untouched, so they carry values from one load to the next. A build that throws leaves
+/// nothing of itself behind and the old scene running.
 /// </summary>
 public sealed class SceneManager
 {
@@ -23,6 +101,8 @@ public sealed class SceneManager
     private readonly Dictionary<int, Scene> _byIndex = [];
     private readonly Dictionary<string, Scene> _byName = new(StringComparer.OrdinalIgnoreCase);
     private Scene? _pending;
+    private Scene? _building;
+    private IEnumerator<SceneBuildStep>? _steps;
 
     internal SceneManager(World world)
     {
@@ -34,12 +114,23 @@ public sealed class SceneManager
     /// <summary>Build index of the loaded scene, -1 before the first load or for a developer scene.</summary>
     public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
 
+    /// <summary>Loads completed so far.</summary>
     public int LoadCount { get; private set; }
 
-    public bool IsLoadPending => _pending is not null;
+    /// <summary>A load was asked for and its scene is not complete yet.</summary>
+    public bool IsLoadPending => _pending is not null || _building is not null;
 
-    /// <summary>Raised after a scene has been built.</summary>
+    /// <summary>How far the current load's build is, 0..1, never falling; 1 once it is complete.</summary>
+    public float LoadProgress { get; private set; } = 1f;
+
+    /// <summary>What the current load builds now, as its last step said; null when it has said nothing.</summary>
+    public string? LoadStage { get; private set; }
+
+    /// <summary>Raised when a new scene is complete: built, the old one gone, its objects awake.</summary>
     public event Action<Scene>? Loaded;
+
+    /// <summary>Raised when a build threw: what it had made is gone and the old scene runs on.</summary>
+    public event Action<Scene>? LoadFailed;
 
     public IEnumerable<Scene> All => _byIndex.Values.Concat(_byName.Values).Distinct();
 
@@ -56,7 +147,11 @@ public sealed class SceneManager
 
     public bool TryGet(string name, out Scene scene) => _byName.TryGetValue(name, out scene!);
 
-    /// <summary>Asks for a load after the current frame; a later request in the same frame wins.</summary>
+    /// <summary>
+    /// Asks for a load after the current frame. The latest request wins: a later one in the same frame, or
+    /// one made while an earlier load is still building, which is then dropped and built again from the start
+    /// (the statics a build reads may have changed in between).
+    /// </summary>
     public void LoadScene(int buildIndex)
     {
         if (!_byIndex.TryGetValue(buildIndex, out var scene))
@@ -65,7 +160,7 @@ public sealed class SceneManager
             return;
         }
 
-        _pending = scene;
+        Request(scene);
     }
 
     public void LoadScene(string name)
@@ -76,30 +171,18 @@ public sealed class SceneManager
             return;
         }
 
-        _pending = scene;
+        Request(scene);
     }
 
-    /// <summary>Loads at once, outside a frame: the host's first scene, and tests.</summary>
+    /// <summary>Loads at once, every step in a row: the host's first scene, and tests.</summary>
     public void LoadNow(Scene scene)
     {
         _pending = null;
-        _world.UnloadSceneObjects();
-        Active = scene;
-        LoadCount++;
-        try
+        Begin(scene);
+        while (_building is not null)
         {
-            _world.Construct(() =>
-            {
-                scene.Build(_world);
-                return 0;
-            });
+            Advance();
         }
-        catch (Exception ex)
-        {
-            Log.Error($"Building scene '{scene.Name}' failed: {ex}");
-        }
-
-        Loaded?.Invoke(scene);
     }
 
     public void LoadNow(int buildIndex)
@@ -112,11 +195,117 @@ public sealed class SceneManager
         LoadNow(scene);
     }
 
+    /// <summary>The end-of-frame point: starts a requested load, then runs one step of the load under way.</summary>
     internal void ApplyPendingLoad()
     {
         if (_pending is { } scene)
         {
-            LoadNow(scene);
+            _pending = null;
+            Begin(scene);
+        }
+
+        if (_building is not null)
+        {
+            Advance();
+        }
+    }
+
+    private void Request(Scene scene)
+    {
+        _pending = scene;
+        LoadProgress = 0f;
+        LoadStage = null;
+    }
+
+    private void Begin(Scene scene)
+    {
+        Drop();
+        _building = scene;
+        LoadProgress = 0f;
+        LoadStage = null;
+        _world.BeginStaging();
+        try
+        {
+            _steps = _world.RunStaged(() => scene.StartBuild(_world));
+        }
+        catch (Exception ex)
+        {
+            Fail(ex);
+        }
+    }
+
+    private void Advance()
+    {
+        var scene = _building!;
+        bool more;
+        try
+        {
+            more = _world.RunStaged(_steps!.MoveNext);
+        }
+        catch (Exception ex)
+        {
+            Fail(ex);
+            return;
+        }
+
+        if (more)
+        {
+            var step = _steps.Current;
+            LoadProgress = Math.Max(LoadProgress, Math.Clamp(step.Progress, 0f, 1f));
+            LoadStage = step.Next ?? LoadStage;
+            return;
+        }
+
+        DisposeSteps();
+        _building = null;
+        Active = scene;
+        LoadCount++;
+        LoadProgress = 1f;
+        LoadStage = null;
+        _world.CommitStaged();
+        Loaded?.Invoke(scene);
+    }
+
+    private void Fail(Exception ex)
+    {
+        var scene = _building!;
+        Log.Error($"Building scene '{scene.Name}' failed: {ex}");
+        Drop();
+        LoadFailed?.Invoke(scene);
+    }
+
+    /// <summary>Abandons the load under way, if any, with everything it had built.</summary>
+    private void Drop()
+    {
+        if (_building is null)
+        {
+            return;
+        }
+
+        _building = null;
+        try
+        {
+            DisposeSteps();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Dropping a scene build failed: {ex}");
+        }
+
+        _world.DiscardStaged();
+    }
+
+    private void DisposeSteps()
+    {
+        var steps = _steps;
+        _steps = null;
+        if (steps is not null)
+        {
+            _world.RunStaged(() =>
+            {
+                steps.Dispose();
+                return 0;
+            });
         }
     }
 }

@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Made by a scene build still under way: not part of the running world yet.</summary>
+    internal bool IsStaged { get; set; }
+
     /// <summary>Neither destroyed nor waiting to be.</summary>
     public bool IsAlive => !IsDestroyed && !IsDestroying;
 

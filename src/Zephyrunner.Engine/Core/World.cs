@@ -58,7 +58,12 @@ public sealed class World
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
     private readonly List<SceneObject> _constructed = [];
+    private readonly List<SceneObject> _stagedRoots = [];
+    private readonly List<SceneObject> _staged = [];
+    private RenderSettings _renderSettings = new();
+    private RenderSettings? _stagedRenderSettings;
     private int _constructionDepth;
+    private bool _staging;
     private bool _listsNeedCompaction;
 
     public World(WorldOptions? options = null)
@@ -93,8 +98,11 @@ public sealed class World
 
     public IPhysicsSimulation? Physics { get; set; }
 
-    /// <summary>Sky, ambient light and fog of the loaded scene.</summary>
-    public RenderSettings RenderSettings { get; } = new();
+    /// <summary>
+    /// Sky, ambient light and fog of the loaded scene; while a scene build runs, those of the scene it builds,
+    /// which take over when that scene is complete.
+    /// </summary>
+    public RenderSettings RenderSettings => _staging ? _stagedRenderSettings! : _renderSettings;
 
     /// <summary>Cameras that are active and enabled, in the order they were enabled.</summary>
     public List<Camera> Cameras { get; } = [];
@@ -114,10 +122,19 @@ public sealed class World
     public SceneObject CreateObject(string name)
     {
         var obj = new SceneObject(this, name);
-        _roots.Add(obj);
-        if (IsConstructing)
+        if (_staging)
         {
-            _constructed.Add(obj);
+            obj.IsStaged = true;
+            _stagedRoots.Add(obj);
+            _staged.Add(obj);
+        }
+        else
+        {
+            _roots.Add(obj);
+            if (IsConstructing)
+            {
+                _constructed.Add(obj);
+            }
         }
 
         return obj;
@@ -272,7 +289,7 @@ public sealed class World
         MarkDestroying(target);
         DestroyTree(target);
         target.Transform.Parent?.RemoveChildOnDestroy(target.Transform);
-        _roots.Remove(target);
+        RootsOf(target).Remove(target);
     }
 
     /// <summary>Tells every component that the application went to the background or came back.</summary>
@@ -393,13 +410,92 @@ public sealed class World
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        var roots = RootsOf(obj);
+        if (!roots.Contains(obj))
         {
-            _roots.Add(obj);
+            roots.Add(obj);
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => RootsOf(obj).Remove(obj);
+
+    /// <summary>Starts building a scene aside: objects made in <see cref="RunStaged"/> stay out of the running one.</summary>
+    internal void BeginStaging()
+    {
+        DiscardStaged();
+        _stagedRenderSettings = _renderSettings.Copy();
+    }
+
+    /// <summary>
+    /// Runs a piece of a scene build: what it makes is kept aside, unseen by lookups, drawing, physics and
+    /// callbacks, until <see cref="CommitStaged"/>.
+    /// </summary>
+    internal T RunStaged<T>(Func<T> piece)
+    {
+        _staging = true;
+        _constructionDepth++;
+        try
+        {
+            return piece();
+        }
+        finally
+        {
+            _constructionDepth--;
+            _staging = false;
+            if (_constructionDepth == 0)
+            {
+                // A piece may have added components to objects of the running scene; those wake now.
+                FinishConstruction();
+            }
+        }
+    }
+
+    /// <summary>The swap: the old scene goes, the one built aside joins the world and wakes in build order.</summary>
+    internal void CommitStaged()
+    {
+        UnloadSceneObjects();
+        _roots.AddRange(_stagedRoots);
+        foreach (var obj in _staged)
+        {
+            obj.IsStaged = false;
+        }
+
+        _constructed.AddRange(_staged);
+        _stagedRoots.Clear();
+        _staged.Clear();
+        if (_stagedRenderSettings is { } settings)
+        {
+            _renderSettings = settings;
+            _stagedRenderSettings = null;
+        }
+
+        FinishConstruction();
+    }
+
+    /// <summary>Throws away a build that will not complete; nothing it made ever woke.</summary>
+    internal void DiscardStaged()
+    {
+        foreach (var obj in _staged)
+        {
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            MarkDestroying(obj);
+            DestroyTree(obj);
+            if (obj.Parent is { IsStaged: false } parent)
+            {
+                parent.Transform.RemoveChildOnDestroy(obj.Transform);
+            }
+        }
+
+        _stagedRoots.Clear();
+        _staged.Clear();
+        _stagedRenderSettings = null;
+    }
+
+    private List<SceneObject> RootsOf(SceneObject obj) => obj.IsStaged ? _stagedRoots : _roots;
 
     internal void Register(Component c)
     {
@@ -435,7 +531,13 @@ public sealed class World
     internal void QueueStart(Component c) => _starts.Add(c);
 
     /// <summary>Wakes the object's components when the construction in progress ends (waking twice is harmless).</summary>
-    internal void NoteConstructed(SceneObject obj) => _constructed.Add(obj);
+    internal void NoteConstructed(SceneObject obj)
+    {
+        if (!obj.IsStaged)
+        {
+            _constructed.Add(obj);
+        }
+    }
 
     internal void Safely(Component c, string callback, Action<Component> body)
     {
@@ -585,7 +687,7 @@ public sealed class World
 
             DestroyTree(obj);
             obj.Transform.Parent?.RemoveChildOnDestroy(obj.Transform);
-            _roots.Remove(obj);
+            RootsOf(obj).Remove(obj);
         }
 
         _destroyQueue.Clear();

@@ -76,4 +76,6 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 1200f;
 
     public bool FogEnabled { get; set; } = true;
+
+    internal RenderSettings Copy() => (RenderSettings)MemberwiseClone();
 }

@@ -15,10 +15,10 @@ public sealed partial class CityBuilder
     private static readonly Color RoofLight = new(0.55f, 0.55f, 0.56f);
     private static readonly Color PoleColour = new(0.22f, 0.23f, 0.25f);
 
-    private void BuildBlocks()
+    /// <summary>The blocks of rows <paramref name="fromRow"/> up to (not including) <paramref name="toRow"/>.</summary>
+    private void BuildBlockRows(HashSet<(int, int)> landmarkBlocks, int fromRow, int toRow)
     {
-        var landmarkBlocks = ChooseLandmarkBlocks();
-        for (var j = 0; j < _blocks; j++)
+        for (var j = fromRow; j < toRow; j++)
         {
             if (IsRiverRow(j))
             {
@@ -47,8 +47,6 @@ public sealed partial class CityBuilder
                 }
             }
         }
-
-        ParkedCars();
     }
 
     private HashSet<(int, int)> ChooseLandmarkBlocks()

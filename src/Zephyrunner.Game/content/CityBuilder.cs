@@ -7,6 +7,16 @@ using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.content;
 
+/// <summary>The pieces a city is built in, in order; the blocks come in <see cref="CityBuilder.BlockBands"/> bands.</summary>
+public enum CityPiece
+{
+    Streets,
+    River,
+    Blocks,
+    ParkedCars,
+    Traffic,
+}
+
 /// <summary>
 /// Builds the city of the game scene from <see cref="CityContent"/>: a square grid of roads with lane
 /// markings and raised pavements, blocks of shops, mid-rise blocks and glass towers around a downtown of
@@ -48,6 +58,7 @@ public sealed partial class CityBuilder
     private readonly SceneObject _colliders;
     private readonly int _districtsPerSide;
     private SceneObject? _police;
+    private CityLayout? _layout;
 
     private CityBuilder(World world, ContentData content)
     {
@@ -79,26 +90,62 @@ public sealed partial class CityBuilder
         _colliders = _env.CreateChild("Colliders");
     }
 
-    /// <summary>Builds the city under a new root object "Env" and says what it made.</summary>
-    public static CityLayout Build(World world, ContentData content) => new CityBuilder(world, content).Build();
+    /// <summary>Bands of block rows the blocks are built in, one piece each (they are most of the work).</summary>
+    public const int BlockBands = 4;
 
-    private CityLayout Build()
+    /// <summary>Builds the city under a new root object "Env" and says what it made.</summary>
+    public static CityLayout Build(World world, ContentData content)
+    {
+        var builder = Begin(world, content);
+        foreach (var _ in builder.BuildPieces())
+        {
+        }
+
+        return builder.Layout;
+    }
+
+    /// <summary>A builder for a city built piece by piece (<see cref="BuildPieces"/>); it has made only "Env" so far.</summary>
+    public static CityBuilder Begin(World world, ContentData content) => new(world, content);
+
+    /// <summary>The city once <see cref="BuildPieces"/> has run to its end.</summary>
+    public CityLayout Layout => _layout ?? throw new InvalidOperationException("the city is not built yet");
+
+    /// <summary>
+    /// The build, paused after each piece: the streets (ground, roads, bridges), the river, each band of
+    /// blocks, the parked cars (with the hills beyond the edge and the merge of the static meshes), then the
+    /// traffic with the spawn point and the coin spots. The pieces run in the same order
+    /// as an uninterrupted build, so the same seed still makes the same city.
+    /// </summary>
+    public IEnumerable<CityPiece> BuildPieces()
     {
         ChooseParks();
         BuildSkyAndSun();
         BuildGround();
         BuildRoads();
+        yield return CityPiece.Streets;
+
         BuildRiver();
-        BuildBlocks();
+        yield return CityPiece.River;
+
+        var landmarks = ChooseLandmarkBlocks();
+        for (var band = 0; band < BlockBands; band++)
+        {
+            BuildBlockRows(landmarks, band * _blocks / BlockBands, (band + 1) * _blocks / BlockBands);
+            yield return CityPiece.Blocks;
+        }
+
+        ParkedCars();
         BuildSurroundings();
         _batch.Emit(_env.CreateChild("Static"), "District");
+        yield return CityPiece.ParkedCars;
+
         BuildTraffic();
         var spawn = BuildSpawn();
         PlaceStreetAndBridgeCoins();
         PlaceRooftopCoins();
 
         var (renderers, triangles) = CountRendering(_env);
-        var layout = new CityLayout(
+        _layout = new CityLayout(
             _env,
             new GroundRect(-_half, -_half, _half, _half),
             _roads,
@@ -117,8 +164,8 @@ public sealed partial class CityBuilder
             BenchRoute(),
             renderers,
             triangles);
-        _env.AddComponent(new CityMap { Layout = layout });
-        return layout;
+        _env.AddComponent(new CityMap { Layout = _layout });
+        yield return CityPiece.Traffic;
     }
 
     // ---- grid ----

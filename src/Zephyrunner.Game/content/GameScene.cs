@@ -17,20 +17,34 @@ namespace Zephyrunner.Game.content;
 /// </summary>
 public static class GameScene
 {
-    public static void Build(World world, GameContent content)
+    /// <summary>
+    /// Builds the scene in pieces for the loading panel. The weights are the pieces' medians of a warm build,
+    /// in milliseconds measured on a development machine, so the bar moves evenly: the blocks are the biggest
+    /// part, so they come in bands. The last piece is the swap itself: the old scene destroyed, the new woken.
+    /// </summary>
+    public static IEnumerable<SceneBuildStep> Build(World world, GameContent content)
     {
+        var play = GameManagerScript.IsGamePlay;
+        var plan = Plan(play);
+        yield return plan.Start();
+
         GameAudio.CreateSoundManager(world);
         world.CreateObject(ConsentScene.AdManagerName).AddComponent<AdManagerScript>();
-        var play = GameManagerScript.IsGamePlay;
         var data = content.Data;
+        var builder = CityBuilder.Begin(world, data);
+        foreach (var _ in builder.BuildPieces())
+        {
+            yield return plan.Next();
+        }
 
-        var city = CityBuilder.Build(world, data);
+        var city = builder.Layout;
         var reflection = CityLife.Dress(world, city);
         var showroom = GarageShowroom.Build(world, data);
         var orbit = showroom.CameraAnchor.AddComponent<RotationScript>();
         orbit.vehicleRoot = showroom.CarSlot.Transform;
         orbit.cam = showroom.Camera;
         reflection.cam = showroom.Camera;
+        yield return plan.Next();
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManagerScript>();
         gm.Env = city.Env;
@@ -64,11 +78,38 @@ public static class GameScene
         var chestObject = world.CreateObject("DailyRewards");
         chestObject.AddComponent<Engine.Audio.AudioSource>().OutputGroup = GameAudio.For(world).EffectsGroup;
         var chests = chestObject.AddComponent<Daily_Reward_Manager>();
+        yield return plan.Next();
+
         GameUi.Build(world, gm, garage, chests, content, play);
+        yield return plan.Next();
 
         if (play)
         {
             Coins.Place(city, content.Economy, data.City.Coins.HeightAboveSurface);
+            yield return plan.Next();
         }
+    }
+
+    private static SceneBuildPlan Plan(bool play)
+    {
+        const string towers = "Raising the towers…";
+        (string, float)[] pieces =
+        [
+            ("Laying out the streets…", 55f),
+            ("Filling the river…", 8f),
+            (towers, 39f),
+            (towers, 39f),
+            (towers, 26f),
+            (towers, 52f),
+            ("Parking the cars…", 68f),
+            ("Setting the traffic moving…", 26f),
+            ("Polishing the showroom…", 9f),
+            ("Fuelling up the cars…", 1f),
+            ("Switching on the dashboard…", 7f),
+        ];
+        (string, float)[] end = play
+            ? [("Scattering the coins…", 9f), ("Almost there…", 34f)]
+            : [("Almost there…", 34f)];
+        return new SceneBuildPlan([.. pieces, .. end]);
     }
 }

@@ -94,6 +94,8 @@ public sealed partial class GameManagerScript : Behaviour
     /// <summary>False: the scene opens as garage; true: as game play. Static so it survives the reload.</summary>
     public static bool IsGamePlay;
 
+    private bool _openedAsGamePlay;
+
     /// <summary>The spawned car (the same object as <see cref="player"/> at spawn); the water reset moves it.</summary>
     public SceneObject? GameplayAirplaneCar;
 
@@ -139,7 +141,19 @@ public sealed partial class GameManagerScript : Behaviour
         set => World.Store.SetInt(SavedKeys.SelectedWings, value);
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        _openedAsGamePlay = IsGamePlay;
+    }
+
+    // A reload that fails leaves this scene running, so it must stay in the mode it opened in: a garage
+    // that believed it was in play would run the fuel countdown.
+    protected override void OnEnable() => World.Scenes.LoadFailed += KeepOpeningMode;
+
+    protected override void OnDisable() => World.Scenes.LoadFailed -= KeepOpeningMode;
+
+    private void KeepOpeningMode(Scene failed) => IsGamePlay = _openedAsGamePlay;
 
     protected override void OnDestroy()
     {

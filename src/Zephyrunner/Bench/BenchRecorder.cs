@@ -14,7 +14,8 @@ internal sealed class BenchRecorder
 {
     /// <summary>
     /// Frames after the start and after every scene load that warm caches and JIT; they count for the times,
-    /// not for allocation (a load builds a whole city).
+    /// not for allocation. Frames while a load builds its scene (a whole city, over several frames) never
+    /// count as steady either.
     /// </summary>
     private const int WarmupFrames = 60;
 
@@ -79,7 +80,7 @@ internal sealed class BenchRecorder
         _lastStamp = now;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
-        if (world.Scenes.LoadCount != _loadCount)
+        if (world.Scenes.LoadCount != _loadCount || world.Scenes.IsLoadPending)
         {
             _loadCount = world.Scenes.LoadCount;
             _framesSinceLoad = 0;

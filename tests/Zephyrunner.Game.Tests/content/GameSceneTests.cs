@@ -40,7 +40,8 @@ internal sealed class RealGameScene : IDisposable
         Host = new HeadlessHost(World);
         ZephyrunnerGame.Configure(World);
         ZephyrunnerGame.Start(World);
-        Frames(3);
+        FinishLoading();
+        Frames(2);
     }
 
     public World World { get; }
@@ -52,6 +53,19 @@ internal sealed class RealGameScene : IDisposable
     public GameManagerScript Manager => GameManagerScript.Instance ?? throw new InvalidOperationException("no game manager");
 
     public void Frames(int count) => Host.Step(count, Step);
+
+    /// <summary>Runs frames until the requested scene load is complete (one at least, for the request to start).</summary>
+    public void FinishLoading()
+    {
+        var frames = 0;
+        do
+        {
+            Frames(1);
+        }
+        while (World.Scenes.IsLoadPending && ++frames < 300);
+
+        Assert.False(World.Scenes.IsLoadPending, "the scene load never completed");
+    }
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Step));
 
@@ -169,7 +183,8 @@ public sealed class GameSceneTests
         scene.Press("Canvas/GaragePanel/CarCard/NextCar");
         scene.Press("Canvas/GaragePanel/LockPanel/Buy");
         scene.Press("Canvas/GaragePanel/Play");
-        scene.Frames(2);
+        scene.FinishLoading();
+        scene.Frames(1);
 
         var gm = scene.Manager;
         var player = gm.player!;
@@ -199,11 +214,98 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void Play_shows_the_loading_panel_with_the_build_s_real_progress_while_the_garage_runs_on()
+    {
+        using var scene = new RealGameScene();
+        var garageManager = scene.Manager;
+        var loading = garageManager.Panels[4];
+        var bar = scene.Find("Canvas/LoadingPanel/Bar/Fill").GetComponent<Image>()!;
+        var label = scene.Find("Canvas/LoadingPanel/Text").GetComponent<Text>()!;
+        var loadsBefore = scene.World.Scenes.LoadCount;
+
+        scene.Press("Canvas/GaragePanel/Play");
+        var fills = new List<float>();
+        var labels = new HashSet<string>();
+        var frames = 0;
+        while (scene.World.Scenes.IsLoadPending && frames++ < 100)
+        {
+            // Drawn in this frame: the garage's loading panel, its bar where the build was at the frame's start.
+            var progress = scene.World.Scenes.LoadProgress;
+            scene.Frames(1);
+            if (!scene.World.Scenes.IsLoadPending)
+            {
+                break;
+            }
+
+            Assert.Same(garageManager, GameManagerScript.Instance);
+            Assert.True(loading.ActiveInHierarchy);
+            Assert.Equal(progress, bar.FillAmount);
+            Assert.Null(scene.World.FindComponent<PickUpCoin>());
+            fills.Add(bar.FillAmount);
+            labels.Add(label.Value);
+        }
+
+        Assert.True(fills.Count >= 8, $"the load took only {fills.Count} frames");
+        Assert.Equal(fills.Order(), fills);
+        Assert.True(fills[^1] > 0.85f && fills[^1] < 1f, $"last fill {fills[^1]}");
+        Assert.Contains("Laying out the streets…", labels);
+        Assert.Contains("Raising the towers…", labels);
+        Assert.Contains("Scattering the coins…", labels);
+
+        // No step may take the bar much more than a fifth of the way at once, or it would not move evenly.
+        var jumps = fills.Zip(fills.Skip(1), (a, b) => b - a);
+        Assert.All(jumps, j => Assert.True(j < 0.22f, $"a jump of {j}"));
+
+        Assert.Equal(loadsBefore + 1, scene.World.Scenes.LoadCount);
+        scene.Frames(1);
+        var gm = scene.Manager;
+        Assert.NotSame(garageManager, gm);
+        Assert.NotNull(gm.player);
+        Assert.Equal([2], scene.ActivePanels());
+        Assert.True(scene.World.FindComponents<PickUpCoin>().Count >= 80);
+        Assert.NotNull(scene.World.Find("Env/Traffic/PoliceCar"));
+        Assert.Single(scene.World.Roots, r => r.Name == "Env");
+        Assert.Single(scene.World.Roots, r => r.Name == GameUi.CanvasName);
+        Assert.Empty(scene.Errors());
+    }
+
+    [Fact]
+    public void A_failed_build_of_the_city_says_so_on_the_loading_panel_and_leaves_the_garage_as_it_was()
+    {
+        using var scene = new RealGameScene();
+        var garageManager = scene.Manager;
+        scene.World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", BrokenCity));
+
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.Frames(6);
+
+        Assert.False(scene.World.Scenes.IsLoadPending);
+        Assert.Same(garageManager, GameManagerScript.Instance);
+        Assert.False(GameManagerScript.IsGamePlay);
+        Assert.Single(scene.World.Roots, r => r.Name == "Env");
+        Assert.Equal(LoadingProgress.FailureMessage, scene.Find("Canvas/LoadingPanel/Text").GetComponent<Text>()!.Value);
+        Assert.Contains(scene.Errors(), e => e.StartsWith("Building scene 'game' failed", StringComparison.Ordinal));
+
+        scene.Tap("Canvas/LoadingPanel/Close");
+        Assert.Equal([0], scene.ActivePanels());
+        Assert.True(scene.Find("Canvas/GaragePanel/Play").GetComponent<Button>()!.Interactable);
+
+        static IEnumerable<SceneBuildStep> BrokenCity(World w)
+        {
+            yield return new SceneBuildStep(0f, "Laying out the streets…");
+            w.CreateObject("Env");
+            yield return new SceneBuildStep(0.3f, "Raising the towers…");
+            throw new InvalidDataException("a tower without a lot");
+        }
+    }
+
+    [Fact]
     public void The_camera_button_cycles_from_the_vehicle_camera_through_the_free_look_views_and_back()
     {
         using var scene = new RealGameScene();
         scene.Press("Canvas/GaragePanel/Play");
-        scene.Frames(2);
+        scene.FinishLoading();
+        scene.Frames(1);
         var gm = scene.Manager;
         var vehicleView = gm.playercarcam.GetComponent<Camera>();
         var freeLook = scene.Find(PlayCameras.FreeLookCameraName).GetComponent<Camera>();

@@ -28,7 +28,7 @@ namespace Zephyrunner.Game.content.scene;
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message)
-/// Canvas/LoadingPanel                      Panels[4]: Bar, Text
+/// Canvas/LoadingPanel                      Panels[4]: Bar, Text, Close (only after a failed load)
 /// Canvas/ExitPanel                         Panels[5]: Yes, No
 /// Canvas/PleaseWaitPanel, Canvas/CashPickUpPopUp, Canvas/AdNotAvailablePopup (Close)
 /// Canvas/ControlsOverlay/Card (Close), Canvas/FadeInOutPanel (Overlay)
@@ -135,9 +135,12 @@ public static class GameUi
         UiFactory.Label(panel, "Logo", "ZEPHYRUNNER", UiLayout.At(Anchors.Center, new Vector2(0f, -90f), new Vector2(800f, 90f)), 72f, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);
         var text = UiFactory.Label(panel, "Text", "Warming up the engines…", UiLayout.At(Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 36f)), 24f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         var bar = UiFactory.Gauge(panel, "Bar", UiLayout.At(Anchors.Center, new Vector2(0f, 80f), new Vector2(520f, 18f)), UiPalette.Primary, FillMethod.Horizontal, 0f, 9f);
+        var close = UiFactory.Button(panel, "Close", "BACK TO THE GARAGE", WithClick(() => panel.SetActive(false)), UiLayout.At(Anchors.Center, new Vector2(0f, 150f), new Vector2(340f, 62f)), ButtonStyle.Ghost);
+        close.SceneObject.SetActive(false);
         var progress = panel.AddComponent<LoadingProgress>();
         progress.Bar = bar;
         progress.Label = text;
+        progress.FailureButton = close.SceneObject;
     }
 
     private static void BuildExit(SceneObject panel, GameManagerScript gm)
@@ -222,11 +225,16 @@ public sealed class FuelEmptyNotice : Behaviour
 }
 
 /// <summary>
-/// Fills a loading bar. With <see cref="ExpectedSeconds"/> it tracks a known wait in real time; without, it
-/// creeps towards full, fast at first and slower later, so a wait of unknown length always shows movement.
+/// Fills a loading bar. While a scene loads, it shows the load's real progress and its label says what is
+/// being built. With <see cref="ExpectedSeconds"/> it tracks a known wait in real time instead; shown with
+/// neither, it creeps towards full, fast at first and slower later, so a wait of unknown length always shows
+/// movement. If the load it is showing fails, the label says so and <see cref="FailureButton"/> appears, so
+/// the player can go back to the scene that kept running.
 /// </summary>
 public sealed class LoadingProgress : Behaviour
 {
+    public const string FailureMessage = "The city could not be built. Please try again.";
+
     public Image? Bar;
 
     public Text? Label;
@@ -234,27 +242,82 @@ public sealed class LoadingProgress : Behaviour
     /// <summary>The length of the wait the bar measures, or 0 when it is not known.</summary>
     public float ExpectedSeconds;
 
+    /// <summary>Shown only after a failed load; it closes the panel.</summary>
+    public SceneObject? FailureButton;
+
     private float _elapsed;
+    private string? _authoredText;
+    private Color _authoredColor;
+    private bool _failed;
+
+    protected override void OnCreate()
+    {
+        _authoredText = Label?.Value;
+        _authoredColor = Label?.Color ?? Color.White;
+    }
 
     protected override void OnEnable()
     {
         _elapsed = 0f;
+        _failed = false;
+        if (Label is not null && _authoredText is not null)
+        {
+            Label.Value = _authoredText;
+            Label.Color = _authoredColor;
+        }
+
+        FailureButton?.SetActive(false);
         if (Bar is not null)
         {
-            Bar.FillAmount = 0.04f;
+            Bar.FillAmount = ExpectedSeconds <= 0f && World.Scenes.IsLoadPending ? World.Scenes.LoadProgress : 0.04f;
         }
+
+        World.Scenes.LoadFailed += ShowFailure;
     }
+
+    protected override void OnDisable() => World.Scenes.LoadFailed -= ShowFailure;
 
     protected override void OnUpdate()
     {
         _elapsed += Time.UnscaledDeltaTime;
-        if (Bar is null)
+        if (Bar is null || _failed)
         {
             return;
         }
 
-        Bar.FillAmount = ExpectedSeconds > 0f
-            ? MathUtil.Clamp01(_elapsed / ExpectedSeconds)
-            : 1f - (0.96f * MathF.Exp(-_elapsed * 1.5f));
+        var scenes = World.Scenes;
+        if (ExpectedSeconds > 0f)
+        {
+            Bar.FillAmount = MathUtil.Clamp01(_elapsed / ExpectedSeconds);
+        }
+        else if (scenes.IsLoadPending)
+        {
+            Bar.FillAmount = scenes.LoadProgress;
+            if (Label is not null && scenes.LoadStage is { } stage && !ReferenceEquals(Label.Value, stage))
+            {
+                Label.Value = stage;
+            }
+        }
+        else
+        {
+            Bar.FillAmount = 1f - (0.96f * MathF.Exp(-_elapsed * 1.5f));
+        }
+    }
+
+    private void ShowFailure(Scene scene)
+    {
+        if (ExpectedSeconds > 0f)
+        {
+            return;
+        }
+
+        _failed = true;
+        if (Label is not null)
+        {
+            Label.Value = FailureMessage;
+            Label.Color = UiPalette.Warning;
+        }
+
+        FailureButton?.SetActive(true);
     }
 }

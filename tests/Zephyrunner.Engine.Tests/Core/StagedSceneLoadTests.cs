@@ -1,0 +1,189 @@
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Tests.Support;
+
+namespace Zephyrunner.Engine.Tests.Core;
+
+/// <summary>
+/// A scene whose build comes in steps loads over several frames: the old scene runs on until the new one is
+/// complete, and then the two swap in one go.
+/// </summary>
+public class StagedSceneLoadTests
+{
+    private const float Step = 0.01f;
+
+    [Fact]
+    public void The_old_scene_runs_and_the_new_one_stays_unseen_until_the_last_step()
+    {
+        var (world, host) = WithOldScene();
+        var old = world.Find("old")!.GetComponent<LifecycleTests.Recorder>()!;
+        LifecycleTests.Recorder? built = null;
+        world.Scenes.Register(new Scene(1, "staged", w => ThreeSteps(w, r => built = r)));
+        var loaded = 0;
+        world.Scenes.Loaded += _ => loaded++;
+        var progress = new List<float>();
+        var stages = new List<string?>();
+
+        world.Scenes.LoadScene(1);
+        var loadsBefore = world.Scenes.LoadCount;
+        for (var frame = 0; frame < 10 && world.Scenes.IsLoadPending; frame++)
+        {
+            var updatesBefore = old.Calls.Count(c => c == "update");
+            host.Step(1, Step);
+            progress.Add(world.Scenes.LoadProgress);
+            stages.Add(world.Scenes.LoadStage);
+            if (!world.Scenes.IsLoadPending)
+            {
+                break;
+            }
+
+            // Mid-load: the old scene updated this frame, the new one is built but neither found nor awake.
+            Assert.Equal(updatesBefore + 1, old.Calls.Count(c => c == "update"));
+            Assert.False(old.SceneObject.IsDestroyed);
+            Assert.Null(world.Find("new"));
+            Assert.Empty(built?.Calls ?? []);
+            Assert.Equal(Color.White, world.RenderSettings.FogColor);
+            Assert.Equal(loadsBefore, world.Scenes.LoadCount);
+            Assert.Equal(0, loaded);
+        }
+
+        Assert.Equal([0f, 0.25f, 0.25f, 0.8f, 1f], progress);
+        Assert.Equal(["Laying the ground…", "Raising the towers…", "Raising the towers…", "Lighting the streets…", null], stages);
+        Assert.Equal(1, loaded);
+        Assert.Equal(loadsBefore + 1, world.Scenes.LoadCount);
+        Assert.True(old.SceneObject.IsDestroyed);
+        Assert.Same(built!.SceneObject, world.Find("new"));
+        Assert.Equal(["create", "enable"], built.Calls);
+        Assert.NotNull(world.Find("new/tower"));
+        Assert.Equal(Color.Black, world.RenderSettings.FogColor);
+
+        host.Step(1, Step);
+        Assert.Contains("update", built.Calls);
+    }
+
+    [Fact]
+    public void Load_now_runs_every_step_at_once()
+    {
+        var (world, _) = WithOldScene();
+        LifecycleTests.Recorder? built = null;
+        world.Scenes.Register(new Scene(1, "staged", w => ThreeSteps(w, r => built = r)));
+        var loaded = 0;
+        world.Scenes.Loaded += _ => loaded++;
+
+        world.Scenes.LoadNow(1);
+
+        Assert.Equal(1, loaded);
+        Assert.False(world.Scenes.IsLoadPending);
+        Assert.Equal(1f, world.Scenes.LoadProgress);
+        Assert.Null(world.Find("old"));
+        Assert.NotNull(world.Find("new/tower"));
+        Assert.Equal(["create", "enable"], built!.Calls);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_build_that_throws_leaves_nothing_of_itself_and_the_old_scene_running(int failingStep)
+    {
+        using var log = new LogCapture();
+        var (world, host) = WithOldScene();
+        var old = world.Find("old")!.GetComponent<LifecycleTests.Recorder>()!;
+        var made = new List<SceneObject>();
+        world.Scenes.Register(new Scene(1, "broken-city", w => Throwing(w, failingStep, made)));
+        Scene? failed = null;
+        world.Scenes.LoadFailed += s => failed = s;
+        var loads = world.Scenes.LoadCount;
+
+        world.Scenes.LoadScene(1);
+        host.Step(5, Step);
+
+        Assert.False(world.Scenes.IsLoadPending);
+        Assert.Equal("broken-city", failed?.Name);
+        Assert.Contains(log.About("Building scene 'broken-city' failed"), l => l.Level == LogLevel.Error);
+        Assert.Equal(loads, world.Scenes.LoadCount);
+        Assert.Equal(0, world.Scenes.ActiveBuildIndex);
+        Assert.All(made, o => Assert.True(o.IsDestroyed));
+        Assert.Null(world.Find("half"));
+        Assert.DoesNotContain(world.FindComponents<LifecycleTests.Recorder>(includeInactive: true), r => r != old);
+        Assert.Equal(Color.White, world.RenderSettings.FogColor);
+
+        var updates = old.Calls.Count(c => c == "update");
+        host.Step(1, Step);
+        Assert.Equal(updates + 1, old.Calls.Count(c => c == "update"));
+    }
+
+    [Theory]
+    [InlineData(1, "new")]
+    [InlineData(2, "other")]
+    public void A_request_during_a_staged_load_wins_and_the_first_build_is_dropped(int secondIndex, string expected)
+    {
+        var (world, host) = WithOldScene();
+        var builds = new List<LifecycleTests.Recorder>();
+        world.Scenes.Register(new Scene(1, "staged", w => ThreeSteps(w, builds.Add)));
+        world.Scenes.Register(new Scene(2, "other", w => w.CreateObject("other").AddComponent<LifecycleTests.Recorder>()));
+        var loaded = new List<string>();
+        world.Scenes.Loaded += s => loaded.Add(s.Name);
+
+        world.Scenes.LoadScene(1);
+        host.Step(2, Step);
+        Assert.True(world.Scenes.IsLoadPending);
+        world.Scenes.LoadScene(secondIndex);
+        Assert.Equal(0f, world.Scenes.LoadProgress);
+        host.Step(10, Step);
+
+        Assert.Equal([secondIndex == 1 ? "staged" : "other"], loaded);
+        Assert.NotNull(world.Find(expected));
+        Assert.Single(world.Roots, r => r.Name == expected);
+        Assert.Null(world.Find("old"));
+        Assert.True(builds[0].SceneObject.IsDestroyed);
+        Assert.Empty(builds[0].Calls);
+    }
+
+    private static (World World, HeadlessHost Host) WithOldScene()
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        world.Scenes.Register(new Scene(0, "old", w =>
+        {
+            w.CreateObject("old").AddComponent<LifecycleTests.Recorder>();
+            w.RenderSettings.FogColor = Color.White;
+        }));
+        world.Scenes.LoadNow(0);
+        host.Step(1, Step);
+        return (world, host);
+    }
+
+    private static IEnumerable<SceneBuildStep> ThreeSteps(World w, Action<LifecycleTests.Recorder> made)
+    {
+        yield return new SceneBuildStep(0f, "Laying the ground…");
+        var root = w.CreateObject("new");
+        made(root.AddComponent<LifecycleTests.Recorder>());
+        yield return new SceneBuildStep(0.25f, "Raising the towers…");
+        root.CreateChild("tower").AddComponent<LifecycleTests.Recorder>();
+
+        // A step may report less than before; the bar never goes back.
+        yield return new SceneBuildStep(0.2f);
+        w.RenderSettings.FogColor = Color.Black;
+        yield return new SceneBuildStep(0.8f, "Lighting the streets…");
+    }
+
+    private static IEnumerable<SceneBuildStep> Throwing(World w, int failingStep, List<SceneObject> made)
+    {
+        for (var i = 0; ; i++)
+        {
+            var half = w.CreateObject("half");
+            half.AddComponent<LifecycleTests.Recorder>();
+            half.CreateChild("part");
+            made.Add(half);
+            w.RenderSettings.FogColor = Color.Black;
+            if (i == failingStep)
+            {
+                throw new InvalidOperationException("no bricks left");
+            }
+
+            yield return new SceneBuildStep(i / 4f);
+        }
+    }
+}
