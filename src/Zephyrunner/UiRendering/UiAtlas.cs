@@ -21,6 +21,7 @@ internal sealed class UiAtlas
     public const int Reach = GlyphPadding + (3 << SafeMipLevel) / 2;
 
     private const int WhiteSize = 2 * Reach;
+    private const int Block = 1 << SafeMipLevel;
     private const int Width = 2048;
 
     private UiAtlas(int height, AtlasRect[] glyphs, AtlasRect white)
@@ -29,6 +30,11 @@ internal sealed class UiAtlas
         Glyphs = glyphs;
         White = white;
         Pixels = new byte[Width * height * 2];
+        // Gray is full even where alpha is not: mip levels average it too, and a dark fringe would dim thin stems.
+        for (var i = 0; i < Pixels.Length; i += 2)
+        {
+            Pixels[i] = 255;
+        }
     }
 
     public int AtlasWidth => Width;
@@ -69,8 +75,7 @@ internal sealed class UiAtlas
         }
 
         // A height in whole blocks of the safe level keeps that level's texels on whole blocks of the base.
-        const int block = 2 << SafeMipLevel;
-        var height = (y + shelf + Reach + block - 1) / block * block;
+        var height = Align(y + shelf + Reach);
 
         var atlas = new UiAtlas(height, rects, white);
         for (var row = white.Y; row < white.Y + white.Height; row++)
@@ -83,6 +88,9 @@ internal sealed class UiAtlas
 
         return atlas;
     }
+
+    /// <summary>Rounds up to a whole texel of the safe mip level.</summary>
+    private static int Align(int texel) => (texel + Block - 1) / Block * Block;
 
     /// <summary>Copies a glyph's coverage (one byte a texel, row by row) into its place.</summary>
     public void Blit(int glyph, ReadOnlySpan<byte> coverage, int stride)
@@ -99,12 +107,7 @@ internal sealed class UiAtlas
 
     public byte Alpha(int x, int y) => Pixels[(((y * Width) + x) * 2) + 1];
 
-    private void Set(int x, int y, byte alpha)
-    {
-        var i = ((y * Width) + x) * 2;
-        Pixels[i] = 255;
-        Pixels[i + 1] = alpha;
-    }
+    private void Set(int x, int y, byte alpha) => Pixels[(((y * Width) + x) * 2) + 1] = alpha;
 }
 
 /// <summary>A rectangle of atlas texels.</summary>

@@ -21,14 +21,17 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
 
     private const int MaxCornerSegments = 24;
 
+    private const float ShadowArcError = 1.5f;
+
     public UiFonts Fonts { get; } = fonts;
 
     /// <summary>A plain or rounded rect.</summary>
     public void Rect(UiRect r, float radius, EngineColor color) => RoundedRect(r, radius, RaylibConvert.ToRaylib(color), r, Segments(radius));
 
     /// <summary>
-    /// A soft shadow: four widening translucent layers under the rect, as bands (the middle, then the ring
-    /// each layer adds) that each carry the opacity of the layers piled on them, so every pixel is blended once.
+    /// A soft shadow: what four widening translucent layers under the rect would pile up, drawn as a solid
+    /// middle and one band that fades out through the layers' steps, so every pixel is blended once and the
+    /// band costs one ring of quads instead of four stacked shapes.
     /// </summary>
     public void Shadow(UiRect r, float radius, UiShadow shadow, float scale, float alpha)
     {
@@ -43,13 +46,15 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
         var step = shadow.Softness * scale / layers / 2f;
         var layer = RaylibConvert.ToRaylib(shadow.Color with { A = a / layers });
         var clear = 1f - (layer.A / 255f);
-        var segments = Segments(radius + (layers * step));
-        var inner = rect.Grow(step);
-        RoundedRect(inner, radius + step, Piled(layer, clear, layers), inner, segments);
-        for (var k = 2; k <= layers; k++)
-        {
-            Ring(rect.Grow(step * (k - 1)), rect.Grow(step * k), radius + (step * (k - 1)), step, Piled(layer, clear, layers + 1 - k), segments);
-        }
+        var full = Piled(layer, clear, layers);
+        // Layer k reaches k steps out, so the pile thins by one layer a step; the fade runs through the middle
+        // of each step, from all four layers half a step out to none half a step past the widest layer.
+        var solid = rect.Grow(step / 2f);
+        var fadeRadius = radius + (step / 2f);
+        // The band is faint and soft-edged: chords may stray further than on a widget's own outline.
+        var segments = Segments(radius + (layers * step), ShadowArcError);
+        RoundedRect(solid, fadeRadius, full, solid, segments);
+        Fade(solid, fadeRadius, layers * step, full, segments);
     }
 
     /// <summary>Only what lies inside <paramref name="clip"/> of a rounded rect.</summary>
@@ -224,16 +229,16 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
 
     private static int Vertical(TextAnchor a) => (int)a / 3;
 
-    /// <summary>Per-corner segments of an arc of this radius, so its chords stray half a pixel at most.</summary>
-    private static int Segments(float radius)
+    /// <summary>Per-corner segments of an arc of this radius, so its chords stray <paramref name="error"/> pixels at most.</summary>
+    private static int Segments(float radius, float error = 0.5f)
     {
         if (radius <= 0.5f)
         {
             return 0;
         }
 
-        // The angle whose chord's sagitta is half a pixel; raylib's own rounded rects use the same, and four below it.
-        var angle = MathF.Acos((2f * MathF.Pow(1f - (0.5f / radius), 2f)) - 1f);
+        // The angle whose chord's sagitta is the error (raylib's rounded rects use half a pixel, and four below one).
+        var angle = MathF.Acos((2f * MathF.Pow(1f - (Math.Min(error, radius) / radius), 2f)) - 1f);
         var segments = (int)(MathF.Ceiling(MathF.Tau / angle) / 4f);
         return segments <= 0 ? 4 : Math.Min(segments, MaxCornerSegments);
     }
@@ -279,8 +284,11 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
         Corner(new Vector2(right, top), radius, -MathF.PI / 2f, segments, clip);
     }
 
-    /// <summary>The band between a rounded rect and the same one grown by <paramref name="width"/> on every side.</summary>
-    private void Ring(UiRect inner, UiRect outer, float innerRadius, float width, Color color, int segments)
+    /// <summary>
+    /// The band between a rounded rect and the same one grown by <paramref name="width"/> on every side, in
+    /// <paramref name="color"/> on the inside fading to clear on the outside.
+    /// </summary>
+    private void Fade(UiRect inner, float innerRadius, float width, Color color, int segments)
     {
         if (color.A == 0 || width <= 0f)
         {
@@ -288,39 +296,60 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
         }
 
         Begin(Fonts.Texture.Id, color);
+        var uv = Fonts.WhiteUv;
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        var clear = color with { A = 0 };
         var radius = Math.Max(0f, Math.Min(innerRadius, Math.Min(inner.Width, inner.Height) / 2f));
         var left = inner.X + radius;
         var right = inner.Right - radius;
         var top = inner.Y + radius;
         var bottom = inner.Bottom - radius;
-        Box(left, outer.Y, right, inner.Y, outer);
-        Box(left, inner.Bottom, right, outer.Bottom, outer);
-        Box(outer.X, top, inner.X, bottom, outer);
-        Box(inner.Right, top, outer.Right, bottom, outer);
         var arcs = Math.Max(1, segments);
-        Arc(new Vector2(left, top), radius, width, MathF.PI, arcs);
-        Arc(new Vector2(left, bottom), radius, width, MathF.PI / 2f, arcs);
-        Arc(new Vector2(right, bottom), radius, width, 0f, arcs);
-        Arc(new Vector2(right, top), radius, width, -MathF.PI / 2f, arcs);
+        // Each corner's arc and the straight side after it, going round: every edge is a quad from the inner
+        // outline to the outer one.
+        Span<Vector2> centres = [new(left, top), new(left, bottom), new(right, bottom), new(right, top)];
+        for (var c = 0; c < 4; c++)
+        {
+            var start = (-MathF.PI / 2f) - (MathF.PI / 2f * c);
+            var centre = centres[c];
+            for (var i = 0; i <= arcs; i++)
+            {
+                // Round the outline as rlgl winds it (down the left side first), the angles fall.
+                var a0 = start - (MathF.PI / 2f * i / arcs);
+                var a1 = i < arcs ? start - (MathF.PI / 2f * (i + 1) / arcs) : a0;
+                var next = i < arcs ? centre : centres[(c + 1) % 4];
+                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                FadeQuad(centre + (d0 * radius), centre + (d0 * (radius + width)), next + (d1 * (radius + width)), next + (d1 * radius), color, clear);
+            }
+        }
+
         Rlgl.End();
     }
 
-    /// <summary>A quarter annulus from <paramref name="start"/> through a quarter turn, as one quad a segment.</summary>
-    private void Arc(Vector2 centre, float radius, float width, float start, int segments)
+    /// <summary>One quad of a fade: inner edge a-d in the colour, outer edge b-c clear, wound as rlgl keeps.</summary>
+    private static void FadeQuad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color, Color clear)
     {
-        Span<Vector2> quad = stackalloc Vector2[4];
-        for (var i = 0; i < segments; i++)
+        var area = (a.X * b.Y) - (b.X * a.Y) + (b.X * c.Y) - (c.X * b.Y) + (c.X * d.Y) - (d.X * c.Y) + (d.X * a.Y) - (a.X * d.Y);
+        FadeVertex(a, color);
+        if (area > 0f)
         {
-            var a0 = start + (MathF.PI / 2f * i / segments);
-            var a1 = start + (MathF.PI / 2f * (i + 1) / segments);
-            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
-            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
-            quad[0] = centre + (d0 * radius);
-            quad[1] = centre + (d0 * (radius + width));
-            quad[2] = centre + (d1 * (radius + width));
-            quad[3] = centre + (d1 * radius);
-            WhiteFan(quad);
+            FadeVertex(d, color);
+            FadeVertex(c, clear);
+            FadeVertex(b, clear);
         }
+        else
+        {
+            FadeVertex(b, clear);
+            FadeVertex(c, clear);
+            FadeVertex(d, color);
+        }
+    }
+
+    private static void FadeVertex(Vector2 p, Color color)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void Box(float x0, float y0, float x1, float y1, UiRect clip)

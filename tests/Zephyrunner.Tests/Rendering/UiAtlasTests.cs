@@ -37,6 +37,10 @@ public class UiAtlasTests
 
         Assert.True(leaks.Count == 0, string.Join("\n", leaks.Take(10)));
 
+        // Mip levels average gray too: any dark texel, even a clear one, would dim the edges of small text.
+        var dark = Enumerable.Range(0, atlas.Pixels.Length / 2).FirstOrDefault(t => atlas.Pixels[t * 2] != 255, -1);
+        Assert.True(dark < 0, $"texel {dark} of the atlas is not full gray");
+
         var white = atlas.White;
         var tap = (1 << UiAtlas.SafeMipLevel) * 3 / 2;
         var cx = white.X + (white.Width / 2);
