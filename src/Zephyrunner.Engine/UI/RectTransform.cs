@@ -77,6 +77,9 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 
     public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
 
+    /// <summary>The same rect with <paramref name="margin"/> added on every side.</summary>
+    public UiRect Grow(float margin) => new(X - margin, Y - margin, Width + (2f * margin), Height + (2f * margin));
+
     /// <summary>The same rect moved by an offset.</summary>
     public UiRect Offset(float dx, float dy) => this with { X = X + dx, Y = Y + dy };
 

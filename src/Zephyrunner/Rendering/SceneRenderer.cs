@@ -182,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
         _ui.Draw(world);
         _frameDrawn = true;
-        LastDrawCalls = drawCalls;
+        LastDrawCalls = drawCalls + _ui.LastDrawCalls;
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
@@ -256,6 +256,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         Raylib.UnloadShader(_sky);
+        _ui.Dispose();
     }
 
     /// <summary>The texture the scaled scene is drawn into, made again when the window changes size.</summary>

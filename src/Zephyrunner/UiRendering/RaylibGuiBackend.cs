@@ -43,7 +43,7 @@ internal sealed class RaylibGuiBackend(UiPainter painter) : IGuiBackend
         // raylib's scissor does not nest; windows, the only clip users, do not nest either.
         if (_clipDepth++ == 0)
         {
-            UiPainter.BeginClip(rect);
+            painter.BeginClip(rect);
         }
     }
 
@@ -51,7 +51,7 @@ internal sealed class RaylibGuiBackend(UiPainter painter) : IGuiBackend
     {
         if (_clipDepth > 0 && --_clipDepth == 0)
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            painter.EndClip();
         }
     }
 

@@ -9,17 +9,21 @@ namespace Zephyrunner.UiRendering;
 /// frame. Needs an open window; nothing here allocates on a steady frame. If the host has not installed the
 /// UI system, the first draw installs it with the window's size.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly UiFonts _fonts = new();
+    private readonly UiBatch _batch = new();
     private readonly UiPainter _painter;
     private readonly RaylibGuiBackend _gui;
 
     public UiRenderer()
     {
-        _painter = new UiPainter(_fonts);
+        _painter = new UiPainter(_fonts, _batch);
         _gui = new RaylibGuiBackend(_painter);
     }
+
+    /// <summary>The GL draws the last <see cref="Draw"/> issued.</summary>
+    public int LastDrawCalls => _batch.DrawCalls;
 
     /// <summary>Draws the UI of the frame; the 3D pass has already been drawn.</summary>
     public void Draw(World world)
@@ -32,6 +36,7 @@ internal sealed class UiRenderer
         }
 
         UiSystem.Layout(world);
+        _batch.Begin();
         var items = UiSystem.DrawList(world);
         for (var i = 0; i < items.Length; i++)
         {
@@ -50,9 +55,12 @@ internal sealed class UiRenderer
         }
 
         UiSystem.RunGuiPass(world, _gui);
+        _batch.End();
         _gui.EndFrame();
         GpuTextures.Sweep();
     }
+
+    public void Dispose() => _batch.Dispose();
 
     private static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
