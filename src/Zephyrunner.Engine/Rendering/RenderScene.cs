@@ -28,6 +28,8 @@ public sealed class RenderScene
 
     public List<ReflectionProbe> Probes { get; } = [];
 
+    public List<Occluder> Occluders { get; } = [];
+
     private readonly List<MeshRenderer> _newcomers = [];
 
     public static RenderScene For(World world) => Scenes.GetValue(world, static _ => new RenderScene());

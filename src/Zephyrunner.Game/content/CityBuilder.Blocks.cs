@@ -328,6 +328,7 @@ public sealed partial class CityBuilder
         FlatQuad(roof, foot, y + height, Roof);
         LitWindows(district, foot, y, height);
         AddDistrictCollider(district, foot.Center(y + (height / 2f)), new Vector3(foot.Width, height, foot.Depth));
+        AddOccluder(foot, y, height);
     }
 
     /// <summary>

@@ -56,6 +56,7 @@ public sealed partial class CityBuilder
     private readonly HashSet<(int, int)> _parks = [];
     private readonly SceneObject _env;
     private readonly SceneObject _colliders;
+    private Occluder? _occluder;
     private readonly int _districtsPerSide;
     private SceneObject? _police;
     private CityLayout? _layout;
@@ -431,6 +432,25 @@ public sealed partial class CityBuilder
         box.Size = size;
     }
 
+    /// <summary>
+    /// A building tier as a box that hides what stands behind it, drawn a little inside its walls so that
+    /// nothing on their face (windows, signs) is hidden by the building it is on. A tier standing on the
+    /// street reaches down into the ground: what lies behind the part below the kerb is under the ground
+    /// the eye already looks at, and the box's lower edge then covers the feet of what is behind it.
+    /// </summary>
+    private void AddOccluder(GroundRect foot, float y, float height)
+    {
+        const float inset = 0.4f;
+        if (foot.Width <= 4f * inset || foot.Depth <= 4f * inset || height <= 4f * inset)
+        {
+            return;
+        }
+
+        var bottom = y <= _city.KerbHeight + 0.01f ? -2f : y + inset;
+        _occluder ??= _env.AddComponent<Occluder>();
+        _occluder.Boxes.Add((new Vector3(foot.MinX + inset, bottom, foot.MinZ + inset), new Vector3(foot.MaxX - inset, y + height - inset, foot.MaxZ - inset)));
+    }
+
     private static (int Renderers, int Triangles) CountRendering(SceneObject root)
     {
         var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
@@ -443,9 +463,12 @@ public sealed partial class CityBuilder
         return (renderers.Count, triangles);
     }
 
+    /// <summary>
+    /// The benchmark's drive: first along the spawn street to the next bridge road ahead, then a loop over
+    /// two bridges, so the car never heads across a block towards a corner it cannot reach.
+    /// </summary>
     private List<Vector3> BenchRoute()
     {
-        // A loop over two bridges: south on one bridge road, east, north over another, west again.
         var bridgeRoads = new List<int>();
         for (var i = 0; i <= _blocks; i++)
         {
@@ -459,6 +482,13 @@ public sealed partial class CityBuilder
         var east = RoadCentre(bridgeRoads[^1]);
         var north = RoadCentre(Math.Max(0, _city.River.BlockRow - 3));
         var south = RoadCentre(Math.Min(_blocks, _city.River.BlockRow + 3));
-        return [new(west, 0f, north), new(west, 0f, south), new(east, 0f, south), new(east, 0f, north)];
+        // The car starts facing +x: it joins the east road unless that lies behind it.
+        var spawn = SpawnPoint();
+        var joinEast = east > spawn.X + 20f;
+        var entry = new Vector3(joinEast ? east : west, 0f, spawn.Z);
+        List<Vector3> loop = joinEast
+            ? [new(east, 0f, north), new(west, 0f, north), new(west, 0f, south), new(east, 0f, south)]
+            : [new(west, 0f, north), new(east, 0f, north), new(east, 0f, south), new(west, 0f, south)];
+        return [entry, .. loop];
     }
 }

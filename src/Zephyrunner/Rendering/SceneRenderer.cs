@@ -13,7 +13,7 @@ namespace Zephyrunner.Rendering;
 
 /// <summary>
 /// Draws a world into the window with raylib: the sky dome, static geometry merged per grid cell and culled
-/// against the view, every dynamic renderer, transparent surfaces back to front, lens flares, then the UI.
+/// against the view and against the nearest occluders, every dynamic renderer, transparent surfaces back to front, lens flares, then the UI.
 /// Reflection probes and cameras with a target texture are drawn into their textures first. A steady frame
 /// allocates nothing: shader locations are looked up once and the per-frame lists are reused.
 /// </summary>
@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private readonly Raylib_cs.Texture2D _glow;
     private readonly GpuMesh _skyDome;
     private readonly StaticBatches _statics = new();
+    private readonly OcclusionBuffer _occlusion = new();
     private readonly UiRenderer _ui = new();
     private readonly Stopwatch _watch = new();
     private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
@@ -325,6 +326,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = new Frustum(view * projection);
+        // The window's view only: a mirrored view would need its own picture, and it is drawn only over water.
+        var occlusion = !offscreen && scene.Occluders.Count > 0;
+        if (occlusion)
+        {
+            _occlusion.Draw(scene.Occluders, view * projection, eye, frustum);
+        }
+
         // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
         var pixelsPerRadian = projection.M22 * height * 0.5f;
         // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
@@ -338,7 +346,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         for (var c = 0; c < _statics.Cells.Count; c++)
         {
             var cell = _statics.Cells[c];
-            if (cell.Members.Count == 0 || !frustum.Intersects(cell.Min, cell.Max))
+            if (cell.Members.Count == 0 || !frustum.Intersects(cell.Min, cell.Max) || (occlusion && !_occlusion.IsVisible(cell.Min, cell.Max)))
             {
                 continue;
             }
@@ -346,7 +354,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             for (var b = 0; b < cell.Batches.Count; b++)
             {
                 var batch = cell.Batches[b];
-                if ((offscreen && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max))
+                if ((offscreen && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max) ||
+                    (occlusion && !_occlusion.IsVisible(batch.Min, batch.Max)))
                 {
                     continue;
                 }
@@ -396,7 +405,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             var size = max - min;
             var distanceSquared = DistanceToBox(eye, min, max);
             if (distanceSquared > farSquared || !frustum.Intersects(min, max) ||
-                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(distanceSquared))
+                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(distanceSquared) ||
+                (occlusion && !_occlusion.IsVisible(min, max)))
             {
                 continue;
             }

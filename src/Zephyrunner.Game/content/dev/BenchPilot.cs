@@ -33,6 +33,7 @@ public sealed class BenchPilot : Behaviour
         Climb,
         Circuit,
         Descend,
+        Landed,
         DriveOn,
     }
 
@@ -94,6 +95,13 @@ public sealed class BenchPilot : Behaviour
             case Phase.Descend when inPhase > 12 || (AeroplaneController.Instance is { } plane && plane.Altitude < 3f):
                 SetFlags(forward: false, right: false, backward: false);
                 gm?.StopFlyingEngine();
+                Next(Phase.Landed, now);
+                break;
+            case Phase.Landed when inPhase > 2 && gm is not null:
+                // Wherever the circuit came down, the respawn button puts the car back on its street, as a
+                // player would press it, and the drive starts over from the spawn.
+                gm.ResetCar();
+                _waypoint = 0;
                 Next(Phase.DriveOn, now);
                 break;
             case Phase.DriveOn:
@@ -126,12 +134,12 @@ public sealed class BenchPilot : Behaviour
         }
 
         var p = vehicle.Transform.Position;
-        var target = route[_waypoint % route.Count];
+        var target = Waypoint(route, _waypoint);
         var toTarget = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
         if (toTarget.Length() < WaypointRadius)
         {
             _waypoint++;
-            target = route[_waypoint % route.Count];
+            target = Waypoint(route, _waypoint);
             toTarget = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
         }
 
@@ -156,6 +164,10 @@ public sealed class BenchPilot : Behaviour
             steer,
             false);
     }
+
+    /// <summary>The route's first point leads onto the loop that the rest make, which then repeats.</summary>
+    private static Vector3 Waypoint(IReadOnlyList<Vector3> route, int index) =>
+        index < route.Count || route.Count < 2 ? route[index % route.Count] : route[1 + ((index - 1) % (route.Count - 1))];
 
     private static void Release()
     {
