@@ -166,7 +166,7 @@ public sealed class Text : Graphic
     private readonly TextLayout _layout = new();
     private string? _parsedValue;
     private bool _parsedRich;
-    private IReadOnlyList<TextRun> _runs = [];
+    private readonly List<TextRun> _runs = [];
     private (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) _fitKey;
     private bool _fitBold;
     private float _fitSize;
@@ -201,7 +201,19 @@ public sealed class Text : Graphic
             {
                 _parsedValue = value;
                 _parsedRich = RichText;
-                _runs = RichText ? UI.RichText.Parse(value) : UI.RichText.Plain(value);
+
+                // Parsed into the one list the label keeps: a read-out changing every frame allocates nothing.
+                if (RichText)
+                {
+                    UI.RichText.Parse(value, _runs);
+                }
+                else
+                {
+                    UI.RichText.Plain(value, _runs);
+                }
+
+                _layout.Invalidate();
+                _fitKey = default;
             }
 
             return _runs;

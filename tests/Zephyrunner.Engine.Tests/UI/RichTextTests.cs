@@ -44,8 +44,8 @@ public class RichTextTests
         Assert.Same(first, text.Runs);
 
         text.Value = "<b>y</b>";
-        Assert.NotSame(first, text.Runs);
         Assert.Equal("y", text.Runs[0].Text);
+        Assert.Equal("y", first[0].Text);
 
         text.RichText = false;
         Assert.Equal("<b>y</b>", text.Runs[0].Text);
