@@ -62,6 +62,12 @@ public static class RichText
             return;
         }
 
+        ParseMarkup(text, runs);
+    }
+
+    // Apart from the fast path above: the markup parser's closure is made on entry to the method holding it.
+    private static void ParseMarkup(string text, List<TextRun> runs)
+    {
         runs.Clear();
 
         var colors = new Stack<Color>();

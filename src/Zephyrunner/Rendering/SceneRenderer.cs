@@ -110,9 +110,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var drawCalls = 0;
         var scene = RenderScene.For(world);
         scene.SortNewcomers();
-        // Merging as soon as renderers arrive keeps the cost in the frame after a scene load, not in play.
+        // Merging and uploading as soon as renderers arrive keeps the cost in the frame after a scene load,
+        // not in play when a car first drives into view.
         _statics.Absorb(scene);
         _statics.RebuildChanged();
+        UploadArrivals(scene);
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = width / (float)height;
@@ -184,6 +186,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         _frameDrawn = true;
         LastDrawCalls = drawCalls + _ui.LastDrawCalls;
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static void UploadArrivals(RenderScene scene)
+    {
+        for (var i = 0; i < scene.ArrivedDynamic.Count; i++)
+        {
+            if (scene.ArrivedDynamic[i].Mesh is { VertexCount: > 0 } mesh)
+            {
+                GpuResources.Mesh(mesh);
+            }
+        }
     }
 
     /// <summary>
