@@ -52,6 +52,20 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Label_set_by_pieces_reads_as_them_joined_and_a_later_value_replaces_them()
+    {
+        var text = new Text { Value = "CLAIM" };
+        _ = text.Runs;
+        text.SetPieces(" 5h ", "03m ", "<b>07s");
+        Assert.Equal(" 5h 03m <b>07s", text.Value);
+        Assert.Equal([" 5h ", "03m ", "<b>07s"], text.Runs.Select(r => r.Text));
+
+        text.Value = "CLAIM";
+        Assert.Equal("CLAIM", text.Value);
+        Assert.Equal(["CLAIM"], text.Runs.Select(r => r.Text));
+    }
+
+    [Fact]
     public void Named_and_hex_colours_parse_alike()
     {
         Assert.True(RichText.TryParseColor("red", out var named));
