@@ -248,13 +248,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _disposed = true;
-        foreach (var cell in _statics.Cells)
-        {
-            foreach (var b in cell.Batches)
-            {
-                b.Mesh.Unload();
-            }
-        }
+        _statics.Unload();
 
         _skyDome.Unload();
         if (_sceneTarget.Id != 0)
