@@ -164,7 +164,7 @@ public enum TextAnchor
 public sealed class Text : Graphic
 {
     private readonly TextLayout _layout = new();
-    private readonly List<TextRun> _runs = [];
+    private readonly List<TextRun> _runs = new(1);
     private readonly string[] _pieces = new string[3];
     private string _value = string.Empty;
     private string? _parsedValue;
