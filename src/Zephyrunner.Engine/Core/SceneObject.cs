@@ -136,8 +136,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -163,8 +164,9 @@ public sealed class SceneObject
         }
 
         GetComponents(into);
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             child.SceneObject.CollectInChildren(into, includeInactive);
         }
     }
@@ -216,8 +218,9 @@ public sealed class SceneObject
         if (World.IsConstructing)
         {
             // Callbacks of a tree under construction run once the whole tree exists.
-            foreach (var child in Transform.Children)
+            for (var i = 0; i < Transform.ChildCount; i++)
             {
+                var child = Transform.GetChild(i);
                 child.SceneObject.RefreshActiveInHierarchy();
             }
 

@@ -716,13 +716,15 @@ public sealed class World
     private static void MarkDestroying(SceneObject obj)
     {
         obj.IsDestroying = true;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            c.IsDestroying = true;
+            components[i].IsDestroying = true;
         }
 
-        foreach (var child in obj.Transform.Children)
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             MarkDestroying(child.SceneObject);
         }
     }
@@ -768,8 +770,9 @@ public sealed class World
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             var found = FindByName(child.SceneObject, name);
             if (found is not null)
             {
@@ -792,8 +795,9 @@ public sealed class World
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
+            var child = obj.Transform.GetChild(i);
             var found = FindWithTag(child.SceneObject, tag);
             if (found is not null)
             {

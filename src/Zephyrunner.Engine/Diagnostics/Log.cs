@@ -93,11 +93,18 @@ public static class Log
 /// <summary>Writes lines to standard error, which keeps standard output free for tools.</summary>
 public sealed class ConsoleLogSink(LogLevel minimumLevel) : ILogSink
 {
+    private readonly LineBuffer _line = new();
+
     public LogLevel MinimumLevel { get; set; } = minimumLevel;
 
     public void Write(LogLevel level, string message)
     {
-        Console.Error.WriteLine($"[{LevelName(level)}] {message}");
+        lock (_line)
+        {
+            _line.Clear();
+            _line.Append('[').Append(LevelName(level)).Append("] ").Append(message);
+            Console.Error.WriteLine(_line.Chars);
+        }
     }
 
     internal static string LevelName(LogLevel level) => level switch
@@ -164,6 +171,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private const int ReopenPause = 200;
 
     private readonly object _gate = new();
+    private readonly LineBuffer _line = new();
     private readonly IClock _clock;
     private StreamWriter? _writer;
     private long _size;
@@ -192,8 +200,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            var line = $"{_clock.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{ConsoleLogSink.LevelName(level)}] {message}{Environment.NewLine}";
-            var bytes = Encoding.UTF8.GetByteCount(line);
+            var now = _clock.Now;
             lock (_gate)
             {
                 if (_disposed)
@@ -201,6 +208,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                     return;
                 }
 
+                _line.Clear();
+                _line.Append(now, "yyyy-MM-dd HH:mm:ss.fff").Append(" [").Append(ConsoleLogSink.LevelName(level)).Append("] ")
+                    .Append(message).Append(Environment.NewLine);
+                var line = _line.Chars;
+                var bytes = Encoding.UTF8.GetByteCount(line);
                 if (_writer is not null && _size > 0 && _size + bytes > MaxBytes)
                 {
                     Rotate();
@@ -295,5 +307,54 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         _writer = null;
         _size = 0;
+    }
+}
+
+/// <summary>
+/// A log line put together in a reused buffer, so writing a line allocates nothing once the buffer has grown
+/// to the longest line seen. Not thread-safe: each sink guards its own.
+/// </summary>
+internal sealed class LineBuffer
+{
+    private char[] _chars = new char[256];
+    private int _length;
+
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    public void Clear() => _length = 0;
+
+    public LineBuffer Append(char c)
+    {
+        Reserve(1);
+        _chars[_length++] = c;
+        return this;
+    }
+
+    public LineBuffer Append(string text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(_chars.AsSpan(_length));
+        _length += text.Length;
+        return this;
+    }
+
+    public LineBuffer Append(DateTime time, string format)
+    {
+        int written;
+        while (!time.TryFormat(_chars.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+        {
+            Reserve(_chars.Length);
+        }
+
+        _length += written;
+        return this;
+    }
+
+    private void Reserve(int more)
+    {
+        if (_length + more > _chars.Length)
+        {
+            Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + more));
+        }
     }
 }

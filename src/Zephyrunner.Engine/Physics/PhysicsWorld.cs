@@ -424,6 +424,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var t = c.Transform;
         var shape = c.CreateShape(t.LossyScale);
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // Asleep from the next step, during the load: left to the library's one-second rest timer, every
+        // static of a scene falls asleep together a second into play, and its list of islands to put to
+        // sleep grows to hold them all (64 KB in the middle of the garage).
+        rb.DeactivationTime = TimeSpan.Zero;
         rb.SetActivationState(false);
         c.Shape = shape;
         c.StaticBody = rb;

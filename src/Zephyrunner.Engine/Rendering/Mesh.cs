@@ -28,6 +28,16 @@ public sealed class Mesh(string name = "mesh")
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Whether the vertex lists stay once the renderer holds the mesh (the default). Static scenery that is
+    /// built once, drawn by one renderer and never read again clears it: the renderer then lets the lists go
+    /// after the upload, and the GPU copy is the only one.
+    /// </summary>
+    public bool KeepCpuCopy { get; set; } = true;
+
+    /// <summary>True after <see cref="ReleaseCpuCopy"/> until the next <see cref="Apply"/>: drawn, but nothing left to read.</summary>
+    public bool CpuCopyReleased { get; private set; }
+
     /// <summary>Slot for the renderer's own GPU handle.</summary>
     public object? GpuHandle { get; set; }
 
@@ -38,7 +48,7 @@ public sealed class Mesh(string name = "mesh")
     {
         get
         {
-            if (_boundsVersion == Version && _boundsCount == Positions.Count)
+            if (_boundsVersion == Version && (_boundsCount == Positions.Count || CpuCopyReleased))
             {
                 return _bounds;
             }
@@ -73,7 +83,31 @@ public sealed class Mesh(string name = "mesh")
     }
 
     /// <summary>Marks the vertex data as changed.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        CpuCopyReleased = false;
+    }
+
+    /// <summary>
+    /// Lets the vertex lists go once the renderer has uploaded them; <see cref="Bounds"/> keeps its last box.
+    /// Filling the lists again and calling <see cref="Apply"/> makes a readable mesh that uploads anew.
+    /// </summary>
+    public void ReleaseCpuCopy()
+    {
+        _ = Bounds;
+        Positions.Clear();
+        Positions.TrimExcess();
+        Normals.Clear();
+        Normals.TrimExcess();
+        Uvs.Clear();
+        Uvs.TrimExcess();
+        Colors.Clear();
+        Colors.TrimExcess();
+        Indices.Clear();
+        Indices.TrimExcess();
+        CpuCopyReleased = true;
+    }
 }
 
 /// <summary>

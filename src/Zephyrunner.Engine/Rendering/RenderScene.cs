@@ -16,6 +16,9 @@ public sealed class RenderScene
     /// <summary>Renderers that may move: drawn one by one, every frame.</summary>
     public List<MeshRenderer> Dynamic { get; } = [];
 
+    /// <summary>The renderers the last <see cref="SortNewcomers"/> added to <see cref="Dynamic"/>.</summary>
+    public List<MeshRenderer> ArrivedDynamic { get; } = [];
+
     /// <summary>Static renderers enabled since the renderer last drained <see cref="AddedStatic"/>.</summary>
     public List<MeshRenderer> AddedStatic { get; } = [];
 
@@ -35,16 +38,22 @@ public sealed class RenderScene
     public static RenderScene For(World world) => Scenes.GetValue(world, static _ => new RenderScene());
 
     /// <summary>
-    /// Sorts the renderers enabled since the last call into <see cref="Dynamic"/> and <see cref="AddedStatic"/>.
+    /// Sorts the renderers enabled since the last call into <see cref="Dynamic"/> (listing them in
+    /// <see cref="ArrivedDynamic"/> too) and <see cref="AddedStatic"/>.
     /// Deciding here rather than when they are enabled lets code set <see cref="MeshRenderer.IsStatic"/> right
     /// after adding the component.
     /// </summary>
     public void SortNewcomers()
     {
+        ArrivedDynamic.Clear();
         for (var i = 0; i < _newcomers.Count; i++)
         {
             var r = _newcomers[i];
             (r.IsStatic ? AddedStatic : Dynamic).Add(r);
+            if (!r.IsStatic)
+            {
+                ArrivedDynamic.Add(r);
+            }
         }
 
         _newcomers.Clear();

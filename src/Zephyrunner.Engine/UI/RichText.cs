@@ -26,15 +26,49 @@ public static class RichText
     };
 
     /// <summary>The whole string as one unstyled run (no runs for an empty string).</summary>
-    public static IReadOnlyList<TextRun> Plain(string text) => text.Length == 0 ? [] : [new TextRun(text)];
+    public static IReadOnlyList<TextRun> Plain(string text)
+    {
+        var runs = new List<TextRun>(1);
+        Plain(text, runs);
+        return runs;
+    }
+
+    /// <summary>Fills <paramref name="runs"/> with the whole string as one unstyled run; reusing the list allocates nothing.</summary>
+    public static void Plain(string text, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (text.Length > 0)
+        {
+            runs.Add(new TextRun(text));
+        }
+    }
 
     public static IReadOnlyList<TextRun> Parse(string text)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text))
+        Parse(text, runs);
+        return runs;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="runs"/> with the runs of <paramref name="text"/>. Text without a '&lt;' is one run
+    /// of the string itself, so a read-out that changes every frame allocates nothing here.
+    /// </summary>
+    public static void Parse(string text, List<TextRun> runs)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('<'))
         {
-            return runs;
+            Plain(text ?? string.Empty, runs);
+            return;
         }
+
+        ParseMarkup(text, runs);
+    }
+
+    // Apart from the fast path above: the markup parser's closure is made on entry to the method holding it.
+    private static void ParseMarkup(string text, List<TextRun> runs)
+    {
+        runs.Clear();
 
         var colors = new Stack<Color>();
         var sizes = new Stack<float>();
@@ -89,7 +123,6 @@ public static class RichText
         }
 
         Flush();
-        return runs;
     }
 
     /// <summary>A colour by name ("red") or as "#rrggbb"/"#rrggbbaa".</summary>

@@ -29,8 +29,10 @@ public readonly record struct TextLine(int FirstPiece, int PieceCount, float Y, 
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<TextPiece> _pieces = [];
-    private readonly List<TextLine> _lines = [];
+    // Room for a one-line label from the start, so a label first shown in play (a panel opening, the flight
+    // read-outs at take-off) lays out without growing its lists.
+    private readonly List<TextPiece> _pieces = new(4);
+    private readonly List<TextLine> _lines = new(2);
 
     private IReadOnlyList<TextRun>? _runs;
     private IGlyphMetrics? _metrics;

@@ -164,14 +164,39 @@ public enum TextAnchor
 public sealed class Text : Graphic
 {
     private readonly TextLayout _layout = new();
+    private readonly List<TextRun> _runs = new(1);
+    private readonly string[] _pieces = new string[3];
+    private string _value = string.Empty;
     private string? _parsedValue;
     private bool _parsedRich;
-    private IReadOnlyList<TextRun> _runs = [];
+    private int _pieceCount;
+    private bool _piecesChanged;
+    private bool _valueStale;
     private (IReadOnlyList<TextRun>? Runs, IGlyphMetrics? Metrics, float Width, float Height, float Size, float Min, bool Wrap) _fitKey;
     private bool _fitBold;
     private float _fitSize;
 
-    public string Value { get; set; } = string.Empty;
+    /// <summary>The label's string; after <see cref="SetPieces"/>, the pieces joined (made when read).</summary>
+    public string Value
+    {
+        get
+        {
+            if (_valueStale)
+            {
+                _value = string.Concat(_pieces.AsSpan(0, _pieceCount));
+                _valueStale = false;
+            }
+
+            return _value;
+        }
+
+        set
+        {
+            _value = value ?? string.Empty;
+            _pieceCount = 0;
+            _valueStale = false;
+        }
+    }
 
     public float FontSize { get; set; } = 24f;
 
@@ -191,17 +216,71 @@ public sealed class Text : Graphic
         RaycastTarget = false;
     }
 
-    /// <summary>The runs of <see cref="Value"/>: parsed markup with <see cref="RichText"/>, else one plain run.</summary>
+    /// <summary>
+    /// Shows three strings one after another as plain text, as if <see cref="Value"/> were them joined. A
+    /// read-out whose parts come from tables of ready-made strings (a countdown's hours, minutes and seconds)
+    /// then changes without making a string; the joined value is only made if something reads it.
+    /// </summary>
+    public void SetPieces(string first, string second, string third)
+    {
+        if (_pieceCount == 3 && ReferenceEquals(_pieces[0], first) && ReferenceEquals(_pieces[1], second) && ReferenceEquals(_pieces[2], third))
+        {
+            return;
+        }
+
+        _pieces[0] = first;
+        _pieces[1] = second;
+        _pieces[2] = third;
+        _pieceCount = 3;
+        _piecesChanged = true;
+        _valueStale = true;
+    }
+
+    /// <summary>The runs of <see cref="Value"/>: parsed markup with <see cref="RichText"/>, else one plain run; or the pieces.</summary>
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            var value = Value ?? string.Empty;
+            if (_pieceCount > 0)
+            {
+                if (_piecesChanged)
+                {
+                    _piecesChanged = false;
+                    _parsedValue = null;
+                    _runs.Clear();
+                    for (var i = 0; i < _pieceCount; i++)
+                    {
+                        if (_pieces[i].Length > 0)
+                        {
+                            _runs.Add(new TextRun(_pieces[i]));
+                        }
+                    }
+
+                    _layout.Invalidate();
+                    _fitKey = default;
+                }
+
+                return _runs;
+            }
+
+            var value = _value;
             if (!ReferenceEquals(value, _parsedValue) || _parsedRich != RichText)
             {
                 _parsedValue = value;
                 _parsedRich = RichText;
-                _runs = RichText ? UI.RichText.Parse(value) : UI.RichText.Plain(value);
+
+                // Parsed into the one list the label keeps: a read-out changing every frame allocates nothing.
+                if (RichText)
+                {
+                    UI.RichText.Parse(value, _runs);
+                }
+                else
+                {
+                    UI.RichText.Plain(value, _runs);
+                }
+
+                _layout.Invalidate();
+                _fitKey = default;
             }
 
             return _runs;

@@ -103,10 +103,8 @@ public sealed class Daily_Reward_Manager : Behaviour
     private SceneObject?[] _collectedMarks = [];
     private SceneObject?[] _lockedMarks = [];
     private float _remainingSeconds;
-    private long _shownHours = -1;
-    private int _shownMinutes = -1;
-    private int _shownSeconds = -1;
-    private string _countdownText = string.Empty;
+    private long _longWaitHours = -1;
+    private string _longWaitHoursText = string.Empty;
 
     /// <summary>The moment of the last claim as stored: decimal text of the tick count, empty before the first start.</summary>
     public string LastChestOpenString
@@ -351,15 +349,38 @@ public sealed class Daily_Reward_Manager : Behaviour
         seconds = (int)MathF.Round(rest % 60f, MidpointRounding.AwayFromZero);
     }
 
-    private static string Compose(long hours, int minutes, int seconds) =>
-        string.Concat(
-            " ",
-            hours.ToString(CultureInfo.InvariantCulture),
-            "h ",
-            minutes.ToString("00", CultureInfo.InvariantCulture),
-            "m ",
-            seconds.ToString("00", CultureInfo.InvariantCulture),
-            "s");
+    // The countdown's pieces, made once: it changes every second, and the labels take pieces without a new string.
+    private static readonly string[] HourTexts = Texts(100, h => $" {h}h ");
+    private static readonly string[] MinuteTexts = Texts(60, m => m.ToString("00", CultureInfo.InvariantCulture) + "m ");
+    private static readonly string[] SecondTexts = Texts(61, s => s.ToString("00", CultureInfo.InvariantCulture) + "s");
+
+    private static string[] Texts(int count, Func<int, string> text)
+    {
+        var texts = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            texts[i] = text(i);
+        }
+
+        return texts;
+    }
+
+    private string HoursText(long hours)
+    {
+        if (hours >= 0 && hours < HourTexts.Length)
+        {
+            return HourTexts[hours];
+        }
+
+        // Waits of a hundred hours and more: made when the hour changes.
+        if (hours != _longWaitHours)
+        {
+            _longWaitHours = hours;
+            _longWaitHoursText = string.Concat(" ", hours.ToString(CultureInfo.InvariantCulture), "h ");
+        }
+
+        return _longWaitHoursText;
+    }
 
     private static void SetLabel(Text? label, string text)
     {
@@ -394,20 +415,16 @@ public sealed class Daily_Reward_Manager : Behaviour
     }
 
     // The countdown text: a space, whole hours (past 23 for waits over a day), then minutes and seconds with
-    // two digits each; seconds are the rounded remainder, so 59.5 s and more show as 60. The text is built
-    // only when what it shows changes (about once a second); every other frame reuses it.
+    // two digits each; seconds are the rounded remainder, so 59.5 s and more show as 60. The labels take it
+    // as three ready-made pieces, so a countdown ticking every second makes no strings.
     private void ShowCountdown(float remaining)
     {
         Split(remaining, out var hours, out var minutes, out var seconds);
-        if (hours != _shownHours || minutes != _shownMinutes || seconds != _shownSeconds)
-        {
-            _shownHours = hours;
-            _shownMinutes = minutes;
-            _shownSeconds = seconds;
-            _countdownText = Compose(hours, minutes, seconds);
-        }
-
-        SetTimerLabels(_countdownText);
+        var hoursText = HoursText(hours);
+        var minutesText = MinuteTexts[Math.Clamp(minutes, 0, MinuteTexts.Length - 1)];
+        var secondsText = SecondTexts[Math.Clamp(seconds, 0, SecondTexts.Length - 1)];
+        chestTimer?.SetPieces(hoursText, minutesText, secondsText);
+        mainTimer?.SetPieces(hoursText, minutesText, secondsText);
     }
 
     private void SetTimerLabels(string text)

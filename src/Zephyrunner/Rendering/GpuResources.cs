@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zephyrunner.Engine.Diagnostics;
 using EngineColor = Zephyrunner.Engine.Rendering.Color;
@@ -97,9 +98,7 @@ internal static unsafe class GpuResources
     {
         if (mesh.Positions.Count <= GpuMesh.MaxChunkVertices)
         {
-            var all = new int[mesh.Indices.Count];
-            mesh.Indices.CopyTo(all);
-            return new GpuMesh { Chunks = [UploadChunk(mesh, all, null)], Version = mesh.Version };
+            return new GpuMesh { Chunks = [UploadChunk(mesh, CollectionsMarshal.AsSpan(mesh.Indices), null)], Version = mesh.Version };
         }
 
         // Too many vertices for 16-bit indices: split the triangles into runs that each fit.
@@ -111,7 +110,7 @@ internal static unsafe class GpuResources
         {
             if (order.Count + 3 > GpuMesh.MaxChunkVertices)
             {
-                chunks.Add(UploadChunk(mesh, [.. indices], order));
+                chunks.Add(UploadChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
                 remap.Clear();
                 order.Clear();
                 indices.Clear();
@@ -133,15 +132,20 @@ internal static unsafe class GpuResources
 
         if (indices.Count > 0)
         {
-            chunks.Add(UploadChunk(mesh, [.. indices], order));
+            chunks.Add(UploadChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
         }
 
         Log.Debug($"mesh '{mesh.Name}' uploaded in {chunks.Count} parts ({mesh.Positions.Count} vertices)");
         return new GpuMesh { Chunks = [.. chunks], Version = mesh.Version };
     }
 
-    /// <summary>Uploads the vertices <paramref name="vertexOrder"/> names (all when null) with local indices.</summary>
-    private static Raylib_cs.Mesh UploadChunk(EngineMesh mesh, int[] indices, List<int>? vertexOrder)
+    /// <summary>
+    /// Uploads the vertices <paramref name="vertexOrder"/> names (all when null) with local indices. Once the
+    /// GPU holds them, raylib's CPU-side vertex arrays are freed: nothing reads them again (drawing uses the
+    /// buffers, and a changed mesh is uploaded anew), and on a software renderer they would be a third copy
+    /// of every vertex in the process.
+    /// </summary>
+    private static Raylib_cs.Mesh UploadChunk(EngineMesh mesh, ReadOnlySpan<int> indices, List<int>? vertexOrder)
     {
         var count = vertexOrder?.Count ?? mesh.Positions.Count;
         var m = new Raylib_cs.Mesh
@@ -182,6 +186,20 @@ internal static unsafe class GpuResources
         }
 
         Raylib.UploadMesh(ref m, false);
+        ReleaseCpuArrays(ref m);
         return m;
+    }
+
+    private static void ReleaseCpuArrays(ref Raylib_cs.Mesh m)
+    {
+        // The indices stay: raylib draws a mesh indexed only while its index array is set (2 bytes an index).
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 }

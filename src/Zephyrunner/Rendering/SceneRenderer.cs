@@ -110,9 +110,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var drawCalls = 0;
         var scene = RenderScene.For(world);
         scene.SortNewcomers();
-        // Merging as soon as renderers arrive keeps the cost in the frame after a scene load, not in play.
+        // Merging and uploading as soon as renderers arrive keeps the cost in the frame after a scene load,
+        // not in play when a car first drives into view.
         _statics.Absorb(scene);
         _statics.RebuildChanged();
+        UploadArrivals(scene);
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = width / (float)height;
@@ -186,6 +188,17 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
+    private static void UploadArrivals(RenderScene scene)
+    {
+        for (var i = 0; i < scene.ArrivedDynamic.Count; i++)
+        {
+            if (scene.ArrivedDynamic[i].Mesh is { VertexCount: > 0 } mesh)
+            {
+                GpuResources.Mesh(mesh);
+            }
+        }
+    }
+
     /// <summary>
     /// Writes what the window shows. Asked for while the frame is still being drawn (before the renderer ran),
     /// the picture is taken once the frame is complete, in <see cref="FinishFrame"/>.
@@ -235,13 +248,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _disposed = true;
-        foreach (var cell in _statics.Cells)
-        {
-            foreach (var b in cell.Batches)
-            {
-                b.Mesh.Unload();
-            }
-        }
+        _statics.Unload();
 
         _skyDome.Unload();
         if (_sceneTarget.Id != 0)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Rendering;
 using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
 
@@ -6,11 +7,15 @@ namespace Zephyrunner.Rendering;
 
 /// <summary>
 /// One merged mesh of a grid cell: a piece of the static renderers of the cell that share a material, its
-/// triangles ordered from the largest shape to the smallest (see <see cref="BatchPiece"/>).
+/// triangles ordered from the largest shape to the smallest (see <see cref="BatchPiece"/>); or a piece of one
+/// renderer's own mesh when that mesh keeps no CPU copy (<see cref="Owner"/>).
 /// </summary>
-internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, Vector3 max, int[] trianglesAtLeast)
+internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, Vector3 max, int[] trianglesAtLeast, MeshRenderer? owner = null)
 {
     public Material Material { get; } = material;
+
+    /// <summary>The renderer whose mesh alone this piece was cut from, or null for a piece of the cell's merge.</summary>
+    public MeshRenderer? Owner { get; } = owner;
 
     public GpuMesh Mesh { get; } = mesh;
 
@@ -42,7 +47,9 @@ internal sealed class StaticCell
 /// <summary>
 /// Merges static renderers into one mesh per material per grid cell, in the first frame that draws them
 /// and again after a member comes or goes, so a city of thousands of boxes is drawn in a few dozen calls and
-/// whole cells out of view are skipped with one box test.
+/// whole cells out of view are skipped with one box test. A renderer whose mesh keeps no CPU copy (the
+/// city's district meshes, each already a merge of hundreds of shapes) is cut into pieces of its own once,
+/// and its mesh's vertex lists are let go: no later merge of its cell needs them.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -50,6 +57,10 @@ internal sealed class StaticBatches
     public const float CellSize = 160f;
 
     private readonly Dictionary<(int X, int Z), StaticCell> _byKey = [];
+
+    // Own pieces of renderers switched off but not destroyed: their meshes cannot be cut again if they return.
+    private readonly Dictionary<MeshRenderer, List<StaticBatch>> _parked = [];
+    private readonly List<MeshRenderer> _gone = [];
 
     public List<StaticCell> Cells { get; } = [];
 
@@ -68,11 +79,17 @@ internal sealed class StaticBatches
                     cell.MemberBounds.RemoveAt(at);
                 }
 
-                cell.Dirty = true;
+                if (!TakeOwnPieces(cell, r))
+                {
+                    cell.Dirty = true;
+                }
+
                 RecomputeBounds(cell);
                 r.BatchSlot = null;
             }
         }
+
+        UnloadParkedOfDestroyed();
 
         scene.RemovedStatic.Clear();
         for (var i = 0; i < scene.AddedStatic.Count; i++)
@@ -97,11 +114,134 @@ internal sealed class StaticBatches
             cell.MemberBounds.Add(bounds);
             cell.Min = Vector3.Min(cell.Min, bounds.Min);
             cell.Max = Vector3.Max(cell.Max, bounds.Max);
-            cell.Dirty = true;
+            if (HasOwnPieces(r))
+            {
+                AddOwnPieces(cell, r);
+            }
+            else
+            {
+                cell.Dirty = true;
+            }
+
             r.BatchSlot = cell;
         }
 
         scene.AddedStatic.Clear();
+    }
+
+    /// <summary>Unloads every piece on the GPU (the renderer closes).</summary>
+    public void Unload()
+    {
+        foreach (var cell in Cells)
+        {
+            foreach (var b in cell.Batches)
+            {
+                b.Mesh.Unload();
+            }
+        }
+
+        foreach (var pieces in _parked.Values)
+        {
+            foreach (var b in pieces)
+            {
+                b.Mesh.Unload();
+            }
+        }
+    }
+
+    private static bool HasOwnPieces(MeshRenderer r) => r.Mesh is { KeepCpuCopy: false };
+
+    private void AddOwnPieces(StaticCell cell, MeshRenderer r)
+    {
+        if (_parked.Remove(r, out var parked))
+        {
+            cell.Batches.AddRange(parked);
+            return;
+        }
+
+        var mesh = r.Mesh!;
+        if (mesh.CpuCopyReleased)
+        {
+            Log.Warning($"Static mesh '{mesh.Name}' was let go after its first renderer; another renderer cannot draw it");
+            return;
+        }
+
+        var local = r.Transform.LocalToWorld;
+        var world = mesh;
+        if (!local.IsIdentity)
+        {
+            world = new EngineMesh(mesh.Name);
+            MeshBuilder.Append(world, mesh, local);
+        }
+
+        foreach (var piece in BatchPieces.Split(world))
+        {
+            cell.Batches.Add(new StaticBatch(r.Material!, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
+            piece.Mesh.GpuHandle = null;
+        }
+
+        mesh.ReleaseCpuCopy();
+    }
+
+    /// <summary>Moves a leaving renderer's own pieces out of its cell; false when it had none (it was merged).</summary>
+    private bool TakeOwnPieces(StaticCell cell, MeshRenderer r)
+    {
+        List<StaticBatch>? pieces = null;
+        for (var i = cell.Batches.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(cell.Batches[i].Owner, r))
+            {
+                (pieces ??= []).Add(cell.Batches[i]);
+                cell.Batches.RemoveAt(i);
+            }
+        }
+
+        if (pieces is null)
+        {
+            return HasOwnPieces(r);
+        }
+
+        if (r.IsDestroyed || r.IsDestroying)
+        {
+            foreach (var b in pieces)
+            {
+                b.Mesh.Unload();
+            }
+        }
+        else
+        {
+            _parked[r] = pieces;
+        }
+
+        return true;
+    }
+
+    private void UnloadParkedOfDestroyed()
+    {
+        if (_parked.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var r in _parked.Keys)
+        {
+            if (r.IsDestroyed)
+            {
+                _gone.Add(r);
+            }
+        }
+
+        foreach (var r in _gone)
+        {
+            foreach (var b in _parked[r])
+            {
+                b.Mesh.Unload();
+            }
+
+            _parked.Remove(r);
+        }
+
+        _gone.Clear();
     }
 
     /// <summary>Builds the merged meshes of every cell whose members changed.</summary>
@@ -119,17 +259,20 @@ internal sealed class StaticBatches
     /// <summary>Builds the merged meshes of a cell that changed since it was last built.</summary>
     private static void Rebuild(StaticCell cell)
     {
-        foreach (var b in cell.Batches)
+        for (var i = cell.Batches.Count - 1; i >= 0; i--)
         {
-            b.Mesh.Unload();
+            if (cell.Batches[i].Owner is null)
+            {
+                cell.Batches[i].Mesh.Unload();
+                cell.Batches.RemoveAt(i);
+            }
         }
 
-        cell.Batches.Clear();
         var merged = new Dictionary<Material, (EngineMesh Mesh, Vector3 Min, Vector3 Max)>();
         for (var i = 0; i < cell.Members.Count; i++)
         {
             var r = cell.Members[i];
-            if (r.Mesh is null || r.Material is null)
+            if (r.Mesh is null || r.Material is null || HasOwnPieces(r))
             {
                 continue;
             }

@@ -102,7 +102,8 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(Text text, in UiDrawItem item)
     {
-        if (string.IsNullOrEmpty(text.Value) || item.Color.A <= 0f)
+        // The runs, not the value: a label set by pieces would join them into a string every frame.
+        if (text.Runs.Count == 0 || item.Color.A <= 0f)
         {
             return;
         }

@@ -161,4 +161,20 @@ public class MeshBuilderTests
         mesh.Apply();
         Assert.Equal(50f, mesh.Bounds.Max.Z);
     }
+
+    [Fact]
+    public void A_mesh_that_let_its_lists_go_keeps_its_box_until_it_is_filled_again()
+    {
+        var mesh = MeshBuilder.Box(new Vector3(2f, 4f, 6f));
+        var box = mesh.Bounds;
+        mesh.ReleaseCpuCopy();
+        Assert.True(mesh.CpuCopyReleased);
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Equal(box, mesh.Bounds);
+        Assert.Equal(-3f, mesh.WorldBounds(Matrix4x4.Identity).Min.Z);
+
+        MeshBuilder.Append(mesh, MeshBuilder.Box(Vector3.One), Matrix4x4.CreateTranslation(10f, 0f, 0f));
+        Assert.False(mesh.CpuCopyReleased);
+        Assert.Equal(new Vector3(9.5f, -0.5f, -0.5f), mesh.Bounds.Min);
+    }
 }

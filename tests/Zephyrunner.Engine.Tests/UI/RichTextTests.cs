@@ -44,11 +44,25 @@ public class RichTextTests
         Assert.Same(first, text.Runs);
 
         text.Value = "<b>y</b>";
-        Assert.NotSame(first, text.Runs);
         Assert.Equal("y", text.Runs[0].Text);
+        Assert.Equal("y", first[0].Text);
 
         text.RichText = false;
         Assert.Equal("<b>y</b>", text.Runs[0].Text);
+    }
+
+    [Fact]
+    public void Label_set_by_pieces_reads_as_them_joined_and_a_later_value_replaces_them()
+    {
+        var text = new Text { Value = "CLAIM" };
+        _ = text.Runs;
+        text.SetPieces(" 5h ", "03m ", "<b>07s");
+        Assert.Equal(" 5h 03m <b>07s", text.Value);
+        Assert.Equal([" 5h ", "03m ", "<b>07s"], text.Runs.Select(r => r.Text));
+
+        text.Value = "CLAIM";
+        Assert.Equal("CLAIM", text.Value);
+        Assert.Equal(["CLAIM"], text.Runs.Select(r => r.Text));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public sealed class BenchPilot : Behaviour
     private const float CruiseKmh = 70f;
     private const float CornerKmh = 30f;
 
+    /// <summary>The log line of each phase, made once: the route's own lines must not count as the game's allocations.</summary>
+    private static readonly string[] PhaseLines = Enum.GetNames<Phase>().Select(name => $"Bench route: {name}").ToArray();
+
     private Phase _phase = Phase.Garage;
     private double _phaseStart;
     private int _waypoint;
@@ -114,7 +117,7 @@ public sealed class BenchPilot : Behaviour
     {
         _phase = phase;
         _phaseStart = now;
-        Log.Info($"Bench route: {phase}");
+        Log.Info(PhaseLines[(int)phase]);
     }
 
     /// <summary>Follows the city's benchmark loop: steer at the next waypoint, slow for corners.</summary>

@@ -43,6 +43,8 @@ public sealed class StaticBatch
         {
             foreach (var kit in list)
             {
+                // Each mesh is drawn by this one renderer and never read again: the GPU copy is enough.
+                kit.Mesh.KeepCpuCopy = false;
                 if (kit.AddRenderer(parent, $"{prefix}{area}_{material.Name}_{count}", material, isStatic: true) is not null)
                 {
                     count++;

@@ -227,7 +227,8 @@ public sealed class ThrottleLever : Behaviour
 
 /// <summary>
 /// Altitude, airspeed and throttle of the flying car, shown only while it flies. The texts of every number
-/// the read-outs can show are made once, so updating them every frame allocates nothing.
+/// the read-outs can show are made once, when the first read-out is built with the scene (not at the first
+/// take-off, mid-play), so updating them every frame allocates nothing.
 /// </summary>
 public sealed class FlightReadouts : Behaviour
 {
@@ -242,6 +243,13 @@ public sealed class FlightReadouts : Behaviour
     public Text? Airspeed { get; set; }
 
     public Text? Throttle { get; set; }
+
+    protected override void OnCreate()
+    {
+        _ = Metres.Value;
+        _ = Kmh.Value;
+        _ = Percent.Value;
+    }
 
     protected override void OnUpdate()
     {
