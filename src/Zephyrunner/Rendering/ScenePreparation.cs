@@ -17,11 +17,12 @@ namespace Zephyrunner.Rendering;
 internal sealed class ScenePreparation
 {
     /// <summary>
-    /// Work per slice, in milliseconds. The old scene still draws its loading panel in each of these frames,
-    /// and the build's own pieces take 30 to 170 ms a frame under load; a slice of this size keeps the bar
-    /// moving smoothly without stretching the load by many frames.
+    /// Work per slice, in milliseconds. The old scene still draws its loading panel in each of these frames
+    /// (about 25 ms under load), and the build's own pieces take 40 to 100 ms a frame: at 12 ms the city took
+    /// 90 frames and 1.4 s a load, twice its work; at this size the frames stay below the build's and the
+    /// load is shorter.
     /// </summary>
-    public const double SliceMilliseconds = 12;
+    public const double SliceMilliseconds = 20;
 
     private readonly StaticBatches _statics = new();
     private readonly List<Job> _jobs = [];
