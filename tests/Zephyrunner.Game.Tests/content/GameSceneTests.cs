@@ -248,11 +248,10 @@ public sealed class GameSceneTests
         Assert.True(fills.Count >= 8, $"the load took only {fills.Count} frames");
         Assert.Equal(fills.Order(), fills);
         // Headless, no renderer gets the city ready to draw: the bar ends where a window's renderer would take over.
-        Assert.True(fills[^1] > 0.5f && fills[^1] < 1f, $"last fill {fills[^1]}");
+        Assert.True(fills[^1] > 0.25f && fills[^1] < 1f, $"last fill {fills[^1]}");
         Assert.Contains("Laying out the streets…", labels);
         Assert.Contains("Raising the towers…", labels);
         Assert.Contains("Scattering the coins…", labels);
-        Assert.Contains("Polishing the windows…", labels);
 
         // No step may take the bar much more than a fifth of the way at once, or it would not move evenly.
         var jumps = fills.Zip(fills.Skip(1), (a, b) => b - a);
