@@ -15,9 +15,11 @@ namespace Zephyrunner.Rendering;
 /// Draws a world into the window with raylib: the sky dome, static geometry merged per grid cell and culled
 /// against the view and against the nearest occluders, every dynamic renderer, transparent surfaces back to front, lens flares, then the UI.
 /// Reflection probes and cameras with a target texture are drawn into their textures first. A steady frame
-/// allocates nothing: shader locations are looked up once and the per-frame lists are reused.
+/// allocates nothing: shader locations are looked up once and the per-frame lists are reused. A scene loaded
+/// in steps is merged and uploaded during its load (<see cref="IScenePreparer"/>), so its first frame is an
+/// ordinary one.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScreenshotSource, IDisposable
+internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRenderStats, IScreenshotSource, IDisposable
 {
     private const float FlareFadePerSecond = 6f;
 
@@ -55,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private bool _disposed;
     private float _sunVisibility;
     private RenderTexture2D _sceneTarget;
+    private ScenePreparation? _preparation;
 
     public SceneRenderer()
     {
@@ -85,8 +88,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var drawCalls = 0;
         var scene = RenderScene.For(world);
         scene.SortNewcomers();
-        // Merging and uploading as soon as renderers arrive keeps the cost in the frame after a scene load,
-        // not in play when a car first drives into view.
+        // Renderers that arrive outside a prepared load (made in play, or by a scene loaded at once) are merged
+        // and uploaded as soon as they arrive, not when a car first drives into view.
         _statics.Absorb(scene);
         _statics.RebuildChanged();
         UploadArrivals(scene);
@@ -158,9 +161,34 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _ui.Draw(world);
+
         _frameDrawn = true;
         LastDrawCalls = drawCalls + _ui.LastDrawCalls;
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    public void BeginPreparing(IReadOnlyList<SceneObject> objects)
+    {
+        DiscardPrepared();
+        _preparation = new ScenePreparation();
+        _preparation.Begin(objects);
+    }
+
+    public float PrepareSlice() => _preparation?.Slice() ?? 1f;
+
+    public void CommitPrepared()
+    {
+        if (_preparation is { } preparation)
+        {
+            _preparation = null;
+            _statics.Adopt(preparation.TakeStatics());
+        }
+    }
+
+    public void DiscardPrepared()
+    {
+        _preparation?.Discard();
+        _preparation = null;
     }
 
     private static void UploadArrivals(RenderScene scene)
@@ -223,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _disposed = true;
+        DiscardPrepared();
         _statics.Unload();
 
         _skyDome.Unload();
