@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private PhysicsWorld(World world)
     {
+        ContactWarmUp.RunOnce();
         _world = world;
         _jitter = new Jitter2.World
         {
@@ -421,8 +422,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.MotionType = MotionType.Static;
         rb.Tag = c;
         rb.Friction = 0.8f;
-        var t = c.Transform;
-        var shape = c.CreateShape(t.LossyScale);
+        c.StaticBody = rb;
+        // Placed before its shape is added, so the shape goes into the broad phase's tree once, where it
+        // stays: placed after, every move and turn updated the tree again (for a city's 2,000 colliders,
+        // 40 of the first step's 95 ms).
+        PlaceStatic(c);
+        var shape = c.CreateShape(c.Transform.LossyScale);
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         // Asleep from the next step, during the load: left to the library's one-second rest timer, every
         // static of a scene falls asleep together a second into play, and its list of islands to put to
@@ -430,8 +435,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.DeactivationTime = TimeSpan.Zero;
         rb.SetActivationState(false);
         c.Shape = shape;
-        c.StaticBody = rb;
-        PlaceStatic(c);
         _staticColliders.Add(c);
     }
 
