@@ -38,10 +38,33 @@ internal sealed class GpuTexture
 /// <summary>
 /// Uploads engine meshes, textures and render textures on first use and again when their version moves,
 /// keeping the GPU copy in the engine object's handle slot so a lookup per draw costs nothing.
+/// What scenes draw is remembered, so that the copies a replaced scene leaves behind can be freed
+/// (<see cref="ReleaseAllBut"/>); copies that an owner frees itself (merged statics, the sky dome) are made
+/// with <see cref="OwnedMesh"/> and <see cref="OwnedTexture"/> and never listed.
 /// </summary>
 internal static unsafe class GpuResources
 {
+    private static readonly HashSet<EngineMesh> SceneMeshes = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<EngineTexture> SceneTextures = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<EngineRenderTexture> SceneTargets = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<object> Released = [];
+
+    /// <summary>How many GPU copies of scene content are held now (meshes, textures, render targets).</summary>
+    public static int SceneCopies => SceneMeshes.Count + SceneTextures.Count + SceneTargets.Count;
+
     public static GpuMesh Mesh(EngineMesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh gpu && gpu.Version == mesh.Version)
+        {
+            return gpu;
+        }
+
+        SceneMeshes.Add(mesh);
+        return OwnedMesh(mesh);
+    }
+
+    /// <summary>A mesh's GPU copy that its caller frees (<see cref="Unload(EngineMesh)"/>), not the scene.</summary>
+    public static GpuMesh OwnedMesh(EngineMesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh gpu && gpu.Version == mesh.Version)
         {
@@ -59,6 +82,7 @@ internal static unsafe class GpuResources
     {
         (mesh.GpuHandle as GpuMesh)?.Unload();
         mesh.GpuHandle = null;
+        SceneMeshes.Remove(mesh);
     }
 
     /// <summary>Frees the texture's GPU copy, if it has one; the next draw uploads it again.</summary>
@@ -70,9 +94,86 @@ internal static unsafe class GpuResources
         }
 
         texture.GpuHandle = null;
+        SceneTextures.Remove(texture);
+    }
+
+    /// <summary>Frees the render texture's GPU side, if it has one.</summary>
+    public static void Unload(EngineRenderTexture target)
+    {
+        if (target.GpuHandle is RenderTexture2D rt)
+        {
+            Raylib.UnloadRenderTexture(rt);
+        }
+
+        target.GpuHandle = null;
+        SceneTargets.Remove(target);
+    }
+
+    /// <summary>
+    /// Frees the GPU copy of every mesh, texture and render target scenes drew that is not in the given
+    /// sets: after a scene is replaced, what only the old scene used would otherwise stay on the GPU (on a
+    /// software renderer, in memory) for as long as the game runs, one city's worth per drive.
+    /// </summary>
+    public static int ReleaseAllBut(IReadOnlySet<EngineMesh> meshes, IReadOnlySet<EngineTexture> textures, IReadOnlySet<EngineRenderTexture> targets)
+    {
+        Released.Clear();
+        foreach (var mesh in SceneMeshes)
+        {
+            if (!meshes.Contains(mesh))
+            {
+                Released.Add(mesh);
+            }
+        }
+
+        foreach (var texture in SceneTextures)
+        {
+            if (!textures.Contains(texture))
+            {
+                Released.Add(texture);
+            }
+        }
+
+        foreach (var target in SceneTargets)
+        {
+            if (!targets.Contains(target))
+            {
+                Released.Add(target);
+            }
+        }
+
+        foreach (var item in Released)
+        {
+            switch (item)
+            {
+                case EngineMesh mesh:
+                    Unload(mesh);
+                    break;
+                case EngineTexture texture:
+                    Unload(texture);
+                    break;
+                case EngineRenderTexture target:
+                    Unload(target);
+                    break;
+            }
+        }
+
+        var count = Released.Count;
+        Released.Clear();
+        return count;
     }
 
     public static Raylib_cs.Texture2D Texture(EngineTexture texture)
+    {
+        if (texture.GpuHandle is null)
+        {
+            SceneTextures.Add(texture);
+        }
+
+        return OwnedTexture(texture);
+    }
+
+    /// <summary>A texture's GPU copy that its caller frees, not the scene.</summary>
+    public static Raylib_cs.Texture2D OwnedTexture(EngineTexture texture)
     {
         if (texture.GpuHandle is GpuTexture gpu)
         {
@@ -103,6 +204,7 @@ internal static unsafe class GpuResources
             Raylib.UnloadRenderTexture(old);
         }
 
+        SceneTargets.Add(target);
         rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
+using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 
 namespace Zephyrunner.Rendering;
@@ -28,6 +29,9 @@ internal sealed class ScenePreparation
     private readonly List<Job> _jobs = [];
     private readonly List<EngineMesh> _uploadedMeshes = [];
     private readonly List<EngineTexture> _uploadedTextures = [];
+    private readonly HashSet<EngineMesh> _sceneMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineTexture> _sceneTextures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<EngineRenderTexture> _sceneTargets = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _watch = new();
     private IEnumerator<float>? _steps;
     private float _jobShareDone;
@@ -58,7 +62,13 @@ internal sealed class ScenePreparation
         for (var i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (!obj.ActiveInHierarchy || obj.IsDestroying || obj.IsDestroyed)
+            if (obj.IsDestroying || obj.IsDestroyed)
+            {
+                continue;
+            }
+
+            NoteUses(obj);
+            if (!obj.ActiveInHierarchy)
             {
                 continue;
             }
@@ -109,6 +119,50 @@ internal sealed class ScenePreparation
 
         // Cuts before merges before uploads, each kind in the order the build made it.
         _jobs.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>
+    /// Frees the GPU copies that only scenes before this one used: the new scene's renderers, switched on or
+    /// not (a wing set shown later keeps its mesh), its materials and its cameras' targets stay. Anything
+    /// else drawn again (the sky's texture, which is no renderer's) is simply uploaded again.
+    /// </summary>
+    public int ReleaseOthers() => GpuResources.ReleaseAllBut(_sceneMeshes, _sceneTextures, _sceneTargets);
+
+    private void NoteUses(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            switch (components[c])
+            {
+                case MeshRenderer r:
+                    if (!r.IsStatic && r.Mesh is { } mesh)
+                    {
+                        _sceneMeshes.Add(mesh);
+                    }
+
+                    if (r.Material is { } material)
+                    {
+                        if (material.Texture is { } texture)
+                        {
+                            _sceneTextures.Add(texture);
+                        }
+
+                        if (material.ReflectionTexture is { } reflection)
+                        {
+                            _sceneTargets.Add(reflection);
+                        }
+                    }
+
+                    break;
+                case Camera { TargetTexture: { } target }:
+                    _sceneTargets.Add(target);
+                    break;
+                case ReflectionProbe probe:
+                    _sceneTargets.Add(probe.Texture);
+                    break;
+            }
+        }
     }
 
     /// <summary>Does jobs until a slice's time is used; returns how much of the work is done, 0..1.</summary>

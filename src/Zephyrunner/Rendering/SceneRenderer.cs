@@ -82,8 +82,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         var white = Raylib.GenImageColor(1, 1, RlColor.White);
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
-        _glow = GpuResources.Texture(ProceduralTextures.Glow());
-        _skyDome = GpuResources.Mesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
+        _glow = GpuResources.OwnedTexture(ProceduralTextures.Glow());
+        _skyDome = GpuResources.OwnedMesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
     }
 
     /// <summary>
@@ -196,6 +196,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         {
             _preparation = null;
             _statics.Adopt(preparation.TakeStatics());
+            var released = preparation.ReleaseOthers();
+            Log.Debug($"scene swapped in; {released} GPU copies only earlier scenes used were freed, {GpuResources.SceneCopies} kept");
         }
     }
 

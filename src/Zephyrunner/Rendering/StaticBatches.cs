@@ -303,7 +303,7 @@ internal sealed class StaticBatches
     private static void AddOwnPiece(MeshRenderer r, BatchCut cut, int index)
     {
         var piece = cut.Build(index);
-        ((StaticCell)r.BatchSlot!).Batches.Add(new StaticBatch(r.Material!, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
+        ((StaticCell)r.BatchSlot!).Batches.Add(new StaticBatch(r.Material!, GpuResources.OwnedMesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
         piece.Mesh.GpuHandle = null;
     }
 
@@ -425,7 +425,7 @@ internal sealed class StaticBatches
         {
             foreach (var piece in BatchPieces.Split(entry.Mesh))
             {
-                cell.Batches.Add(new StaticBatch(material, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast));
+                cell.Batches.Add(new StaticBatch(material, GpuResources.OwnedMesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast));
                 // The merged vertices now live on the GPU only.
                 piece.Mesh.GpuHandle = null;
             }
