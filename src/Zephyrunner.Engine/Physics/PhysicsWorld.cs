@@ -52,6 +52,21 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _sweepPre = AcceptForQuery;
         _sweepPost = AcceptSweepHit;
         world.Hooks.FrameStart += RestoreSimulatedPoses;
+        WarmDeepContactSolver();
+    }
+
+    /// <summary>
+    /// The library refines a deep overlap with a polytope expansion whose storage (36 KB) it makes on the first
+    /// such overlap of a thread. Left to the game, that is the first coin the car drives through; one deep
+    /// overlap of two boxes now, before any scene, makes it while nothing is measured or played.
+    /// </summary>
+    private static void WarmDeepContactSolver()
+    {
+        var box = new BoxShape(1f);
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        var offset = new JVector(0.1f, 0f, 0f);
+        NarrowPhase.MprEpa(box, box, identity, identity, origin, offset, out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     public Vector3 Gravity
@@ -140,7 +155,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         hit = new RaycastHit(lambda, origin + (dir * lambda), normal.ToNumerics(), collider);
         return true;
     }
-
 
     /// <summary>
     /// Sweeps a sphere along a direction (unit length expected) and reports the first solid surface whose
@@ -567,10 +581,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// </summary>
     private sealed class TriggerTracker : INarrowPhaseFilter
     {
-        private HashSet<long> _current = [];
-        private HashSet<long> _previous = [];
-        private readonly List<(Collider Volume, Collider Other)> _entered = [];
-        private readonly List<(Collider Volume, Collider Other)> _raising = [];
+        // Sized for a car's colliders in a few volumes at once, so the first coins of a drive add no storage.
+        private const int TypicalOverlaps = 32;
+
+        private HashSet<long> _current = new(TypicalOverlaps);
+        private HashSet<long> _previous = new(TypicalOverlaps);
+        private readonly List<(Collider Volume, Collider Other)> _entered = new(TypicalOverlaps);
+        private readonly List<(Collider Volume, Collider Other)> _raising = new(TypicalOverlaps);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
