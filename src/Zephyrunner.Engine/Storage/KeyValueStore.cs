@@ -9,7 +9,11 @@ namespace Zephyrunner.Engine.Storage;
 /// </summary>
 public class KeyValueStore
 {
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    // Room for every key the game keeps from the start: a key first written in play (the first coin's cash)
+    // must not grow the table on that frame.
+    private const int ExpectedKeys = 128;
+
+    private readonly Dictionary<string, StoredValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
 
     protected KeyValueStore()
     {
