@@ -40,8 +40,8 @@ public sealed class Routine
 
 /// <summary>
 /// Delayed calls by method name and routines. Delayed calls count game time; a name that matches no
-/// parameterless method is logged as an error and nothing is scheduled. Method lookups are cached per
-/// component and the pending calls live in a reused list, so a steady frame allocates nothing here.
+/// parameterless method is logged as an error and nothing is scheduled. Calls by name are made once per
+/// component type and the pending calls live in a reused list, so a steady frame allocates nothing here.
 /// </summary>
 public sealed class Scheduler
 {
@@ -318,11 +318,11 @@ public sealed class Scheduler
         }
     }
 
-    private struct DelayedCall(Component owner, string name, Action action, double due, float repeat)
+    private struct DelayedCall(Component owner, string name, Action<Component> action, double due, float repeat)
     {
         public readonly Component Owner = owner;
         public readonly string Name = name;
-        public readonly Action Action = action;
+        public readonly Action<Component> Action = action;
         public double Due = due;
         public readonly float Repeat = repeat;
     }
