@@ -417,6 +417,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void AttachShape(Collider c)
     {
         var body = OwnerOf(c, out var underBody);
+        if (body is not null || underBody)
+        {
+            // Now part of a body: a fixed body kept from its time as scenery is no use any more.
+            ReleaseSpare(c);
+        }
+
         if (body is not null)
         {
             c.AttachedBody = body;
@@ -431,17 +437,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             return;
         }
 
-        var rb = _jitter.CreateRigidBody();
-        rb.MotionType = MotionType.Static;
-        rb.Tag = c;
-        rb.Friction = 0.8f;
-        var t = c.Transform;
-        var shape = c.CreateShape(t.LossyScale);
+        var rb = c.SpareBody;
+        if (rb is null)
+        {
+            rb = _jitter.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Tag = c;
+            rb.Friction = 0.8f;
+
+            // Asleep from the next step, during the load: left to the library's one-second rest timer, every
+            // static of a scene falls asleep together a second into play, and its list of islands to put to
+            // sleep grows to hold them all (64 KB in the middle of the garage).
+            rb.DeactivationTime = TimeSpan.Zero;
+        }
+
+        // The size is taken now, as for a new collider, into the kept shape where there is one.
+        var shape = c.CreateShape(c.Transform.LossyScale, c.SpareShape);
+        c.SpareBody = null;
+        c.SpareShape = null;
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        // Asleep from the next step, during the load: left to the library's one-second rest timer, every
-        // static of a scene falls asleep together a second into play, and its list of islands to put to
-        // sleep grows to hold them all (64 KB in the middle of the garage).
-        rb.DeactivationTime = TimeSpan.Zero;
         rb.SetActivationState(false);
         c.Shape = shape;
         c.StaticBody = rb;
@@ -449,11 +463,28 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _staticColliders.Add(c);
     }
 
+    /// <summary>Lets go of the fixed body a switched-off scenery collider keeps (it is destroyed, or joins a body).</summary>
+    internal void ReleaseSpare(Collider c)
+    {
+        if (c.SpareBody is { } spare)
+        {
+            _jitter.Remove(spare);
+            c.SpareBody = null;
+            c.SpareShape = null;
+        }
+    }
+
+    /// <summary>Bodies in the library's world, scenery and kept spares included (tests: nothing is left behind).</summary>
+    internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+
     private void DetachShape(Collider c)
     {
         if (c.StaticBody is { } rb)
         {
-            _jitter.Remove(rb);
+            // Out of the simulation with its shape out of the tree; the body waits for the collider's return.
+            rb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+            c.SpareBody = rb;
+            c.SpareShape = c.Shape;
             c.StaticBody = null;
             c.Shape = null;
             _staticColliders.Remove(c);
