@@ -15,7 +15,7 @@ public sealed class Occluder : Behaviour
 
     protected override void OnEnable() => RenderScene.For(World).Occluders.Add(this);
 
-    protected override void OnDisable() => RenderScene.For(World).Occluders.Remove(this);
+    protected override void OnDisable() => RenderScene.For(World).Occluders.RemoveSame(this);
 }
 
 /// <summary>

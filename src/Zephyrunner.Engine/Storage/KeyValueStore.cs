@@ -75,7 +75,7 @@ public class KeyValueStore
         ArgumentNullException.ThrowIfNull(key);
 
         // Rewriting the same value (volumes applied again at every start) must not cost a disk write.
-        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        if (_values.TryGetValue(key, out var old) && old.SameAs(value))
         {
             return;
         }
@@ -98,6 +98,13 @@ public class KeyValueStore
         public static StoredValue OfFloat(float value) => new(StoredKind.Float, 0, value, null);
 
         public static StoredValue OfText(string value) => new(StoredKind.Text, 0, 0f, value);
+
+        /// <summary>
+        /// The record's equality written out: the generated one asks .NET for an equality comparer of the
+        /// kind, made (and allocated) the first time a value is written again, which is a coin in play.
+        /// </summary>
+        public bool SameAs(StoredValue other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
         public override string ToString() => Kind switch
         {
