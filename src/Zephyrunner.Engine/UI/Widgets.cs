@@ -531,7 +531,8 @@ public sealed class Button : Behaviour
 /// </summary>
 public sealed class Slider : Behaviour
 {
-    private readonly List<Action<float>> _onChanged = [];
+    // Room for the usual one or two listeners, so a listener added in play does not grow the list then.
+    private readonly List<Action<float>> _onChanged = new(2);
     private float _value;
 
     public float MinValue { get; set; }
