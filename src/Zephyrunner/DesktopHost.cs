@@ -95,7 +95,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                 // Multisampling doubles the cost of every pixel on a CPU rasteriser; sharp edges beat a slide show.
                 if (antialiasing)
                 {
-                    GlDisable(GlMultisample);
+                    NativeGl.Disable(GlMultisample);
                 }
 
                 Log.Info($"Software OpenGL ({software}); multisampling is off");
@@ -229,39 +229,17 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     /// </summary>
     private const float SoftwareRenderScale = 0.75f;
 
-    private const int GlRenderer = 0x1F01;
     private const int GlMultisample = 0x809D;
 
     /// <summary>The OpenGL renderer's name when it draws on the CPU (Mesa's llvmpipe, softpipe), else null.</summary>
-    private static unsafe string? SoftwareRenderer()
+    private static string? SoftwareRenderer()
     {
-        if (!TryGetGl("glGetString", out var getString))
-        {
-            return null;
-        }
-
-        var name = Marshal.PtrToStringUTF8(((delegate* unmanaged<int, nint>)getString)(GlRenderer));
+        var name = NativeGl.RendererName();
         return name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
                                     name.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
                                     name.Contains("swrast", StringComparison.OrdinalIgnoreCase))
             ? name
             : null;
-    }
-
-    private static unsafe void GlDisable(int capability)
-    {
-        if (TryGetGl("glDisable", out var disable))
-        {
-            ((delegate* unmanaged<int, void>)disable)(capability);
-        }
-    }
-
-    /// <summary>A core OpenGL 1.x entry point from the system's GL library (the one raylib's context uses).</summary>
-    private static bool TryGetGl(string name, out nint address)
-    {
-        address = 0;
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        return NativeLibrary.TryLoad(library, out var gl) && NativeLibrary.TryGetExport(gl, name, out address);
     }
 
     /// <summary>

@@ -109,14 +109,15 @@ public class FlightWindowTests
     [WindowFact]
     public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
     {
-        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly. The garage
-        // builds over a dozen frames, which at these steps is a few seconds of game time.
+        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly. A load of
+        // the city takes a dozen frames of build and some fifty of 20 ms slices getting it ready to draw, which
+        // at these steps is a quarter of a minute of game time, more on a busy machine.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
         var run = Play(data, "flight-fuel", [],
         [
-            "wait 6",
+            "wait 40",
             "call GameManagerScript.PlayGame",
-            "wait 5",
+            "wait 40",
             "key F",
             "hold Space 6",
             "wait 240",

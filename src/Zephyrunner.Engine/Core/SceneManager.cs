@@ -3,16 +3,19 @@ using Zephyrunner.Engine.Diagnostics;
 namespace Zephyrunner.Engine.Core;
 
 /// <summary>
-/// What a staged scene build says each time it finishes a piece: how much of the whole build is done
-/// (0..1) and, for a loading screen, what it builds next.
+/// What a staged scene build says each time it finishes a piece: how much of the whole load is done (0..1),
+/// for a loading screen what comes next, and, when known, how far the load will be once that next piece is
+/// done. The last of these matters after the build's own last piece: what the load does then without the
+/// build (the renderer getting the scene ready to draw) fills the bar up to there.
 /// </summary>
-public readonly record struct SceneBuildStep(float Progress, string? Next = null);
+public readonly record struct SceneBuildStep(float Progress, string? Next = null, float? NextEnds = null);
 
 /// <summary>
 /// The pieces of a staged build in order, each with a label for the loading screen and a weight (its share
-/// of the build's time), so the progress a build yields moves evenly. The build yields <see cref="Start"/>
-/// first and <see cref="Next"/> after each piece; a last piece that the build never finishes itself stands
-/// for the swap at the end of the load.
+/// of the load's time), so the progress a build yields moves evenly. The build yields <see cref="Start"/>
+/// first and <see cref="Next"/> after each piece. Pieces the build never finishes itself stand for what the
+/// scene manager does after it: the first for the renderer getting the scene ready to draw (see
+/// <see cref="IScenePreparer"/>; with no such renderer it takes no time), the last for the swap.
 /// </summary>
 public sealed class SceneBuildPlan
 {
@@ -36,9 +39,9 @@ public sealed class SceneBuildPlan
     }
 
     /// <summary>Nothing done yet; the first piece comes.</summary>
-    public SceneBuildStep Start() => new(0f, _pieces[0].Label);
+    public SceneBuildStep Start() => new(0f, _pieces[0].Label, Share(Math.Max(_pieces[0].Weight, 0f)));
 
-    /// <summary>One more piece is done; says the share done and the label of the piece that follows.</summary>
+    /// <summary>One more piece is done; says the share done, and the label and the end of the piece that follows.</summary>
     public SceneBuildStep Next()
     {
         if (_finished < _pieces.Length)
@@ -47,9 +50,16 @@ public sealed class SceneBuildPlan
             _finished++;
         }
 
-        var next = _finished < _pieces.Length ? _pieces[_finished].Label : null;
-        return new SceneBuildStep(_total > 0f ? _done / _total : 1f, next);
+        if (_finished >= _pieces.Length)
+        {
+            return new SceneBuildStep(Share(_done));
+        }
+
+        var (label, weight) = _pieces[_finished];
+        return new SceneBuildStep(Share(_done), label, Share(_done + Math.Max(weight, 0f)));
     }
+
+    private float Share(float done) => _total > 0f ? done / _total : 1f;
 }
 
 /// <summary>
@@ -91,8 +101,10 @@ public sealed class Scene
 /// frame. The new scene is built aside, one step of its build at the end of each frame, while the old scene
 /// keeps running and drawing (its loading screen reads <see cref="LoadProgress"/>); after the last step the
 /// old scene's objects, except those marked to survive loads, are destroyed and the new ones come to life
-/// together. A build with no steps therefore swaps at the end of the frame that asked for it. Static fields
-/// of components are untouched, so they carry values from one load to the next. A build that throws leaves
+/// together. A build with no steps therefore swaps at the end of the frame that asked for it. When the
+/// world's renderer is an <see cref="IScenePreparer"/>, it gets the built scene ready to draw first, a slice
+/// at the end of each frame, and the swap follows in the frame after the last slice. Static fields of
+/// components are untouched, so they carry values from one load to the next. A build that throws leaves
 /// nothing of itself behind and the old scene running.
 /// </summary>
 public sealed class SceneManager
@@ -103,6 +115,13 @@ public sealed class SceneManager
     private Scene? _pending;
     private Scene? _building;
     private IEnumerator<SceneBuildStep>? _steps;
+    private float? _nextEnds;
+
+    // The renderer getting the built scene ready to draw, and the stretch of the bar its progress fills.
+    private IScenePreparer? _preparer;
+    private float _preparedFrom;
+    private float _preparedTo;
+    private bool _readyToSwap;
 
     internal SceneManager(World world)
     {
@@ -236,7 +255,18 @@ public sealed class SceneManager
 
     private void Advance()
     {
-        var scene = _building!;
+        if (_readyToSwap)
+        {
+            Swap();
+            return;
+        }
+
+        if (_preparer is not null)
+        {
+            PrepareSlice();
+            return;
+        }
+
         bool more;
         try
         {
@@ -253,16 +283,86 @@ public sealed class SceneManager
             var step = _steps.Current;
             LoadProgress = Math.Max(LoadProgress, Math.Clamp(step.Progress, 0f, 1f));
             LoadStage = step.Next ?? LoadStage;
+            _nextEnds = step.NextEnds;
             return;
         }
 
         DisposeSteps();
+        if (_world.Renderer is IScenePreparer preparer && BeginPreparing(preparer))
+        {
+            PrepareSlice();
+            return;
+        }
+
+        Swap();
+    }
+
+    private bool BeginPreparing(IScenePreparer preparer)
+    {
+        try
+        {
+            preparer.BeginPreparing(_world.StagedObjects);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Getting scene '{_building!.Name}' ready to draw failed: {ex}");
+            DiscardPreparation(preparer);
+            return false;
+        }
+
+        _preparer = preparer;
+        _preparedFrom = LoadProgress;
+        _preparedTo = Math.Clamp(_nextEnds ?? 1f, LoadProgress, 1f);
+        return true;
+    }
+
+    /// <summary>One slice of the renderer's preparation; a renderer that fails leaves its work to the first frame.</summary>
+    private void PrepareSlice()
+    {
+        var preparer = _preparer!;
+        float done;
+        try
+        {
+            done = Math.Clamp(preparer.PrepareSlice(), 0f, 1f);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Getting scene '{_building!.Name}' ready to draw failed: {ex}");
+            _preparer = null;
+            DiscardPreparation(preparer);
+            _readyToSwap = true;
+            return;
+        }
+
+        LoadProgress = Math.Max(LoadProgress, _preparedFrom + ((_preparedTo - _preparedFrom) * done));
+        _readyToSwap = done >= 1f;
+    }
+
+    private void Swap()
+    {
+        var scene = _building!;
+        var preparer = _preparer;
         _building = null;
+        _preparer = null;
+        _readyToSwap = false;
+        _nextEnds = null;
         Active = scene;
         LoadCount++;
         LoadProgress = 1f;
         LoadStage = null;
         _world.CommitStaged();
+        if (preparer is not null)
+        {
+            try
+            {
+                preparer.CommitPrepared();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Drawing what was got ready for scene '{scene.Name}' failed: {ex}");
+            }
+        }
+
         Loaded?.Invoke(scene);
     }
 
@@ -283,6 +383,14 @@ public sealed class SceneManager
         }
 
         _building = null;
+        _readyToSwap = false;
+        _nextEnds = null;
+        if (_preparer is { } preparer)
+        {
+            _preparer = null;
+            DiscardPreparation(preparer);
+        }
+
         try
         {
             DisposeSteps();
@@ -293,6 +401,18 @@ public sealed class SceneManager
         }
 
         _world.DiscardStaged();
+    }
+
+    private static void DiscardPreparation(IScenePreparer preparer)
+    {
+        try
+        {
+            preparer.DiscardPrepared();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Throwing away what was got ready to draw failed: {ex}");
+        }
     }
 
     private void DisposeSteps()

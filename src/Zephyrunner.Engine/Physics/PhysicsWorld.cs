@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private PhysicsWorld(World world)
     {
+        ContactWarmUp.RunOnce();
         _world = world;
         _jitter = new Jitter2.World
         {
@@ -52,21 +53,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _sweepPre = AcceptForQuery;
         _sweepPost = AcceptSweepHit;
         world.Hooks.FrameStart += RestoreSimulatedPoses;
-        WarmDeepContactSolver();
-    }
-
-    /// <summary>
-    /// The library refines a deep overlap with a polytope expansion whose storage (36 KB) it makes on the first
-    /// such overlap of a thread. Left to the game, that is the first coin the car drives through; one deep
-    /// overlap of two boxes now, before any scene, makes it while nothing is measured or played.
-    /// </summary>
-    private static void WarmDeepContactSolver()
-    {
-        var box = new BoxShape(1f);
-        var identity = JQuaternion.Identity;
-        var origin = JVector.Zero;
-        var offset = new JVector(0.1f, 0f, 0f);
-        NarrowPhase.MprEpa(box, box, identity, identity, origin, offset, out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     public Vector3 Gravity
@@ -451,15 +437,19 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.DeactivationTime = TimeSpan.Zero;
         }
 
+        c.SpareBody = null;
+        c.StaticBody = rb;
+        // Placed before its shape is added, so the shape goes into the broad phase's tree once, where it
+        // stays: placed after, every move and turn updated the tree again (for a city's 2,000 colliders,
+        // 40 of the first step's 95 ms).
+        PlaceStatic(c);
+
         // The size is taken now, as for a new collider, into the kept shape where there is one.
         var shape = c.CreateShape(c.Transform.LossyScale, c.SpareShape);
-        c.SpareBody = null;
         c.SpareShape = null;
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb.SetActivationState(false);
         c.Shape = shape;
-        c.StaticBody = rb;
-        PlaceStatic(c);
         _staticColliders.Add(c);
     }
 

@@ -93,6 +93,7 @@ public static class GameScene
     private static SceneBuildPlan Plan(bool play)
     {
         const string towers = "Raising the towers…";
+        const string windows = "Polishing the windows…";
         (string, float)[] pieces =
         [
             ("Laying out the streets…", 55f),
@@ -107,9 +108,11 @@ public static class GameScene
             ("Fuelling up the cars…", 1f),
             ("Switching on the dashboard…", 7f),
         ];
+        // The window's renderer merges and uploads the city's static geometry after the build, before the swap:
+        // over the loading panel's frames it takes about twice as long as the build itself (measured under load).
         (string, float)[] end = play
-            ? [("Scattering the coins…", 9f), ("Almost there…", 34f)]
-            : [("Almost there…", 34f)];
+            ? [("Scattering the coins…", 9f), (windows, 680f), ("Almost there…", 34f)]
+            : [(windows, 680f), ("Almost there…", 34f)];
         return new SceneBuildPlan([.. pieces, .. end]);
     }
 }

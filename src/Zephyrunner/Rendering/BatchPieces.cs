@@ -35,6 +35,21 @@ internal sealed class BatchPiece(EngineMesh mesh, Vector3 min, Vector3 max, int[
 }
 
 /// <summary>
+/// A merged mesh with its pieces planned (<see cref="BatchPieces.Plan"/>) and built one at a time, so a scene
+/// that is loading spreads the building of a large mesh's pieces over frames.
+/// </summary>
+internal sealed class BatchCut(EngineMesh mesh, float[] sizes, int[] order, List<(int Start, int Count)> ranges)
+{
+    public int PieceCount => ranges.Count;
+
+    public BatchPiece Build(int index)
+    {
+        var (start, count) = ranges[index];
+        return BatchPieces.Build(mesh, sizes, order.AsSpan(start, count));
+    }
+}
+
+/// <summary>
 /// Cuts a merged world-space mesh into pieces a view can cull and thin out: split in the ground plan by
 /// triangle centre until a piece is small or holds few triangles, each piece ordered by feature size. The
 /// game merges whole districts (500 m across) into one mesh, which a view can neither cull nor thin; the
@@ -51,27 +66,39 @@ internal static class BatchPieces
 
     public static List<BatchPiece> Split(EngineMesh mesh)
     {
-        var triangles = mesh.Indices.Count / 3;
-        var pieces = new List<BatchPiece>();
-        if (triangles == 0)
+        var cut = Plan(mesh);
+        var pieces = new List<BatchPiece>(cut.PieceCount);
+        for (var i = 0; i < cut.PieceCount; i++)
         {
-            return pieces;
+            pieces.Add(cut.Build(i));
         }
 
-        var sizes = FeatureSizes(mesh);
-        var centres = new Vector2[triangles];
-        var order = new int[triangles];
-        for (var t = 0; t < triangles; t++)
-        {
-            var a = mesh.Positions[mesh.Indices[t * 3]];
-            var b = mesh.Positions[mesh.Indices[(t * 3) + 1]];
-            var c = mesh.Positions[mesh.Indices[(t * 3) + 2]];
-            centres[t] = new Vector2(a.X + b.X + c.X, a.Z + b.Z + c.Z) / 3f;
-            order[t] = t;
-        }
-
-        SplitRange(mesh, sizes, centres, order, 0, triangles, pieces);
         return pieces;
+    }
+
+    /// <summary>Where the pieces of <paramref name="mesh"/> fall, with none of them built yet.</summary>
+    public static BatchCut Plan(EngineMesh mesh)
+    {
+        var triangles = mesh.Indices.Count / 3;
+        var ranges = new List<(int Start, int Count)>();
+        var sizes = triangles == 0 ? [] : FeatureSizes(mesh);
+        var order = new int[triangles];
+        if (triangles > 0)
+        {
+            var centres = new Vector2[triangles];
+            for (var t = 0; t < triangles; t++)
+            {
+                var a = mesh.Positions[mesh.Indices[t * 3]];
+                var b = mesh.Positions[mesh.Indices[(t * 3) + 1]];
+                var c = mesh.Positions[mesh.Indices[(t * 3) + 2]];
+                centres[t] = new Vector2(a.X + b.X + c.X, a.Z + b.Z + c.Z) / 3f;
+                order[t] = t;
+            }
+
+            SplitRange(centres, order, 0, triangles, ranges);
+        }
+
+        return new BatchCut(mesh, sizes, order, ranges);
     }
 
     /// <summary>Per triangle, the largest extent of the box round the connected shape it belongs to.</summary>
@@ -124,7 +151,7 @@ internal static class BatchPieces
         return sizes;
     }
 
-    private static void SplitRange(EngineMesh mesh, float[] sizes, Vector2[] centres, int[] order, int start, int count, List<BatchPiece> pieces)
+    private static void SplitRange(Vector2[] centres, int[] order, int start, int count, List<(int Start, int Count)> ranges)
     {
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
@@ -137,7 +164,7 @@ internal static class BatchPieces
         var extent = hi - lo;
         if (count <= MaxTriangles || MathF.Max(extent.X, extent.Y) <= MinSize)
         {
-            pieces.Add(Build(mesh, sizes, order.AsSpan(start, count)));
+            ranges.Add((start, count));
             return;
         }
 
@@ -155,11 +182,11 @@ internal static class BatchPieces
             }
         }
 
-        SplitRange(mesh, sizes, centres, order, start, left - start, pieces);
-        SplitRange(mesh, sizes, centres, order, left, start + count - left, pieces);
+        SplitRange(centres, order, start, left - start, ranges);
+        SplitRange(centres, order, left, start + count - left, ranges);
     }
 
-    private static BatchPiece Build(EngineMesh source, float[] sizes, Span<int> triangles)
+    internal static BatchPiece Build(EngineMesh source, float[] sizes, ReadOnlySpan<int> triangles)
     {
         // Largest shapes first; within a size, the source order keeps neighbouring triangles together.
         var sorted = triangles.ToArray();

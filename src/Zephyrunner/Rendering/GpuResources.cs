@@ -54,6 +54,24 @@ internal static unsafe class GpuResources
         return gpu;
     }
 
+    /// <summary>Frees the mesh's GPU copy, if it has one; the next draw uploads it again.</summary>
+    public static void Unload(EngineMesh mesh)
+    {
+        (mesh.GpuHandle as GpuMesh)?.Unload();
+        mesh.GpuHandle = null;
+    }
+
+    /// <summary>Frees the texture's GPU copy, if it has one; the next draw uploads it again.</summary>
+    public static void Unload(EngineTexture texture)
+    {
+        if (texture.GpuHandle is GpuTexture gpu)
+        {
+            Raylib.UnloadTexture(gpu.Texture);
+        }
+
+        texture.GpuHandle = null;
+    }
+
     public static Raylib_cs.Texture2D Texture(EngineTexture texture)
     {
         if (texture.GpuHandle is GpuTexture gpu)

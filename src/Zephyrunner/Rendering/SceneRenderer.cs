@@ -15,9 +15,11 @@ namespace Zephyrunner.Rendering;
 /// Draws a world into the window with raylib: the sky dome, static geometry merged per grid cell and culled
 /// against the view and against the nearest occluders, every dynamic renderer, transparent surfaces back to front, lens flares, then the UI.
 /// Reflection probes and cameras with a target texture are drawn into their textures first. A steady frame
-/// allocates nothing: shader locations are looked up once and the per-frame lists are reused.
+/// allocates nothing: shader locations are looked up once and the per-frame lists are reused. A scene loaded
+/// in steps is merged and uploaded during its load (<see cref="IScenePreparer"/>), so its first frame is an
+/// ordinary one.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScreenshotSource, IDisposable
+internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRenderStats, IScreenshotSource, IDisposable
 {
     private const float FlareFadePerSecond = 6f;
 
@@ -29,8 +31,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private const float MinFeaturePixels = 3f;
 
     private readonly LitProgram?[] _programs = new LitProgram?[16];
-    private readonly Shader _sky;
-    private readonly Raylib_cs.Material _skyMaterial;
+    private readonly SkyProgram?[] _skyPrograms = new SkyProgram?[3];
     private readonly Raylib_cs.Texture2D _white;
     private readonly Raylib_cs.Texture2D _glow;
     private readonly GpuMesh _skyDome;
@@ -56,41 +57,18 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
     private bool _disposed;
     private float _sunVisibility;
     private RenderTexture2D _sceneTarget;
-
-    // Sky shader uniform locations.
-    private readonly int _sHorizon;
-    private readonly int _sGround;
-    private readonly int _sSunToward;
-    private readonly int _sSunColor;
-    private readonly int _sRotation;
-    private readonly int _sCloudCover;
-    private readonly int _sHasClouds;
-    private readonly int _sPanorama;
+    private ScenePreparation? _preparation;
 
     public SceneRenderer()
     {
         Program(LitFeatures.None);
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!Raylib.IsShaderValid(_sky))
-        {
-            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
-        }
-
-        _sHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _sGround = Raylib.GetShaderLocation(_sky, "groundColor");
-        _sSunToward = Raylib.GetShaderLocation(_sky, "sunToward");
-        _sSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _sRotation = Raylib.GetShaderLocation(_sky, "rotation");
-        _sCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
-        _sHasClouds = Raylib.GetShaderLocation(_sky, "hasClouds");
-        _sPanorama = Raylib.GetShaderLocation(_sky, "panorama");
+        // Compiled up front: a shader that does not build is found at start, not in the first city frame.
+        Sky(SkyKind.Clouds);
 
         var white = Raylib.GenImageColor(1, 1, RlColor.White);
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
         _glow = GpuResources.Texture(ProceduralTextures.Glow());
-        _skyMaterial = Raylib.LoadMaterialDefault();
-        _skyMaterial.Shader = _sky;
         _skyDome = GpuResources.Mesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
     }
 
@@ -110,8 +88,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var drawCalls = 0;
         var scene = RenderScene.For(world);
         scene.SortNewcomers();
-        // Merging and uploading as soon as renderers arrive keeps the cost in the frame after a scene load,
-        // not in play when a car first drives into view.
+        // Renderers that arrive outside a prepared load (made in play, or by a scene loaded at once) are merged
+        // and uploaded as soon as they arrive, not when a car first drives into view.
         _statics.Absorb(scene);
         _statics.RebuildChanged();
         UploadArrivals(scene);
@@ -183,9 +161,34 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _ui.Draw(world);
+
         _frameDrawn = true;
         LastDrawCalls = drawCalls + _ui.LastDrawCalls;
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    public void BeginPreparing(IReadOnlyList<SceneObject> objects)
+    {
+        DiscardPrepared();
+        _preparation = new ScenePreparation();
+        _preparation.Begin(objects);
+    }
+
+    public float PrepareSlice() => _preparation?.Slice() ?? 1f;
+
+    public void CommitPrepared()
+    {
+        if (_preparation is { } preparation)
+        {
+            _preparation = null;
+            _statics.Adopt(preparation.TakeStatics());
+        }
+    }
+
+    public void DiscardPrepared()
+    {
+        _preparation?.Discard();
+        _preparation = null;
     }
 
     private static void UploadArrivals(RenderScene scene)
@@ -248,6 +251,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         }
 
         _disposed = true;
+        DiscardPrepared();
         _statics.Unload();
 
         _skyDome.Unload();
@@ -262,7 +266,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             program?.Unload();
         }
 
-        Raylib.UnloadShader(_sky);
+        foreach (var sky in _skyPrograms)
+        {
+            sky?.Unload();
+        }
         _ui.Dispose();
     }
 
@@ -328,7 +335,19 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
             Raylib.BeginTextureMode(GpuResources.RenderTarget(target));
         }
 
-        Raylib.ClearBackground(GpuResources.ToRaylib(cam.ClearColor));
+        var settings = world.RenderSettings;
+        if (settings.Skybox is null)
+        {
+            var clear = GpuResources.ToRaylib(cam.ClearColor);
+            Rlgl.ClearColor(clear.R, clear.G, clear.B, clear.A);
+            NativeGl.Clear(NativeGl.ColorBufferBit | NativeGl.DepthBufferBit);
+        }
+        else
+        {
+            // The dome fills every pixel no surface covers, so a colour clear would only be painted over.
+            NativeGl.Clear(NativeGl.DepthBufferBit);
+        }
+
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -343,7 +362,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
         var pixelsPerRadian = projection.M22 * height * 0.5f;
         // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
-        var settings = world.RenderSettings;
         var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
@@ -563,10 +581,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         _pointCount = count;
         _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height));
         _viewStamp++;
-
-        SetVec3(_sky, _sSunToward, sunToward);
-        SetVec3(_sky, _sSunColor, sunColor);
     }
+
+    private SkyProgram Sky(SkyKind kind) => _skyPrograms[(int)kind] ??= new SkyProgram(kind);
 
     private int FarthestSlot(Vector3 eye, int count)
     {
@@ -587,20 +604,22 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
 
     private int DrawSky(EngineMaterial skybox, Vector3 eye)
     {
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = skybox.Texture is { } clouds ? GpuResources.Texture(clouds) : _white;
-        _skyMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(skybox.Color);
-        SetVec3(_sky, _sHorizon, ToVector(skybox.GetColor("_HorizonColor", new Zephyrunner.Engine.Rendering.Color(0.78f, 0.86f, 0.95f))));
-        SetVec3(_sky, _sGround, ToVector(skybox.GetColor("_GroundColor", new Zephyrunner.Engine.Rendering.Color(0.36f, 0.38f, 0.4f))));
-        Raylib.SetShaderValue(_sky, _sRotation, skybox.GetFloat("_Rotation") * MathF.PI / 180f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _sCloudCover, skybox.HasFloat("_CloudCover") ? skybox.GetFloat("_CloudCover") : 1f, ShaderUniformDataType.Float);
         var cloudLayer = skybox.Texture is not null && skybox.GetFloat("_CloudLayer") > 0.5f;
-        Raylib.SetShaderValue(_sky, _sHasClouds, cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _sPanorama, skybox.Texture is not null && !cloudLayer ? 1f : 0f, ShaderUniformDataType.Float);
+        var sky = Sky(skybox.Texture is null ? SkyKind.Gradient : cloudLayer ? SkyKind.Clouds : SkyKind.Panorama);
+        sky.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = skybox.Texture is { } clouds ? GpuResources.Texture(clouds) : _white;
+        sky.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(skybox.Color);
+        sky.Set(
+            ToVector(skybox.GetColor("_HorizonColor", new Zephyrunner.Engine.Rendering.Color(0.78f, 0.86f, 0.95f))),
+            ToVector(skybox.GetColor("_GroundColor", new Zephyrunner.Engine.Rendering.Color(0.36f, 0.38f, 0.4f))),
+            _frame.SunToward,
+            _frame.SunColor,
+            skybox.GetFloat("_Rotation") * MathF.PI / 180f,
+            skybox.HasFloat("_CloudCover") ? skybox.GetFloat("_CloudCover") : 1f);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
-        Raylib.DrawMesh(_skyDome.Chunks[0], _skyMaterial, model);
+        Raylib.DrawMesh(_skyDome.Chunks[0], sky.Material, model);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         return 1;
@@ -784,9 +803,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IRenderStats, IScre
         var dst = new Rectangle(at.X, at.Y, size, size);
         Raylib.DrawTexturePro(_glow, src, dst, new Vector2(size * 0.5f, size * 0.5f), 0f, tint);
     }
-
-    private static void SetVec3(Shader shader, int location, Vector3 value) =>
-        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
 
     private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 

@@ -173,6 +173,7 @@ internal static class Shaders
         }
         """;
 
+    // One variant per sky kind (see SkyProgram), so no pixel pays for the kind not drawn.
     public const string SkyFragment = """
         #version 330
         in vec3 skyColor;
@@ -182,27 +183,23 @@ internal static class Shaders
         in vec3 turnedDir;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float hasClouds;
-        uniform float panorama;
         out vec4 finalColor;
         void main()
         {
-            if (panorama > 0.5)
-            {
-                // An equirectangular picture: longitude across, latitude down. Level 0 only, because the
-                // longitude wraps and a mip chosen across the wrap would draw a seam.
-                vec3 d = normalize(turnedDir);
-                vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
-                finalColor = vec4(textureLod(texture0, uv, 0.0).rgb * colDiffuse.rgb, 1.0);
-                return;
-            }
+            #ifdef PANORAMA
+            // An equirectangular picture: longitude across, latitude down. Level 0 only, because the
+            // longitude wraps and a mip chosen across the wrap would draw a seam.
+            vec3 d = normalize(turnedDir);
+            vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
+            finalColor = vec4(textureLod(texture0, uv, 0.0).rgb * colDiffuse.rgb, 1.0);
+            #else
             vec3 col = skyColor;
-            if (hasClouds > 0.5 && cloudAlpha > 0.0)
-            {
-                vec4 cloud = texture(texture0, cloudUv);
-                col = mix(col, cloudColor * cloud.rgb, clamp(cloud.a * cloudAlpha, 0.0, 1.0));
-            }
+            #ifdef CLOUDS
+            vec4 cloud = texture(texture0, cloudUv);
+            col = mix(col, cloudColor * cloud.rgb, clamp(cloud.a * cloudAlpha, 0.0, 1.0));
+            #endif
             finalColor = vec4(col, 1.0);
+            #endif
         }
         """;
 }

@@ -28,8 +28,10 @@ internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, 
 }
 
 /// <summary>A square of the ground plan holding the static renderers whose centre lies in it.</summary>
-internal sealed class StaticCell
+internal sealed class StaticCell((int X, int Z) key)
 {
+    public (int X, int Z) Key { get; } = key;
+
     public List<MeshRenderer> Members { get; } = [];
 
     /// <summary>World boxes of the members, in member order (for lens flare occlusion).</summary>
@@ -49,7 +51,10 @@ internal sealed class StaticCell
 /// and again after a member comes or goes, so a city of thousands of boxes is drawn in a few dozen calls and
 /// whole cells out of view are skipped with one box test. A renderer whose mesh keeps no CPU copy (the
 /// city's district meshes, each already a merge of hundreds of shapes) is cut into pieces of its own once,
-/// and its mesh's vertex lists are let go: no later merge of its cell needs them.
+/// and its mesh's vertex lists are let go: no later merge of its cell needs them. A scene loaded in steps
+/// gets its cells made aside in a set of their own (<see cref="PlaceAside"/>, <see cref="CutOwnPieces"/>,
+/// <see cref="RebuildChanged"/> a cell at a time), which the drawn set takes over at the swap
+/// (<see cref="Adopt"/>); cells that lose their last member are let go.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -62,6 +67,10 @@ internal sealed class StaticBatches
     private readonly Dictionary<MeshRenderer, List<StaticBatch>> _parked = [];
     private readonly List<MeshRenderer> _gone = [];
 
+    // Members of adopted cells that have not yet arrived as enabled; those still here after the next Absorb
+    // were switched off while their scene woke, before this set ever saw them.
+    private readonly HashSet<MeshRenderer> _adopted = [];
+
     public List<StaticCell> Cells { get; } = [];
 
     /// <summary>Takes the renderers enabled and disabled since the last call.</summary>
@@ -69,51 +78,19 @@ internal sealed class StaticBatches
     {
         for (var i = 0; i < scene.RemovedStatic.Count; i++)
         {
-            var r = scene.RemovedStatic[i];
-            if (r.BatchSlot is StaticCell cell)
-            {
-                var at = cell.Members.IndexOf(r);
-                if (at >= 0)
-                {
-                    cell.Members.RemoveAt(at);
-                    cell.MemberBounds.RemoveAt(at);
-                }
-
-                if (!TakeOwnPieces(cell, r))
-                {
-                    cell.Dirty = true;
-                }
-
-                RecomputeBounds(cell);
-                r.BatchSlot = null;
-            }
+            Leave(scene.RemovedStatic[i]);
         }
-
-        UnloadParkedOfDestroyed();
 
         scene.RemovedStatic.Clear();
         for (var i = 0; i < scene.AddedStatic.Count; i++)
         {
             var r = scene.AddedStatic[i];
-            if (r.Mesh is null || r.Material is null)
+            if (_adopted.Remove(r) || r.Mesh is null || r.Material is null)
             {
                 continue;
             }
 
-            var bounds = r.Mesh.WorldBounds(r.Transform.LocalToWorld);
-            var center = (bounds.Min + bounds.Max) * 0.5f;
-            var key = ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
-            if (!_byKey.TryGetValue(key, out var cell))
-            {
-                cell = new StaticCell();
-                _byKey[key] = cell;
-                Cells.Add(cell);
-            }
-
-            cell.Members.Add(r);
-            cell.MemberBounds.Add(bounds);
-            cell.Min = Vector3.Min(cell.Min, bounds.Min);
-            cell.Max = Vector3.Max(cell.Max, bounds.Max);
+            var cell = Place(r);
             if (HasOwnPieces(r))
             {
                 AddOwnPieces(cell, r);
@@ -122,14 +99,83 @@ internal sealed class StaticBatches
             {
                 cell.Dirty = true;
             }
-
-            r.BatchSlot = cell;
         }
 
         scene.AddedStatic.Clear();
+        if (_adopted.Count > 0)
+        {
+            foreach (var r in _adopted)
+            {
+                Leave(r);
+            }
+
+            _adopted.Clear();
+        }
+
+        UnloadParkedOfDestroyed();
     }
 
-    /// <summary>Unloads every piece on the GPU (the renderer closes).</summary>
+    /// <summary>
+    /// Places a static renderer of a scene that is being built aside; true when it has pieces of its own
+    /// still to cut (<see cref="CutOwnPieces"/>), false when it waits for its cell's merge.
+    /// </summary>
+    public bool PlaceAside(MeshRenderer r)
+    {
+        var cell = Place(r);
+        if (HasOwnPieces(r))
+        {
+            return true;
+        }
+
+        cell.Dirty = true;
+        return false;
+    }
+
+    /// <summary>
+    /// Cuts and uploads the pieces of a renderer placed aside with pieces of its own, one piece per step after
+    /// the plan; each step says what share of the whole cut it was.
+    /// </summary>
+    public IEnumerable<float> CutOwnPieces(MeshRenderer r)
+    {
+        if (StartOwnPieces((StaticCell)r.BatchSlot!, r) is not { } cut)
+        {
+            yield break;
+        }
+
+        // Measured on the city's district meshes: the plan (welding, ground-plan split) is two fifths.
+        yield return 0.4f;
+        for (var i = 0; i < cut.PieceCount; i++)
+        {
+            AddOwnPiece(r, cut, i);
+            yield return 0.6f / cut.PieceCount;
+        }
+
+        r.Mesh!.ReleaseCpuCopy();
+    }
+
+    /// <summary>
+    /// Takes over the cells prepared for a scene that has just been swapped in, and leaves
+    /// <paramref name="prepared"/> empty. Its renderers, enabled by the swap, arrive in the next
+    /// <see cref="Absorb"/> with their places ready; one that does not was switched off meanwhile and leaves then.
+    /// </summary>
+    public void Adopt(StaticBatches prepared)
+    {
+        foreach (var cell in prepared.Cells)
+        {
+            // An old cell on the same square empties as the old scene's renderers leave, and is let go.
+            _byKey[cell.Key] = cell;
+            Cells.Add(cell);
+            foreach (var r in cell.Members)
+            {
+                _adopted.Add(r);
+            }
+        }
+
+        prepared.Cells.Clear();
+        prepared._byKey.Clear();
+    }
+
+    /// <summary>Unloads every piece on the GPU and forgets every member (the renderer closes, or a prepared scene is dropped).</summary>
     public void Unload()
     {
         foreach (var cell in Cells)
@@ -137,6 +183,14 @@ internal sealed class StaticBatches
             foreach (var b in cell.Batches)
             {
                 b.Mesh.Unload();
+            }
+
+            foreach (var r in cell.Members)
+            {
+                if (ReferenceEquals(r.BatchSlot, cell))
+                {
+                    r.BatchSlot = null;
+                }
             }
         }
 
@@ -147,23 +201,92 @@ internal sealed class StaticBatches
                 b.Mesh.Unload();
             }
         }
+
+        Cells.Clear();
+        _byKey.Clear();
+        _parked.Clear();
+        _adopted.Clear();
     }
 
-    private static bool HasOwnPieces(MeshRenderer r) => r.Mesh is { KeepCpuCopy: false };
+    private StaticCell Place(MeshRenderer r)
+    {
+        var bounds = r.Mesh!.WorldBounds(r.Transform.LocalToWorld);
+        var center = (bounds.Min + bounds.Max) * 0.5f;
+        var key = ((int)MathF.Floor(center.X / CellSize), (int)MathF.Floor(center.Z / CellSize));
+        if (!_byKey.TryGetValue(key, out var cell))
+        {
+            cell = new StaticCell(key);
+            _byKey[key] = cell;
+            Cells.Add(cell);
+        }
+
+        cell.Members.Add(r);
+        cell.MemberBounds.Add(bounds);
+        cell.Min = Vector3.Min(cell.Min, bounds.Min);
+        cell.Max = Vector3.Max(cell.Max, bounds.Max);
+        r.BatchSlot = cell;
+        return cell;
+    }
+
+    private void Leave(MeshRenderer r)
+    {
+        if (r.BatchSlot is not StaticCell cell)
+        {
+            return;
+        }
+
+        var at = cell.Members.IndexOf(r);
+        if (at >= 0)
+        {
+            cell.Members.RemoveAt(at);
+            cell.MemberBounds.RemoveAt(at);
+        }
+
+        if (!TakeOwnPieces(cell, r))
+        {
+            cell.Dirty = true;
+        }
+
+        RecomputeBounds(cell);
+        r.BatchSlot = null;
+    }
+
+    /// <summary>Whether the renderer is cut into pieces of its own rather than merged with its cell.</summary>
+    public static bool HasOwnPieces(MeshRenderer r) => r.Mesh is { KeepCpuCopy: false };
 
     private void AddOwnPieces(StaticCell cell, MeshRenderer r)
+    {
+        if (StartOwnPieces(cell, r) is not { } cut)
+        {
+            return;
+        }
+
+        for (var i = 0; i < cut.PieceCount; i++)
+        {
+            AddOwnPiece(r, cut, i);
+        }
+
+        r.Mesh!.ReleaseCpuCopy();
+    }
+
+    /// <summary>
+    /// The plan of a placed renderer's own pieces, to build with <see cref="AddOwnPiece"/> and end with the
+    /// release of its mesh's CPU copy; null when there is nothing to cut (its pieces were parked, or its mesh
+    /// was let go by another renderer).
+    /// </summary>
+    private BatchCut? StartOwnPieces(StaticCell cell, MeshRenderer r)
     {
         if (_parked.Remove(r, out var parked))
         {
             cell.Batches.AddRange(parked);
-            return;
+            return null;
         }
 
         var mesh = r.Mesh!;
         if (mesh.CpuCopyReleased)
         {
             Log.Warning($"Static mesh '{mesh.Name}' was let go after its first renderer; another renderer cannot draw it");
-            return;
+            return null;
         }
 
         var local = r.Transform.LocalToWorld;
@@ -174,13 +297,14 @@ internal sealed class StaticBatches
             MeshBuilder.Append(world, mesh, local);
         }
 
-        foreach (var piece in BatchPieces.Split(world))
-        {
-            cell.Batches.Add(new StaticBatch(r.Material!, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
-            piece.Mesh.GpuHandle = null;
-        }
+        return BatchPieces.Plan(world);
+    }
 
-        mesh.ReleaseCpuCopy();
+    private static void AddOwnPiece(MeshRenderer r, BatchCut cut, int index)
+    {
+        var piece = cut.Build(index);
+        ((StaticCell)r.BatchSlot!).Batches.Add(new StaticBatch(r.Material!, GpuResources.Mesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
+        piece.Mesh.GpuHandle = null;
     }
 
     /// <summary>Moves a leaving renderer's own pieces out of its cell; false when it had none (it was merged).</summary>
@@ -244,20 +368,30 @@ internal sealed class StaticBatches
         _gone.Clear();
     }
 
-    /// <summary>Builds the merged meshes of every cell whose members changed.</summary>
+    /// <summary>Builds the merged meshes of every cell whose members changed, and lets go of cells left empty.</summary>
     public void RebuildChanged()
     {
-        for (var i = 0; i < Cells.Count; i++)
+        for (var i = Cells.Count - 1; i >= 0; i--)
         {
-            if (Cells[i].Dirty)
+            var cell = Cells[i];
+            if (cell.Dirty)
             {
-                Rebuild(Cells[i]);
+                Rebuild(cell);
+            }
+
+            if (cell.Members.Count == 0 && cell.Batches.Count == 0)
+            {
+                Cells.RemoveAt(i);
+                if (_byKey.TryGetValue(cell.Key, out var atKey) && ReferenceEquals(atKey, cell))
+                {
+                    _byKey.Remove(cell.Key);
+                }
             }
         }
     }
 
     /// <summary>Builds the merged meshes of a cell that changed since it was last built.</summary>
-    private static void Rebuild(StaticCell cell)
+    public static void Rebuild(StaticCell cell)
     {
         for (var i = cell.Batches.Count - 1; i >= 0; i--)
         {

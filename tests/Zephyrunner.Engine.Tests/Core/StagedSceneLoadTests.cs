@@ -141,6 +141,109 @@ public class StagedSceneLoadTests
         Assert.Empty(builds[0].Calls);
     }
 
+    [Fact]
+    public void A_renderer_that_prepares_scenes_gets_the_built_scene_in_slices_before_the_swap()
+    {
+        var (world, host) = WithOldScene();
+        var preparer = new SlicedPreparer(world, slices: 3);
+        world.Renderer = preparer;
+        world.Scenes.Register(new Scene(1, "planned", PlannedBuild));
+        var swappedAt = -1;
+        world.Scenes.Loaded += _ => swappedAt = preparer.Calls.Count;
+        var progress = new List<float>();
+        var stages = new List<string?>();
+
+        world.Scenes.LoadScene(1);
+        for (var frame = 0; frame < 10 && world.Scenes.IsLoadPending; frame++)
+        {
+            host.Step(1, Step);
+            progress.Add(world.Scenes.LoadProgress);
+            stages.Add(world.Scenes.LoadStage);
+        }
+
+        // The build's own piece is a quarter, the preparation half, the swap the last quarter.
+        Assert.Equal([0f, 0.25f, 0.25f + (0.5f / 3f), 0.25f + (1f / 3f), 0.75f, 1f], progress, new FloatComparer());
+        Assert.Equal(["Laying the ground…", "Polishing the windows…", "Polishing the windows…", "Polishing the windows…", "Polishing the windows…", null], stages);
+        Assert.Equal(["begin new", "slice", "slice", "slice", "commit"], preparer.Calls);
+        Assert.Equal(5, swappedAt);
+
+        // What the preparer saw was the new scene before it woke; the swap came a frame after the last slice,
+        // and the preparer heard of it before anyone else.
+        Assert.Empty(preparer.SeenAwake);
+        Assert.NotNull(world.Find("new"));
+        Assert.Null(world.Find("old"));
+    }
+
+    [Theory]
+    [InlineData("a later load wins", new[] { "begin new", "slice", "discard", "begin other", "slice", "slice", "slice", "commit" })]
+    [InlineData("a slice throws", new[] { "begin new", "slice", "discard", "commit-less swap" })]
+    [InlineData("begin throws", new[] { "begin new", "discard", "commit-less swap" })]
+    public void A_preparation_that_does_not_reach_the_swap_is_thrown_away(string failure, string[] expected)
+    {
+        using var log = new LogCapture();
+        var (world, host) = WithOldScene();
+        var preparer = new SlicedPreparer(world, slices: 3)
+        {
+            FailBegin = failure == "begin throws",
+            FailSlice = failure == "a slice throws" ? 0 : -1,
+        };
+        world.Renderer = preparer;
+        world.Scenes.Register(new Scene(1, "planned", PlannedBuild));
+        world.Scenes.Register(new Scene(2, "other", w => w.CreateObject("other")));
+        var loaded = new List<string>();
+        world.Scenes.Loaded += s =>
+        {
+            loaded.Add(s.Name);
+            if (preparer.Calls[^1] is "discard")
+            {
+                preparer.Calls.Add("commit-less swap");
+            }
+        };
+
+        world.Scenes.LoadScene(1);
+
+        // Two frames build the scene; the third begins the preparation.
+        host.Step(3, Step);
+        if (failure == "a later load wins")
+        {
+            world.Scenes.LoadScene(2);
+        }
+
+        host.Step(10, Step);
+
+        Assert.Equal(expected, preparer.Calls);
+        Assert.Equal([failure == "a later load wins" ? "other" : "planned"], loaded);
+        Assert.False(world.Scenes.IsLoadPending);
+        Assert.Equal(1f, world.Scenes.LoadProgress);
+        if (failure != "a later load wins")
+        {
+            Assert.Contains(log.About("Getting scene 'planned' ready to draw failed"), l => l.Level == LogLevel.Error);
+        }
+    }
+
+    [Fact]
+    public void Load_now_prepares_the_scene_to_the_end_before_it_returns()
+    {
+        var (world, _) = WithOldScene();
+        var preparer = new SlicedPreparer(world, slices: 3);
+        world.Renderer = preparer;
+        world.Scenes.Register(new Scene(1, "planned", PlannedBuild));
+
+        world.Scenes.LoadNow(1);
+
+        Assert.Equal(["begin new", "slice", "slice", "slice", "commit"], preparer.Calls);
+        Assert.NotNull(world.Find("new"));
+        Assert.Equal(1f, world.Scenes.LoadProgress);
+    }
+
+    private static IEnumerable<SceneBuildStep> PlannedBuild(World w)
+    {
+        var plan = new SceneBuildPlan(("Laying the ground…", 1f), ("Polishing the windows…", 2f), ("Almost there…", 1f));
+        yield return plan.Start();
+        w.CreateObject("new").AddComponent<LifecycleTests.Recorder>();
+        yield return plan.Next();
+    }
+
     private static (World World, HeadlessHost Host) WithOldScene()
     {
         var world = new World();
@@ -185,5 +288,67 @@ public class StagedSceneLoadTests
 
             yield return new SceneBuildStep(i / 4f);
         }
+    }
+
+    /// <summary>A renderer that gets a scene ready in a fixed number of slices, noting each call it gets.</summary>
+    private sealed class SlicedPreparer(World world, int slices) : IFrameRenderer, IScenePreparer
+    {
+        private int _done;
+
+        public List<string> Calls { get; } = [];
+
+        /// <summary>Components of the scene being prepared that were already awake when a slice ran.</summary>
+        public List<Component> SeenAwake { get; } = [];
+
+        public bool FailBegin { get; init; }
+
+        public int FailSlice { get; init; } = -1;
+
+        private List<SceneObject> Objects { get; } = [];
+
+        public void Render(World w)
+        {
+        }
+
+        public void BeginPreparing(IReadOnlyList<SceneObject> objects)
+        {
+            Calls.Add($"begin {(objects.Count > 0 ? objects[0].Name : "nothing")}");
+            if (FailBegin)
+            {
+                throw new InvalidOperationException("no GPU");
+            }
+
+            _done = 0;
+            Objects.Clear();
+            Objects.AddRange(objects);
+        }
+
+        public float PrepareSlice()
+        {
+            Calls.Add("slice");
+            if (_done == FailSlice)
+            {
+                throw new InvalidOperationException("out of GPU memory");
+            }
+
+            foreach (var obj in Objects)
+            {
+                Assert.Null(world.Find(obj.Name));
+                SeenAwake.AddRange(obj.Components.OfType<LifecycleTests.Recorder>().Where(r => r.Calls.Count > 0));
+            }
+
+            return ++_done / (float)slices;
+        }
+
+        public void CommitPrepared() => Calls.Add("commit");
+
+        public void DiscardPrepared() => Calls.Add("discard");
+    }
+
+    private sealed class FloatComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float x, float y) => MathF.Abs(x - y) < 1e-5f;
+
+        public int GetHashCode(float obj) => 0;
     }
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zephyrunner.Rendering;
+
+/// <summary>How the sky dome colours its pixels.</summary>
+internal enum SkyKind
+{
+    /// <summary>The per-vertex gradient and sun glow only.</summary>
+    Gradient = 0,
+
+    /// <summary>The gradient with a tiling cloud texture over it.</summary>
+    Clouds = 1,
+
+    /// <summary>An equirectangular picture of the whole sky.</summary>
+    Panorama = 2,
+}
+
+/// <summary>
+/// One compiled variant of the sky dome's shader with its uniform locations. A software rasteriser runs
+/// both sides of a branch on every pixel, so one shader choosing between a panorama and a gradient paid for
+/// the panorama's arc tangents on every sky pixel; each kind gets its own program instead.
+/// </summary>
+internal sealed class SkyProgram
+{
+    private readonly int _horizon;
+    private readonly int _ground;
+    private readonly int _sunToward;
+    private readonly int _sunColor;
+    private readonly int _rotation;
+    private readonly int _cloudCover;
+
+    public SkyProgram(SkyKind kind)
+    {
+        var defines = kind switch
+        {
+            SkyKind.Clouds => "#version 330\n#define CLOUDS 1\n",
+            SkyKind.Panorama => "#version 330\n#define PANORAMA 1\n",
+            _ => "#version 330\n",
+        };
+        Shader = Raylib.LoadShaderFromMemory(
+            Shaders.SkyVertex.Replace("#version 330\n", defines, StringComparison.Ordinal),
+            Shaders.SkyFragment.Replace("#version 330\n", defines, StringComparison.Ordinal));
+        if (!Raylib.IsShaderValid(Shader))
+        {
+            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        _horizon = Raylib.GetShaderLocation(Shader, "horizonColor");
+        _ground = Raylib.GetShaderLocation(Shader, "groundColor");
+        _sunToward = Raylib.GetShaderLocation(Shader, "sunToward");
+        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+        _rotation = Raylib.GetShaderLocation(Shader, "rotation");
+        _cloudCover = Raylib.GetShaderLocation(Shader, "cloudCover");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public Raylib_cs.Material Material;
+
+    /// <summary>Everything the dome needs for one draw; <paramref name="rotation"/> is in radians.</summary>
+    public void Set(Vector3 horizon, Vector3 ground, Vector3 sunToward, Vector3 sunColor, float rotation, float cloudCover)
+    {
+        Set(_horizon, horizon);
+        Set(_ground, ground);
+        Set(_sunToward, sunToward);
+        Set(_sunColor, sunColor);
+        Set(_rotation, rotation);
+        Set(_cloudCover, cloudCover);
+    }
+
+    public void Unload() => Raylib.UnloadShader(Shader);
+
+    private void Set(int location, Vector3 value)
+    {
+        // The compiler drops what a variant does not read; its location is then -1.
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    private void Set(int location, float value)
+    {
+        if (location >= 0)
+        {
+            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+        }
+    }
+}
