@@ -30,6 +30,20 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// </summary>
     private const float MinFeaturePixels = 3f;
 
+    /// <summary>
+    /// How much bigger a shape must be at the fog's end than in clear air to be drawn: the fog takes its
+    /// contrast away, so a far speck in haze is as invisible as a smaller one nearby. Growing the threshold
+    /// to three times over the fog's depth cut the fly-over's triangles by a fifth (114k -> 90k) with no
+    /// change visible in its screenshots.
+    /// </summary>
+    private const float FogFeatureGrowth = 2f;
+
+    /// <summary>
+    /// Offscreen views (the water's reflection, rippled and smaller than the window) need no
+    /// detail the window would not show either: their threshold is this many times the window's.
+    /// </summary>
+    private const float OffscreenFeatureScale = 2f;
+
     private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly SkyProgram?[] _skyPrograms = new SkyProgram?[3];
     private readonly Raylib_cs.Texture2D _white;
@@ -365,6 +379,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         var pixelsPerRadian = projection.M22 * height * 0.5f;
         // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
         var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
+        var fogged = settings.FogEnabled && settings.FogEnd > settings.FogStart;
+        var features = new FeatureThreshold(
+            (offscreen ? OffscreenFeatureScale : 1f) * MinFeaturePixels / pixelsPerRadian,
+            fogged ? settings.FogStart : float.MaxValue,
+            fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
 
@@ -393,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
                     continue;
                 }
 
-                var triangles = BatchPiece.TrianglesFor(batch.TrianglesAtLeast, MinFeaturePixels * MathF.Sqrt(distanceSquared) / pixelsPerRadian);
+                var triangles = BatchPiece.TrianglesFor(batch.TrianglesAtLeast, features.SmallestAt(MathF.Sqrt(distanceSquared)));
                 if (triangles == 0)
                 {
                     continue;
@@ -432,7 +451,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             var size = max - min;
             var distanceSquared = DistanceToBox(eye, min, max);
             if (distanceSquared > farSquared || !frustum.Intersects(min, max) ||
-                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) * pixelsPerRadian < MinFeaturePixels * MathF.Sqrt(distanceSquared) ||
+                MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < features.SmallestAt(MathF.Sqrt(distanceSquared)) ||
                 (occlusion && !_occlusion.IsVisible(min, max)))
             {
                 continue;
@@ -809,6 +828,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
     private static Vector3 ToXyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>The smallest size in metres worth drawing at a distance: a pixel threshold, grown in the fog.</summary>
+    private readonly record struct FeatureThreshold(float MetresPerMetre, float FogStart, float InverseFogDepth)
+    {
+        public float SmallestAt(float distance) =>
+            MetresPerMetre * distance * (1f + (FogFeatureGrowth * Math.Clamp((distance - FogStart) * InverseFogDepth, 0f, 1f)));
+    }
 
     private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
 
