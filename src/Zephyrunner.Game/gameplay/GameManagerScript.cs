@@ -316,6 +316,9 @@ public sealed partial class GameManagerScript : Behaviour
     {
         PlayClick();
         IsGamePlay = false;
+        // The garage button sits on the pause panel, whose stopped clock would otherwise outlive the reload:
+        // the garage and the next drive would open frozen, the car stuck under the wait panel for good.
+        Time.TimeScale = 1f;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
     }
 

@@ -148,4 +148,22 @@ public class PauseAndRewardTests
         Assert.Null(f.Manager.player);
         Assert.Equal([0], f.ActivePanels());
     }
+
+    [Fact]
+    public void Leaving_a_paused_drive_for_the_garage_starts_the_clock_again_so_the_next_drive_runs()
+    {
+        using var f = new GameSceneFixture(gamePlay: true);
+        f.Frames();
+        f.Manager.PauseGame();
+
+        f.Manager.GarageSelection();
+        f.Frames(2);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+
+        f.Manager.PlayGame();
+        f.Frames(2);
+        f.Seconds(3.5f);
+        Assert.False(f.Manager.PleaseWaitPanel.ActiveSelf);
+        Assert.Equal([2], f.ActivePanels());
+    }
 }
