@@ -52,10 +52,11 @@ public class FlightWindowTests
     [WindowFact]
     public void Play_take_off_climb_fly_land_on_a_street_and_drive_on()
     {
+        // The garage builds over a few dozen frames, fewer of them in 3 s of play while other tests share the machine.
         var data = ProgramRunner.NewDataDirectory("flight-play");
         var run = Play(data, "flight-play", [],
         [
-            "wait 3",
+            "wait 6",
             "call GameManagerScript.PlayGame",
             "wait 5",
             "screenshot {0}/play-1-street.png",

@@ -17,9 +17,13 @@ namespace Zephyrunner.Engine.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Made with room for a few names, so the first trigger or flag set in play (wings opening at the first
+    // take-off) does not build the tables then.
+    private const int ParameterRoom = 4;
+
+    private readonly Dictionary<string, bool> _bools = new(ParameterRoom, StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(ParameterRoom, StringComparer.Ordinal);
+    private readonly HashSet<string> _triggers = new(ParameterRoom, StringComparer.Ordinal);
 
     private AnimatorController? _controller;
     private BoundClip?[]? _bound;

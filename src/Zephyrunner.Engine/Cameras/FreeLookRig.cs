@@ -161,7 +161,7 @@ public sealed class FreeLookRig : Behaviour
     protected override void OnEnable()
     {
         var rigs = Registries.GetValue(World, static _ => new List<FreeLookRig>(4));
-        rigs.Remove(this);
+        rigs.RemoveSame(this);
         rigs.Add(this);
         _needsSnap = true;
         _idleSeconds = 0f;
@@ -171,7 +171,7 @@ public sealed class FreeLookRig : Behaviour
     {
         if (Registries.TryGetValue(World, out var rigs))
         {
-            rigs.Remove(this);
+            rigs.RemoveSame(this);
         }
     }
 

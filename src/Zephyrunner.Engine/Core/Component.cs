@@ -16,8 +16,6 @@ namespace Zephyrunner.Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    private Dictionary<string, Action>? _namedCalls;
-
     /// <summary>The object this component is on; null only before it is attached.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
 
@@ -165,24 +163,7 @@ public abstract class Component
 
     // ---- engine side ----
 
-    internal Action? ResolveNamedCall(string methodName)
-    {
-        _namedCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_namedCalls.TryGetValue(methodName, out var cached))
-        {
-            return cached;
-        }
-
-        var method = CallbackTable.FindNamedMethod(GetType(), methodName);
-        if (method is null)
-        {
-            return null;
-        }
-
-        var call = (Action)method.CreateDelegate(typeof(Action), this);
-        _namedCalls[methodName] = call;
-        return call;
-    }
+    internal Action<Component>? ResolveNamedCall(string methodName) => CallbackTable.FindNamedCall(GetType(), methodName);
 
     internal void Attach(SceneObject owner)
     {

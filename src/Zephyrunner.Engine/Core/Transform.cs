@@ -219,13 +219,17 @@ public sealed class Transform
     /// <summary>Finds a descendant by a path of names ("Wheels/FrontLeft"), inactive ones included.</summary>
     public Transform? Find(string path)
     {
+        // Walked segment by segment over the path itself: looking a part up in play makes no strings.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.SceneObject.Name == part)
+                if (part.SequenceEqual(child.SceneObject.Name))
                 {
                     next = child;
                     break;
@@ -238,9 +242,13 @@ public sealed class Transform
             }
 
             current = next;
-        }
+            if (slash < 0)
+            {
+                return current;
+            }
 
-        return current;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     internal void RemoveChildOnDestroy(Transform child) => _children.Remove(child);

@@ -591,6 +591,19 @@ public sealed class World
         }
     }
 
+    /// <summary>As <see cref="SafelyCall(Component, string, Action)"/>, for a call by name that takes its component.</summary>
+    internal void SafelyCall(Component c, string callback, Action<Component> body)
+    {
+        try
+        {
+            body(c);
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, callback, ex);
+        }
+    }
+
     internal bool SafelyTest(Component c, Func<bool> condition, bool onFailure)
     {
         try

@@ -13,11 +13,18 @@ namespace Zephyrunner.Engine.Input;
 /// </summary>
 public sealed class VirtualAxisScrollbar : Behaviour
 {
+    // Made with the component: the slider is first hooked at take-off, while its panel may not have shown yet.
+    private readonly Action<float> _onSliderChanged;
     private Slider? _slider;
     private VirtualInput? _input;
     private bool _hooked;
     private bool _dragging;
     private bool _springing;
+
+    public VirtualAxisScrollbar()
+    {
+        _onSliderChanged = OnSliderChanged;
+    }
 
     /// <summary>The virtual axis this scrollbar drives (scene content).</summary>
     public string AxisName { get; set; } = "Vertical";
@@ -115,7 +122,7 @@ public sealed class VirtualAxisScrollbar : Behaviour
     {
         if (!_hooked && Slider is { } slider)
         {
-            slider.AddListener(OnSliderChanged);
+            slider.AddListener(_onSliderChanged);
             _hooked = true;
         }
     }

@@ -28,14 +28,25 @@ public abstract class Collider : Behaviour
     /// <summary>The collider's own fixed body when it is static scenery.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
+    /// <summary>
+    /// A switched-off scenery collider's fixed body and shape, out of the simulation and kept for its return:
+    /// a coin that shows again every so often makes nothing new. Let go when the collider is destroyed.
+    /// </summary>
+    internal Jitter2.Dynamics.RigidBody? SpareBody { get; set; }
+
+    internal RigidBodyShape? SpareShape { get; set; }
+
     /// <summary>Transform version when the static body was last placed, to notice moved scenery.</summary>
     internal int PlacedVersion { get; set; }
 
     /// <summary>Waits in the world's list of colliders to be (re)attached before the next step or query.</summary>
     internal bool Pending { get; set; }
 
-    /// <summary>The library shape at the given world scale, centred on the object's origin.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+    /// <summary>
+    /// The library shape at the given world scale, centred on the object's origin: <paramref name="reuse"/>
+    /// resized when it is one of this collider's (out of the simulation), else a new one.
+    /// </summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse = null);
 
     /// <summary>Centre of the shape in the object's space.</summary>
     internal abstract Vector3 LocalCenter { get; }
@@ -43,6 +54,8 @@ public abstract class Collider : Behaviour
     protected override void OnEnable() => PhysicsWorld.Of(World).AddCollider(this);
 
     protected override void OnDisable() => PhysicsWorld.Of(World).RemoveCollider(this);
+
+    protected override void OnDestroy() => PhysicsWorld.Of(World).ReleaseSpare(this);
 }
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Zephyrunner.Engine.Physics;
 
@@ -12,10 +13,17 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse = null)
     {
         var s = Vector3.Abs(Size * scale);
-        return new BoxShape(MathF.Max(s.X, MinExtent), MathF.Max(s.Y, MinExtent), MathF.Max(s.Z, MinExtent));
+        var size = new JVector(MathF.Max(s.X, MinExtent), MathF.Max(s.Y, MinExtent), MathF.Max(s.Z, MinExtent));
+        if (reuse is BoxShape box)
+        {
+            box.Size = size;
+            return box;
+        }
+
+        return new BoxShape(size);
     }
 
     // The library refuses flat boxes; a millimetre is thin enough for a floor or a wall.
@@ -31,10 +39,17 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse = null)
     {
         var s = Vector3.Abs(scale);
-        return new SphereShape(MathF.Max(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinExtent));
+        var radius = MathF.Max(MathF.Abs(Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), BoxCollider.MinExtent);
+        if (reuse is SphereShape sphere)
+        {
+            sphere.Radius = radius;
+            return sphere;
+        }
+
+        return new SphereShape(radius);
     }
 }
 
@@ -49,11 +64,18 @@ public sealed class CapsuleCollider : Collider
 
     internal override Vector3 LocalCenter => Center;
 
-    internal override RigidBodyShape CreateShape(Vector3 scale)
+    internal override RigidBodyShape CreateShape(Vector3 scale, RigidBodyShape? reuse = null)
     {
         var s = Vector3.Abs(scale);
         var r = MathF.Max(MathF.Abs(Radius) * MathF.Max(s.X, s.Z), BoxCollider.MinExtent);
         var length = MathF.Max((MathF.Abs(Height) * s.Y) - (2f * r), 0f);
+        if (reuse is CapsuleShape capsule)
+        {
+            capsule.Radius = r;
+            capsule.Length = length;
+            return capsule;
+        }
+
         return new CapsuleShape(r, length);
     }
 }

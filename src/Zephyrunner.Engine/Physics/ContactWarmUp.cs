@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -40,6 +41,12 @@ internal static class ContactWarmUp
         var down = new JVector(0f, -1f, 0f);
         world.DynamicTree.SweepCastSphere(0.35f, from, down, 10f, null, null, out _, out _, out _, out _, out _);
         world.DynamicTree.RayCast(from, down, 10f, null, null, out _, out _, out _);
+
+        // A deep overlap is refined by a polytope expansion whose storage (36 KB) the library makes on the
+        // first one of a thread: otherwise the first coin the car drives through, in play.
+        var box = new BoxShape(1f);
+        var identity = JQuaternion.Identity;
+        NarrowPhase.MprEpa(box, box, identity, identity, JVector.Zero, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     private static void Drop(Jitter2.World world, RigidBodyShape shape, JVector at)

@@ -142,7 +142,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return true;
     }
 
-
     /// <summary>
     /// Sweeps a sphere along a direction (unit length expected) and reports the first solid surface whose
     /// normal is within the given cone of <paramref name="up"/>: what a wheel rolls on. Hits at the start count.
@@ -404,6 +403,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private void AttachShape(Collider c)
     {
         var body = OwnerOf(c, out var underBody);
+        if (body is not null || underBody)
+        {
+            // Now part of a body: a fixed body kept from its time as scenery is no use any more.
+            ReleaseSpare(c);
+        }
+
         if (body is not null)
         {
             c.AttachedBody = body;
@@ -418,31 +423,58 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             return;
         }
 
-        var rb = _jitter.CreateRigidBody();
-        rb.MotionType = MotionType.Static;
-        rb.Tag = c;
-        rb.Friction = 0.8f;
+        var rb = c.SpareBody;
+        if (rb is null)
+        {
+            rb = _jitter.CreateRigidBody();
+            rb.MotionType = MotionType.Static;
+            rb.Tag = c;
+            rb.Friction = 0.8f;
+
+            // Asleep from the next step, during the load: left to the library's one-second rest timer, every
+            // static of a scene falls asleep together a second into play, and its list of islands to put to
+            // sleep grows to hold them all (64 KB in the middle of the garage).
+            rb.DeactivationTime = TimeSpan.Zero;
+        }
+
+        c.SpareBody = null;
         c.StaticBody = rb;
         // Placed before its shape is added, so the shape goes into the broad phase's tree once, where it
         // stays: placed after, every move and turn updated the tree again (for a city's 2,000 colliders,
         // 40 of the first step's 95 ms).
         PlaceStatic(c);
-        var shape = c.CreateShape(c.Transform.LossyScale);
+
+        // The size is taken now, as for a new collider, into the kept shape where there is one.
+        var shape = c.CreateShape(c.Transform.LossyScale, c.SpareShape);
+        c.SpareShape = null;
         rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        // Asleep from the next step, during the load: left to the library's one-second rest timer, every
-        // static of a scene falls asleep together a second into play, and its list of islands to put to
-        // sleep grows to hold them all (64 KB in the middle of the garage).
-        rb.DeactivationTime = TimeSpan.Zero;
         rb.SetActivationState(false);
         c.Shape = shape;
         _staticColliders.Add(c);
     }
 
+    /// <summary>Lets go of the fixed body a switched-off scenery collider keeps (it is destroyed, or joins a body).</summary>
+    internal void ReleaseSpare(Collider c)
+    {
+        if (c.SpareBody is { } spare)
+        {
+            _jitter.Remove(spare);
+            c.SpareBody = null;
+            c.SpareShape = null;
+        }
+    }
+
+    /// <summary>Bodies in the library's world, scenery and kept spares included (tests: nothing is left behind).</summary>
+    internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+
     private void DetachShape(Collider c)
     {
         if (c.StaticBody is { } rb)
         {
-            _jitter.Remove(rb);
+            // Out of the simulation with its shape out of the tree; the body waits for the collider's return.
+            rb.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
+            c.SpareBody = rb;
+            c.SpareShape = c.Shape;
             c.StaticBody = null;
             c.Shape = null;
             _staticColliders.Remove(c);
@@ -570,10 +602,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// </summary>
     private sealed class TriggerTracker : INarrowPhaseFilter
     {
-        private HashSet<long> _current = [];
-        private HashSet<long> _previous = [];
-        private readonly List<(Collider Volume, Collider Other)> _entered = [];
-        private readonly List<(Collider Volume, Collider Other)> _raising = [];
+        // Sized for a car's colliders in a few volumes at once, so the first coins of a drive add no storage.
+        private const int TypicalOverlaps = 32;
+
+        private HashSet<long> _current = new(TypicalOverlaps);
+        private HashSet<long> _previous = new(TypicalOverlaps);
+        private readonly List<(Collider Volume, Collider Other)> _entered = new(TypicalOverlaps);
+        private readonly List<(Collider Volume, Collider Other)> _raising = new(TypicalOverlaps);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {

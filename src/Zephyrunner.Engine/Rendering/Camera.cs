@@ -73,7 +73,7 @@ public sealed class Camera : Behaviour
         World.Cameras.Add(this);
     }
 
-    protected override void OnDisable() => World.Cameras.Remove(this);
+    protected override void OnDisable() => World.Cameras.RemoveSame(this);
 }
 
 /// <summary>A texture a camera renders into; the renderer owns the GPU side.</summary>

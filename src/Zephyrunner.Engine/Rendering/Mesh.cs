@@ -152,7 +152,7 @@ public sealed class Light : Behaviour
 
     protected override void OnEnable() => RenderScene.For(World).Lights.Add(this);
 
-    protected override void OnDisable() => RenderScene.For(World).Lights.Remove(this);
+    protected override void OnDisable() => RenderScene.For(World).Lights.RemoveSame(this);
 }
 
 /// <summary>A sprite that glows over bright spots (the tallest towers' beacons), fading with view angle.</summary>
@@ -172,6 +172,6 @@ public sealed class LensFlare : Behaviour
     protected override void OnDisable()
     {
         Visibility = 0f;
-        RenderScene.For(World).Flares.Remove(this);
+        RenderScene.For(World).Flares.RemoveSame(this);
     }
 }

@@ -15,7 +15,7 @@ public sealed class Occluder : Behaviour
 
     protected override void OnEnable() => RenderScene.For(World).Occluders.Add(this);
 
-    protected override void OnDisable() => RenderScene.For(World).Occluders.Remove(this);
+    protected override void OnDisable() => RenderScene.For(World).Occluders.RemoveSame(this);
 }
 
 /// <summary>
@@ -42,8 +42,9 @@ public sealed class OcclusionBuffer
     public const int MaxOccluders = 48;
 
     private readonly float[] _depth;
-    private float[] _scores = new float[256];
-    private (Vector3 Min, Vector3 Max)[] _picked = new (Vector3, Vector3)[256];
+    // Room for the occluders in view from the air over the whole city, so a climb does not grow them in play.
+    private float[] _scores = new float[1024];
+    private (Vector3 Min, Vector3 Max)[] _picked = new (Vector3, Vector3)[1024];
     private readonly Vector4[] _clip = new Vector4[8];
     private readonly Vector3[] _polygon = new Vector3[8];
     private Matrix4x4 _viewProjection;

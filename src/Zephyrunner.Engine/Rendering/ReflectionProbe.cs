@@ -32,5 +32,5 @@ public sealed class ReflectionProbe : Behaviour
 
     protected override void OnEnable() => RenderScene.For(World).Probes.Add(this);
 
-    protected override void OnDisable() => RenderScene.For(World).Probes.Remove(this);
+    protected override void OnDisable() => RenderScene.For(World).Probes.RemoveSame(this);
 }

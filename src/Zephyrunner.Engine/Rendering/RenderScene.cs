@@ -13,6 +13,9 @@ public sealed class RenderScene
 {
     private static readonly ConditionalWeakTable<World, RenderScene> Scenes = new();
 
+    // Blinking flares leave and join the list in play; one that starts dark joins a list already full.
+    private const int FlareRoom = 64;
+
     /// <summary>Renderers that may move: drawn one by one, every frame.</summary>
     public List<MeshRenderer> Dynamic { get; } = [];
 
@@ -27,7 +30,7 @@ public sealed class RenderScene
 
     public List<Light> Lights { get; } = [];
 
-    public List<LensFlare> Flares { get; } = [];
+    public List<LensFlare> Flares { get; } = new(FlareRoom);
 
     public List<ReflectionProbe> Probes { get; } = [];
 
@@ -70,7 +73,7 @@ public sealed class RenderScene
 
     internal void Remove(MeshRenderer r)
     {
-        if (!_newcomers.Remove(r) && !Dynamic.Remove(r) && !AddedStatic.Remove(r))
+        if (!_newcomers.RemoveSame(r) && !Dynamic.RemoveSame(r) && !AddedStatic.RemoveSame(r))
         {
             RemovedStatic.Add(r);
         }

@@ -44,6 +44,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     private readonly IClock _clock;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private readonly Utf8JsonWriter _writer;
+    private readonly NativePaths _native;
     private int _failedAttempts;
     private int _framesUntilRetry;
 
@@ -51,8 +52,10 @@ public sealed class FileKeyValueStore : KeyValueStore
     {
         DataDirectory = directory;
         FilePath = Path.Combine(directory, FileName);
+        TempPath = FilePath + ProcessTempSuffix;
         _clock = clock;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        _native = new NativePaths(directory, TempPath, FilePath);
     }
 
     public string DataDirectory { get; }
@@ -62,7 +65,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>The last good copy, refreshed from the file each time it opens cleanly.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    private string TempPath => FilePath + ProcessTempSuffix;
+    private string TempPath { get; }
 
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
@@ -110,7 +113,11 @@ public sealed class FileKeyValueStore : KeyValueStore
         try
         {
             Serialize();
-            WriteDurably(_buffer.WrittenSpan, FilePath);
+            if (!DurableFile.TryWrite(_buffer.WrittenSpan, _native, DataDirectory))
+            {
+                WriteDurably(_buffer.WrittenSpan, FilePath);
+            }
+
             Dirty = false;
             if (_failedAttempts > 0)
             {
@@ -182,7 +189,10 @@ public sealed class FileKeyValueStore : KeyValueStore
         _writer.WriteEndObject();
     }
 
-    /// <summary>Temporary file, fsync, rename over the target, fsync of the directory.</summary>
+    /// <summary>
+    /// Temporary file, fsync, rename over the target, fsync of the directory, through .NET's file API: the
+    /// refresh of the last good copy at start, and every commit where <see cref="DurableFile"/> is not available.
+    /// </summary>
     private void WriteDurably(ReadOnlySpan<byte> bytes, string target)
     {
         Directory.CreateDirectory(DataDirectory);
@@ -413,6 +423,134 @@ public sealed class FileKeyValueStore : KeyValueStore
         }
     }
 
+    /// <summary>The store's paths as NUL-terminated UTF-8, made once, for the calls into libc.</summary>
+    private sealed class NativePaths(string directory, string temp, string target)
+    {
+        public byte[] Directory { get; } = Terminated(directory);
+
+        public byte[] Temp { get; } = Terminated(temp);
+
+        public byte[] Target { get; } = Terminated(target);
+
+        private static byte[] Terminated(string path)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(path) + 1];
+            System.Text.Encoding.UTF8.GetBytes(path, bytes);
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The commit's temporary file, fsync, rename and directory fsync made straight through libc on Linux, from
+    /// paths encoded once: .NET's file API makes a handle object, a strategy and path strings on every save
+    /// (coins save during play, and a steady frame must allocate nothing). Same steps, same guarantees.
+    /// </summary>
+    private static class DurableFile
+    {
+        // Linux's values; other systems number these flags differently and take the .NET path.
+        private const int WriteOnly = 0x1;
+        private const int Create = 0x40;
+        private const int Truncate = 0x200;
+        private const int CloseOnExec = 0x80000;
+        private const int ReadWriteForAll = 0x1B6; // 0666, narrowed by the umask as .NET's files are
+        private const int NoSuchEntry = 2;
+        private const int Interrupted = 4;
+
+        private static bool _unavailable = !OperatingSystem.IsLinux();
+
+        /// <summary>False when this platform takes the .NET path; a failure to save throws <see cref="IOException"/>.</summary>
+        public static bool TryWrite(ReadOnlySpan<byte> bytes, NativePaths paths, string directory)
+        {
+            if (_unavailable)
+            {
+                return false;
+            }
+
+            int fd;
+            try
+            {
+                fd = open(paths.Temp, WriteOnly | Create | Truncate | CloseOnExec, ReadWriteForAll);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _unavailable = true;
+                Log.Warning($"Saving through libc is not available here ({ex.Message}); saving through .NET");
+                return false;
+            }
+
+            if (fd < 0 && Marshal.GetLastPInvokeError() == NoSuchEntry)
+            {
+                // The data directory went away while the game ran: make it again, as the first save did.
+                System.IO.Directory.CreateDirectory(directory);
+                fd = open(paths.Temp, WriteOnly | Create | Truncate | CloseOnExec, ReadWriteForAll);
+            }
+
+            if (fd < 0)
+            {
+                throw new IOException($"cannot create {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+            }
+
+            try
+            {
+                WriteAll(fd, bytes, paths);
+                if (fsync(fd) != 0)
+                {
+                    throw new IOException($"cannot sync {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+                }
+            }
+            finally
+            {
+                _ = close(fd);
+            }
+
+            if (rename(paths.Temp, paths.Target) != 0)
+            {
+                throw new IOException($"cannot rename {Decode(paths.Temp)} over {Decode(paths.Target)} (errno {Marshal.GetLastPInvokeError()})");
+            }
+
+            DirectorySync.Sync(paths.Directory, directory);
+            return true;
+        }
+
+        private static void WriteAll(int fd, ReadOnlySpan<byte> bytes, NativePaths paths)
+        {
+            while (!bytes.IsEmpty)
+            {
+                var written = write(fd, ref MemoryMarshal.GetReference(bytes), bytes.Length);
+                if (written < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == Interrupted)
+                    {
+                        continue;
+                    }
+
+                    throw new IOException($"cannot write {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+                }
+
+                bytes = bytes[(int)written..];
+            }
+        }
+
+        private static string Decode(byte[] path) => System.Text.Encoding.UTF8.GetString(path, 0, path.Length - 1);
+
+#pragma warning disable SYSLIB1054 // a plain DllImport keeps the project free of unsafe code
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open(byte[] path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nint count);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int rename(byte[] from, byte[] to);
+#pragma warning restore SYSLIB1054
+    }
+
     /// <summary>
     /// Makes a rename in a directory durable. .NET cannot open a directory as a stream, so on Unix the
     /// directory is opened and synced through libc; Windows commits the rename with the file itself.
@@ -422,7 +560,10 @@ public sealed class FileKeyValueStore : KeyValueStore
         private const int ReadOnly = 0;
         private static bool _unavailable = OperatingSystem.IsWindows();
 
-        public static void Sync(string directory)
+        public static void Sync(string directory) => Sync(null, directory);
+
+        /// <summary>As <see cref="Sync(string)"/>, opening the directory by its encoded path when one is given.</summary>
+        public static void Sync(byte[]? encoded, string directory)
         {
             if (_unavailable)
             {
@@ -432,7 +573,7 @@ public sealed class FileKeyValueStore : KeyValueStore
             int fd;
             try
             {
-                fd = open(directory, ReadOnly);
+                fd = encoded is null ? open(directory, ReadOnly) : open(encoded, ReadOnly);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -464,6 +605,9 @@ public sealed class FileKeyValueStore : KeyValueStore
 #pragma warning disable SYSLIB1054, CA2101 // a plain DllImport keeps the project free of unsafe code
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open(byte[] path, int flags);
 
         [DllImport("libc", SetLastError = true)]
         private static extern int fsync(int fd);

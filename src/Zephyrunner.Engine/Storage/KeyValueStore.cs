@@ -9,7 +9,11 @@ namespace Zephyrunner.Engine.Storage;
 /// </summary>
 public class KeyValueStore
 {
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    // Room for every key the game keeps from the start: a key first written in play (the first coin's cash)
+    // must not grow the table on that frame.
+    private const int ExpectedKeys = 128;
+
+    private readonly Dictionary<string, StoredValue> _values = new(ExpectedKeys, StringComparer.Ordinal);
 
     protected KeyValueStore()
     {
@@ -71,7 +75,7 @@ public class KeyValueStore
         ArgumentNullException.ThrowIfNull(key);
 
         // Rewriting the same value (volumes applied again at every start) must not cost a disk write.
-        if (_values.TryGetValue(key, out var old) && old.Equals(value))
+        if (_values.TryGetValue(key, out var old) && old.SameAs(value))
         {
             return;
         }
@@ -94,6 +98,13 @@ public class KeyValueStore
         public static StoredValue OfFloat(float value) => new(StoredKind.Float, 0, value, null);
 
         public static StoredValue OfText(string value) => new(StoredKind.Text, 0, 0f, value);
+
+        /// <summary>
+        /// The record's equality written out: the generated one asks .NET for an equality comparer of the
+        /// kind, made (and allocated) the first time a value is written again, which is a coin in play.
+        /// </summary>
+        public bool SameAs(StoredValue other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
         public override string ToString() => Kind switch
         {

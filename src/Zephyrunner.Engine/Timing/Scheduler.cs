@@ -7,15 +7,36 @@ namespace Zephyrunner.Engine.Timing;
 /// <summary>A running routine; stop it through its component.</summary>
 public sealed class Routine
 {
+    private readonly IEnumerator _body;
+
+    // Made only when the routine waits on a nested one: most never do, and a routine started in play (the
+    // camera easing out at take-off) should cost no more than itself.
+    private Stack<IEnumerator>? _nested;
+
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        _body = body;
     }
 
     internal Component Owner { get; }
 
-    internal Stack<IEnumerator> Stack { get; } = new();
+    /// <summary>The innermost enumerator running now.</summary>
+    internal IEnumerator Top => _nested is { Count: > 0 } nested ? nested.Peek() : _body;
+
+    internal void Enter(IEnumerator nested) => (_nested ??= new Stack<IEnumerator>()).Push(nested);
+
+    /// <summary>Leaves the innermost enumerator, which has ended; false when that was the routine itself.</summary>
+    internal bool Leave()
+    {
+        if (_nested is { Count: > 0 } nested)
+        {
+            nested.Pop();
+            return true;
+        }
+
+        return false;
+    }
 
     internal WaitKind Kind { get; set; }
 
@@ -40,8 +61,8 @@ public sealed class Routine
 
 /// <summary>
 /// Delayed calls by method name and routines. Delayed calls count game time; a name that matches no
-/// parameterless method is logged as an error and nothing is scheduled. Method lookups are cached per
-/// component and the pending calls live in a reused list, so a steady frame allocates nothing here.
+/// parameterless method is logged as an error and nothing is scheduled. Calls by name are made once per
+/// component type and the pending calls live in a reused list, so a steady frame allocates nothing here.
 /// </summary>
 public sealed class Scheduler
 {
@@ -249,7 +270,7 @@ public sealed class Scheduler
                 return;
             }
 
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -264,8 +285,7 @@ public sealed class Scheduler
 
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (!r.Leave())
                 {
                     r.IsRunning = false;
                     return;
@@ -308,7 +328,7 @@ public sealed class Scheduler
                     r.WaitObject = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    r.Enter(nested);
                     continue;
                 default:
                     // Anything else (a number, say) waits one frame.
@@ -318,11 +338,11 @@ public sealed class Scheduler
         }
     }
 
-    private struct DelayedCall(Component owner, string name, Action action, double due, float repeat)
+    private struct DelayedCall(Component owner, string name, Action<Component> action, double due, float repeat)
     {
         public readonly Component Owner = owner;
         public readonly string Name = name;
-        public readonly Action Action = action;
+        public readonly Action<Component> Action = action;
         public double Due = due;
         public readonly float Repeat = repeat;
     }

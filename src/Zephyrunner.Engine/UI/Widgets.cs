@@ -45,7 +45,7 @@ public sealed class Canvas : Behaviour
         ui.Canvases.Add(this);
     }
 
-    protected override void OnDisable() => UiSystem.ContextOf(World).Canvases.Remove(this);
+    protected override void OnDisable() => UiSystem.ContextOf(World).Canvases.RemoveSame(this);
 }
 
 /// <summary>Fades and gates a whole subtree: its alpha multiplies every widget below it.</summary>
@@ -236,6 +236,31 @@ public sealed class Text : Graphic
         _valueStale = true;
     }
 
+    /// <summary>
+    /// Shows a whole number in plain decimal digits, as <see cref="Value"/> = its invariant text would, from
+    /// ready-made groups of three digits for anything from 0 to 999 999 999: a cash read-out changes in play
+    /// without making a string. Other numbers are written out as text.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (value is < 0 or > DigitGroups.Largest)
+        {
+            Value = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        else if (value < 1000)
+        {
+            SetPieces(string.Empty, string.Empty, DigitGroups.Plain[value]);
+        }
+        else if (value < 1_000_000)
+        {
+            SetPieces(string.Empty, DigitGroups.Plain[value / 1000], DigitGroups.Padded[value % 1000]);
+        }
+        else
+        {
+            SetPieces(DigitGroups.Plain[value / 1_000_000], DigitGroups.Padded[(value / 1000) % 1000], DigitGroups.Padded[value % 1000]);
+        }
+    }
+
     /// <summary>The runs of <see cref="Value"/>: parsed markup with <see cref="RichText"/>, else one plain run; or the pieces.</summary>
     public IReadOnlyList<TextRun> Runs
     {
@@ -284,6 +309,27 @@ public sealed class Text : Graphic
             }
 
             return _runs;
+        }
+    }
+
+    /// <summary>"0" to "999" and "000" to "999", made on the first number shown (a load: the garage's cash).</summary>
+    private static class DigitGroups
+    {
+        public const int Largest = 999_999_999;
+
+        public static readonly string[] Plain = Make("D");
+
+        public static readonly string[] Padded = Make("D3");
+
+        private static string[] Make(string format)
+        {
+            var groups = new string[1000];
+            for (var i = 0; i < groups.Length; i++)
+            {
+                groups[i] = i.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return groups;
         }
     }
 
@@ -485,7 +531,8 @@ public sealed class Button : Behaviour
 /// </summary>
 public sealed class Slider : Behaviour
 {
-    private readonly List<Action<float>> _onChanged = [];
+    // Room for the usual one or two listeners, so a listener added in play does not grow the list then.
+    private readonly List<Action<float>> _onChanged = new(2);
     private float _value;
 
     public float MinValue { get; set; }

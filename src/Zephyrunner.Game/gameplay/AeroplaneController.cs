@@ -52,6 +52,9 @@ public sealed class AeroplaneController : Behaviour
     public float m_ThrottleChangeSpeed = 0.3f;
     public float m_DragIncreaseFactor = 0.001f;
 
+    /// <summary>Wheels found at the start; main thread only, emptied after each use.</summary>
+    private static readonly List<WheelCollider> WheelScratch = new(8);
+
     private bool _bodyUsedGravity = true;
 
     public float m_OriginalDrag;
@@ -254,16 +257,19 @@ public sealed class AeroplaneController : Behaviour
             m_OriginalAngularDrag = m_Rigidbody.AngularDrag;
         }
 
-        var wheels = new List<WheelCollider>();
+        // The flight parts start at the first take-off, in play: the wheels are gathered into a reused list.
+        var wheels = WheelScratch;
         for (var i = 0; i < SceneObject.ChildCount; i++)
         {
             wheels.Clear();
             SceneObject.GetChild(i).CollectInChildren(wheels, includeInactive: true);
-            foreach (var wheel in wheels)
+            for (var w = 0; w < wheels.Count; w++)
             {
-                wheel.MotorTorque = WheelSpinTorque;
+                wheels[w].MotorTorque = WheelSpinTorque;
             }
         }
+
+        wheels.Clear();
     }
 
     protected override void OnUpdate()

@@ -573,7 +573,7 @@ public sealed class VehicleUiButton : Behaviour
 
     protected override void OnDisable()
     {
-        Active.Remove(this);
+        Active.RemoveSame(this);
         pressed = false;
         if (_button is not null)
         {

@@ -109,12 +109,12 @@ public sealed class CarLockManager : Behaviour
     public void UpdateCash()
     {
         Log.Debug("UpdateCash");
-        var text = Cash.ToString(CultureInfo.InvariantCulture);
+        var cash = Cash;
         for (var i = 0; i < CashText.Length; i++)
         {
             if (CashText[i] is { } label)
             {
-                label.Value = text;
+                label.SetNumber(cash);
             }
 
             Log.Debug("UC");

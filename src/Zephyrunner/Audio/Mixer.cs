@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Audio;
+using Zephyrunner.Engine.Core;
 
 namespace Zephyrunner.Audio;
 
@@ -16,10 +17,15 @@ internal sealed class Mixer(int outputRate)
     /// <summary>Frames a gain change glides over: long enough not to click, short enough to keep a hit sharp.</summary>
     private const int RampFrames = 64;
 
-    private readonly Dictionary<AudioSource, Voice> _voices = [];
-    private readonly List<Voice> _active = [];
-    private readonly List<AudioSource> _gone = [];
-    private readonly List<OneShot> _oneShots = [];
+    // Room for a city's sources and sounds from the start, and voices of sources that went quiet kept for
+    // the next: a coin, a take-off or a landing changes which sources play without allocating in play.
+    private const int VoiceRoom = 64;
+
+    private readonly Dictionary<AudioSource, Voice> _voices = new(VoiceRoom);
+    private readonly List<Voice> _active = new(VoiceRoom);
+    private readonly List<AudioSource> _gone = new(VoiceRoom);
+    private readonly List<OneShot> _oneShots = new(VoiceRoom);
+    private readonly Stack<Voice> _spare = new(VoiceRoom);
     private int _syncStamp;
 
     /// <summary>Voices of sources playing now, plus one-shots still sounding (for tests and reports).</summary>
@@ -48,7 +54,7 @@ internal sealed class Mixer(int outputRate)
             var s = sources[i];
             if (!_voices.TryGetValue(s, out var voice))
             {
-                voice = new Voice(s);
+                voice = _spare.TryPop(out var kept) ? kept.Reset(s) : new Voice(s);
                 _voices[s] = voice;
                 _active.Add(voice);
             }
@@ -98,8 +104,10 @@ internal sealed class Mixer(int outputRate)
 
         for (var i = 0; i < _gone.Count; i++)
         {
-            _active.Remove(_voices[_gone[i]]);
+            var voice = _voices[_gone[i]];
+            _active.RemoveSame(voice);
             _voices.Remove(_gone[i]);
+            _spare.Push(voice.Reset(null));
         }
     }
 
@@ -238,7 +246,7 @@ internal sealed class Mixer(int outputRate)
 
     private sealed class Voice(AudioSource source)
     {
-        public AudioSource Source { get; } = source;
+        public AudioSource? Source { get; private set; } = source;
 
         public AudioClip? Clip;
         public double Position;
@@ -252,6 +260,25 @@ internal sealed class Mixer(int outputRate)
         public float TargetLeft;
         public float TargetRight;
         public int Stamp;
+
+        /// <summary>As new, for <paramref name="source"/> (or for none while kept spare).</summary>
+        public Voice Reset(AudioSource? source)
+        {
+            Source = source;
+            Clip = null;
+            Position = 0;
+            PlayVersion = -1;
+            Finished = false;
+            Sounding = false;
+            Loop = false;
+            Pitch = 1f;
+            CurrentLeft = 0f;
+            CurrentRight = 0f;
+            TargetLeft = 0f;
+            TargetRight = 0f;
+            Stamp = 0;
+            return this;
+        }
     }
 
     private struct OneShot(AudioClip clip, AudioSource source, float left, float right)

@@ -23,7 +23,8 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     private readonly Mixer _mixer = new(SampleRate);
     private readonly float[] _buffer = new float[BufferFrames * 2];
-    private readonly List<AudioSource> _sources = [];
+    // Room for a city's sources, gathered again every frame.
+    private readonly List<AudioSource> _sources = new(64);
     private readonly bool _deviceReady;
     private AudioStream _stream;
 

@@ -55,8 +55,10 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private readonly Stopwatch _watch = new();
     private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
-    private float[] _transparentKeys = new float[64];
-    private TransparentItem[] _transparentItems = new TransparentItem[64];
+    // Room for what a climb over the city shows (about a hundred see-through draws), so the view from the
+    // air does not grow the lists in play.
+    private float[] _transparentKeys = new float[256];
+    private TransparentItem[] _transparentItems = new TransparentItem[256];
     private int _transparentCount;
     private float[] _opaqueKeys = new float[256];
     private TransparentItem[] _opaqueItems = new TransparentItem[256];

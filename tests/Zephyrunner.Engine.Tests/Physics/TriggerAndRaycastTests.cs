@@ -135,4 +135,40 @@ public class RaycastTests
         Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out hit));
         Assert.Equal(14.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void Scenery_switched_off_is_not_hit_comes_back_at_its_size_then_and_leaves_nothing_once_destroyed()
+    {
+        var f = new PhysicsFixture();
+        var before = f.Physics.LibraryBodyCount;
+        var wall = f.World.CreateObject("Wall");
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 4f, 4f);
+        var from = new Vector3(-10f, 0f, 0f);
+        Assert.True(f.Physics.Raycast(from, Vector3.UnitX, 20f, out var hit));
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        for (var round = 0; round < 3; round++)
+        {
+            box.Enabled = false;
+            f.Steps(1);
+            Assert.False(f.Physics.Raycast(from, Vector3.UnitX, 20f, out _));
+            Assert.Equal(0, f.Physics.StaticColliderCount);
+
+            box.Size = new Vector3(3f + round, 4f, 4f);
+            box.Enabled = true;
+            f.Steps(1);
+            Assert.True(f.Physics.Raycast(from, Vector3.UnitX, 20f, out hit));
+            Assert.Equal(10f - ((3f + round) / 2f), hit.Distance, 3);
+        }
+
+        box.Enabled = false;
+        f.World.DestroyImmediate(wall);
+        Assert.Equal(before, f.Physics.LibraryBodyCount);
+
+        var other = f.World.CreateObject("Other");
+        other.AddComponent<BoxCollider>();
+        f.World.DestroyImmediate(other);
+        Assert.Equal(before, f.Physics.LibraryBodyCount);
+    }
 }

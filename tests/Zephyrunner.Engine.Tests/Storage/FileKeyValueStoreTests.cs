@@ -156,6 +156,29 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_leaves_the_last_commit_on_disk_and_a_data_directory_removed_in_play_is_made_again()
+    {
+        var store = Open();
+        store.SetInt("Cash", 1);
+        store.CommitFrame();
+
+        var blocker = TempFileOf(store);
+        Directory.CreateDirectory(blocker);
+        store.SetInt("Cash", 2);
+        store.CommitFrame();
+        Assert.Equal(1, store.FailedAttempts);
+        Assert.Equal(1, Open().GetInt("Cash"));
+
+        Directory.Delete(_dir.Path, recursive: true);
+        store.SetInt("Cash", 3);
+        store.Flush();
+        Assert.False(store.HasPendingWrites);
+        Assert.Contains("\"format\": 1", File.ReadAllText(store.FilePath));
+        Assert.Equal(3, Open().GetInt("Cash"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+    }
+
+    [Fact]
     public void Flush_does_not_wait_out_a_retry_pause()
     {
         var store = Open();

@@ -65,6 +65,28 @@ public class RichTextTests
         Assert.Equal(["CLAIM"], text.Runs.Select(r => r.Text));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(1005)]
+    [InlineData(120050)]
+    [InlineData(1000000)]
+    [InlineData(7001020)]
+    [InlineData(999999999)]
+    [InlineData(1000000000)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-40)]
+    public void A_number_reads_and_shows_as_its_plain_digits(int value)
+    {
+        var text = new Text { Value = "<b>old</b>" };
+        text.SetNumber(value);
+        var digits = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(digits, text.Value);
+        Assert.Equal(digits, string.Concat(text.Runs.Select(r => r.Text)));
+    }
+
     [Fact]
     public void Named_and_hex_colours_parse_alike()
     {

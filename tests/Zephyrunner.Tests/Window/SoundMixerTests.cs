@@ -151,4 +151,39 @@ public class SoundMixerTests
         mixer.Mix(buffer);
         Assert.Equal(0f, Peak(buffer));
     }
+
+    [Fact]
+    public void Sources_that_come_and_go_each_start_fresh_and_keep_their_own_state()
+    {
+        var clip = new AudioClip("ramp", Enumerable.Range(0, 10_000).Select(i => i / 10_000f).ToArray(), 44100);
+        var (world, looping) = SourceWith(clip);
+        var single = world.CreateObject("horn").AddComponent<AudioSource>();
+        single.Clip = Constant(Frames / 2);
+        looping.Loop = true;
+        looping.Play();
+        var mixer = new Mixer(44100);
+        var buffer = new float[Frames * 2];
+        for (var i = 0; i < 8; i++)
+        {
+            mixer.Sync([looping], AtOrigin);
+            mixer.Mix(buffer);
+        }
+
+        Assert.True(buffer[80 * 2] > 0.05f, "the ramp should be well along");
+
+        // It leaves (a take-off switches its car's sounds off); another source plays meanwhile.
+        mixer.Sync([], AtOrigin);
+        single.Play();
+        mixer.Sync([single], AtOrigin);
+        mixer.Mix(buffer);
+        Assert.True(buffer[80 * 2] > 0.3f);
+        Assert.Equal(0f, buffer[^1]);
+
+        // Back, and played again: from the start of its clip, not where it stopped.
+        looping.Play();
+        mixer.Sync([single, looping], AtOrigin);
+        mixer.Mix(buffer);
+        Assert.Equal(1, mixer.SoundingCount);
+        Assert.InRange(buffer[80 * 2], 0f, 0.02f);
+    }
 }

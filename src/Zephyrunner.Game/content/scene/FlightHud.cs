@@ -78,6 +78,9 @@ public static class FlightHud
         UiFactory.Label(lever.SceneObject, "Caption", "-   THROTTLE   +", UiLayout.At(Anchors.Top, Vector2.Zero, new Vector2(340f, 26f)), 18f, color: UiPalette.TextMuted, bold: true);
         var slider = UiFactory.Slider(lever.SceneObject, "Lever", UiLayout.At(Anchors.Bottom, Vector2.Zero, new Vector2(340f, 40f)), 0.5f);
         slider.SceneObject.AddComponent(new VirtualAxisScrollbar { AxisName = AeroplaneController.ThrottleAxis });
+
+        // The lever's axis exists from the build: take-off writes it before the flight model first starts.
+        input.RegisterAxis(AeroplaneController.ThrottleAxis);
         slider.SceneObject.AddComponent<ThrottleLever>();
 
         UiFactory.Button(root, LandName, "LAND", () => GameManagerScript.Instance?.StopFlyingEngine(), UiLayout.At(Anchors.Right, new Vector2(-Margin, 0f), new Vector2(150f, 64f)), ButtonStyle.Primary);

@@ -254,7 +254,13 @@ public sealed class LoadingProgress : Behaviour
     {
         _authoredText = Label?.Value;
         _authoredColor = Label?.Color ?? Color.White;
+
+        // Listened to for the panel's whole life, not per showing: subscribing makes a delegate each time,
+        // and the panel shows on every respawn.
+        World.Scenes.LoadFailed += ShowFailure;
     }
+
+    protected override void OnDestroy() => World.Scenes.LoadFailed -= ShowFailure;
 
     protected override void OnEnable()
     {
@@ -271,11 +277,7 @@ public sealed class LoadingProgress : Behaviour
         {
             Bar.FillAmount = ExpectedSeconds <= 0f && World.Scenes.IsLoadPending ? World.Scenes.LoadProgress : 0.04f;
         }
-
-        World.Scenes.LoadFailed += ShowFailure;
     }
-
-    protected override void OnDisable() => World.Scenes.LoadFailed -= ShowFailure;
 
     protected override void OnUpdate()
     {
@@ -306,7 +308,7 @@ public sealed class LoadingProgress : Behaviour
 
     private void ShowFailure(Scene scene)
     {
-        if (ExpectedSeconds > 0f)
+        if (!IsActiveAndEnabled || ExpectedSeconds > 0f)
         {
             return;
         }
