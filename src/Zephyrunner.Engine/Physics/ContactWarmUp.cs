@@ -27,11 +27,12 @@ internal static class ContactWarmUp
         ground.AddShape(new BoxShape(20f, 1f, 20f));
 
         // A car-like body (a shape placed inside it, as colliders are), a ball and a capsule: every shape
-        // pairing the game meets, resting on the ground and tumbling into each other.
-        Drop(world, new TransformedShape(new BoxShape(1.8f, 0.8f, 4f), new JVector(0f, 0.2f, 0f), JMatrix.Identity), new JVector(0f, 1.5f, 0f));
-        Drop(world, new SphereShape(0.5f), new JVector(0.4f, 3f, 0.5f));
-        Drop(world, new CapsuleShape(0.3f, 1f), new JVector(-0.3f, 4.5f, -0.4f));
-        for (var i = 0; i < 45; i++)
+        // pairing the game meets, placed touching the ground and each other so that a few steps make, keep
+        // and solve their contacts (dropped from a height, it took 45 steps and twice the time at start-up).
+        Place(world, new TransformedShape(new BoxShape(1.8f, 0.8f, 4f), new JVector(0f, 0.2f, 0f), JMatrix.Identity), new JVector(0f, 0.69f, 0f));
+        Place(world, new SphereShape(0.5f), new JVector(0.4f, 1.68f, 0.5f));
+        Place(world, new CapsuleShape(0.3f, 1f), new JVector(0.4f, 2.6f, 0.5f));
+        for (var i = 0; i < 4; i++)
         {
             world.Step(1f / 60f, false);
         }
@@ -49,7 +50,7 @@ internal static class ContactWarmUp
         NarrowPhase.MprEpa(box, box, identity, identity, JVector.Zero, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _, epaThreshold: 0f);
     }
 
-    private static void Drop(Jitter2.World world, RigidBodyShape shape, JVector at)
+    private static void Place(Jitter2.World world, RigidBodyShape shape, JVector at)
     {
         var body = world.CreateRigidBody();
         body.AddShape(shape);

@@ -40,7 +40,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     private PhysicsWorld(World world)
     {
-        ContactWarmUp.RunOnce();
         _world = world;
         _jitter = new Jitter2.World
         {
@@ -82,6 +81,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 throw new InvalidOperationException($"the world already runs another simulation ({world.Physics.GetType().Name})");
         }
     }
+
+    /// <summary>
+    /// Runs the physics library's contact, sweep and ray code once in a throwaway world (the first call of the
+    /// process only; a few hundred milliseconds), so that no frame of play pays for compiling it. A game
+    /// calls it while its first scene loads.
+    /// </summary>
+    public static void WarmUp() => ContactWarmUp.RunOnce();
 
     /// <summary>The world's physics, installed on first use so that a body or collider always has one.</summary>
     public static PhysicsWorld Of(World world) => world.Physics as PhysicsWorld ?? Install(world);

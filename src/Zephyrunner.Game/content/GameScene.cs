@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
 using Zephyrunner.Game.content.scene;
@@ -28,6 +29,8 @@ public static class GameScene
         var plan = Plan(play);
         yield return plan.Start();
 
+        // Once per run, behind the first loading bar rather than at the first landing in play.
+        PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
         world.CreateObject(ConsentScene.AdManagerName).AddComponent<AdManagerScript>();
         var data = content.Data;

@@ -288,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         {
             sky?.Unload();
         }
+
         _ui.Dispose();
     }
 
