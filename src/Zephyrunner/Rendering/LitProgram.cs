@@ -49,7 +49,7 @@ internal sealed class LitProgram
     public LitProgram(LitFeatures features)
     {
         Features = features;
-        var defines = "#version 330\n";
+        var defines = string.Empty;
         if (features.HasFlag(LitFeatures.Cutout))
         {
             defines += "#define CUTOUT 1\n";
@@ -70,13 +70,7 @@ internal sealed class LitProgram
             defines += "#define REFLECTION 1\n#define PER_PIXEL_NORMAL 1\n";
         }
 
-        Shader = Raylib.LoadShaderFromMemory(
-            Shaders.LitVertex.Replace("#version 330\n", defines, StringComparison.Ordinal),
-            Shaders.LitFragment.Replace("#version 330\n", defines, StringComparison.Ordinal));
-        if (!Raylib.IsShaderValid(Shader))
-        {
-            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
-        }
+        Shader = Shaders.Compile(Shaders.LitVertex, Shaders.LitFragment, defines, "lit");
 
         _emission = Raylib.GetShaderLocation(Shader, "emission");
         _reflectivity = Raylib.GetShaderLocation(Shader, "reflectivity");

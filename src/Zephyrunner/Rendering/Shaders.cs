@@ -3,6 +3,25 @@ namespace Zephyrunner.Rendering;
 /// <summary>The GLSL 330 programs of the scene renderer: the lit surface shader and the sky dome.</summary>
 internal static class Shaders
 {
+    private const string Version = "#version 330\n";
+
+    /// <summary>
+    /// Compiles one variant of a program: <paramref name="defines"/> (lines of "#define NAME 1") go after the
+    /// version line of both stages. A program that does not build means the GL is too old to play on.
+    /// </summary>
+    public static Raylib_cs.Shader Compile(string vertex, string fragment, string defines, string name)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(
+            vertex.Replace(Version, Version + defines, StringComparison.Ordinal),
+            fragment.Replace(Version, Version + defines, StringComparison.Ordinal));
+        if (!Raylib_cs.Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException($"the {name} shader did not compile (OpenGL 3.3 is needed)");
+        }
+
+        return shader;
+    }
+
     /// <summary>Most point lights one draw takes into account (the nearest to the camera win).</summary>
     public const int MaxPointLights = 4;
 

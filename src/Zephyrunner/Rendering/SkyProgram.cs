@@ -34,17 +34,11 @@ internal sealed class SkyProgram
     {
         var defines = kind switch
         {
-            SkyKind.Clouds => "#version 330\n#define CLOUDS 1\n",
-            SkyKind.Panorama => "#version 330\n#define PANORAMA 1\n",
-            _ => "#version 330\n",
+            SkyKind.Clouds => "#define CLOUDS 1\n",
+            SkyKind.Panorama => "#define PANORAMA 1\n",
+            _ => string.Empty,
         };
-        Shader = Raylib.LoadShaderFromMemory(
-            Shaders.SkyVertex.Replace("#version 330\n", defines, StringComparison.Ordinal),
-            Shaders.SkyFragment.Replace("#version 330\n", defines, StringComparison.Ordinal));
-        if (!Raylib.IsShaderValid(Shader))
-        {
-            throw new InvalidOperationException("the sky shader did not compile (OpenGL 3.3 is needed)");
-        }
+        Shader = Shaders.Compile(Shaders.SkyVertex, Shaders.SkyFragment, defines, "sky");
 
         _horizon = Raylib.GetShaderLocation(Shader, "horizonColor");
         _ground = Raylib.GetShaderLocation(Shader, "groundColor");
