@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zephyrunner.Audio;
@@ -36,7 +37,10 @@ internal sealed class DesktopOptions
     /// <summary>Smooth edges with 4× multisampling; costly on software renderers.</summary>
     public bool Antialiasing { get; init; } = true;
 
-    /// <summary>The share of the window's size the 3D scene is drawn at; null picks one for the renderer found.</summary>
+    /// <summary>
+    /// The share of the window's size the 3D scene is drawn at, fixed; null lets it follow the frame rate, up to
+    /// a share picked for the renderer found.
+    /// </summary>
     public float? RenderScale { get; init; }
 }
 
@@ -112,6 +116,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             try
             {
                 Renderer = new SceneRenderer { RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale) };
+                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds()) : null;
             }
             catch (InvalidOperationException ex)
             {
@@ -149,6 +154,10 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         // for that would be wrong, so focus only counts once the window has had it.
         var everFocused = false;
         var renderer = Renderer!;
+        var lastPresent = 0L;
+        var loads = World.Scenes.LoadCount;
+        var sinceLoad = 0;
+        var scaleNoted = false;
         while (!World.App.QuitRequested)
         {
             if (options.MaxFrames is { } max && frames >= max)
@@ -192,9 +201,38 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             sound.Update(World);
             Raylib.EndDrawing();
             frames++;
+
+            var presented = Stopwatch.GetTimestamp();
+            if (World.Scenes.IsLoadPending || World.Scenes.LoadCount != loads)
+            {
+                loads = World.Scenes.LoadCount;
+                sinceLoad = 0;
+            }
+            else if (++sinceLoad > FramesIgnoredAfterLoad && lastPresent != 0 && _scaler is { } scaler &&
+                     scaler.Observe(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds))
+            {
+                renderer.RenderScale = scaler.Scale;
+                if (!scaleNoted)
+                {
+                    scaleNoted = true;
+                    Log.Info($"Frames run longer than {scaler.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size), and larger again when there is room");
+                }
+            }
+
+            lastPresent = presented;
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The frame time the resolution follows: the display's refresh interval when frames wait for it (a 50 Hz
+    /// display cannot show 60 frames, however small the view), else 60 frames a second.
+    /// </summary>
+    private double FrameBudgetMilliseconds()
+    {
+        var refresh = options.Vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        return 1000.0 / (refresh is > 0 and < 60 ? refresh : 60);
     }
 
     private string ScreenshotPath() =>
@@ -223,11 +261,17 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     }
 
     /// <summary>
-    /// On a CPU rasteriser every pixel is paid for: three quarters of the size in each direction shades 56%
-    /// of the pixels (render-bench: 260 -> 177 ms of CPU a frame) and, stretched with the UI kept sharp,
-    /// reads as a slightly softer picture; half the size showed jagged edges.
+    /// The largest share on a CPU rasteriser, where every pixel is paid for: three quarters of the size in each
+    /// direction shades 56% of the pixels (render-bench: 260 -> 177 ms of CPU a frame) and, stretched with the
+    /// UI kept sharp, reads as a slightly softer picture; half the size, the scaler's floor, looks jagged but
+    /// beats a slide show.
     /// </summary>
     private const float SoftwareRenderScale = 0.75f;
+
+    /// <summary>Frames after a scene swap whose times are its warm-up (first draws, caches), not its drawing.</summary>
+    private const int FramesIgnoredAfterLoad = 30;
+
+    private ResolutionScaler? _scaler;
 
     private const int GlMultisample = 0x809D;
 

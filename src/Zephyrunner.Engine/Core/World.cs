@@ -57,6 +57,9 @@ public interface IRenderStats
     int LastDrawCalls { get; }
 
     double LastDrawMilliseconds { get; }
+
+    /// <summary>The share of the window's width and height the last frame's 3D view was drawn at.</summary>
+    float LastRenderScale => 1f;
 }
 
 /// <summary>A renderer that can save what it last drew (the script step "screenshot").</summary>

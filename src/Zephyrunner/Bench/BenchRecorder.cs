@@ -7,7 +7,7 @@ namespace Zephyrunner.Bench;
 
 /// <summary>
 /// Measures a run frame by frame and writes the benchmark report: frame, update, physics and draw times,
-/// draw calls, bytes allocated per steady frame, collections, peak memory and the time to the first frame.
+/// draw calls, the 3D view's drawn size, bytes allocated per steady frame, collections, peak memory and the time to the first frame.
 /// Samples go into arrays sized up front, so measuring allocates nothing while the game runs.
 /// </summary>
 internal sealed class BenchRecorder
@@ -24,6 +24,7 @@ internal sealed class BenchRecorder
     private readonly double[] _physicsMs;
     private readonly double[] _drawMs;
     private readonly int[] _drawCalls;
+    private readonly double[] _renderScale;
     private readonly string _scene;
     private long _lastStamp;
     private long _allocatedAtLastFrame;
@@ -45,6 +46,7 @@ internal sealed class BenchRecorder
         _physicsMs = new double[capacity];
         _drawMs = new double[capacity];
         _drawCalls = new int[capacity];
+        _renderScale = new double[capacity];
     }
 
     /// <summary>
@@ -74,6 +76,7 @@ internal sealed class BenchRecorder
             _physicsMs[_count] = t.PhysicsMs;
             _drawMs[_count] = t.DrawMs;
             _drawCalls[_count] = world.Renderer is IRenderStats stats ? stats.LastDrawCalls : 0;
+            _renderScale[_count] = world.Renderer is IRenderStats scaled ? scaled.LastRenderScale : 1f;
             _count++;
         }
 
@@ -113,6 +116,8 @@ internal sealed class BenchRecorder
         json.WriteNumber("physicsMsMedian", Percentile(_physicsMs, 0.5));
         json.WriteNumber("drawMsMedian", Percentile(_drawMs, 0.5));
         json.WriteNumber("drawCallsMedian", PercentileInt(_drawCalls, 0.5));
+        // The share of the window's width and height the 3D view was drawn at (it follows the frame rate).
+        json.WriteNumber("renderScaleMedian", Math.Round(Percentile(_renderScale, 0.5), 2));
         json.WriteNumber("allocatedBytesPerFrame", Math.Round(allocatedPerFrame, 1));
         json.WriteNumber("gcCollections", GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2));
         json.WriteNumber("gcCollectionsSteady", _steadyCollections);

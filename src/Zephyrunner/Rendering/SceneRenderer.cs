@@ -98,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
     public double LastDrawMilliseconds { get; private set; }
 
+    public float LastRenderScale { get; private set; } = 1f;
+
     public void Render(World world)
     {
         _watch.Restart();
@@ -154,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             var view = live.ViewMatrix;
             var projection = live.ProjectionMatrix(aspect);
             var scale = Math.Clamp(RenderScale, 0.25f, 1f);
+            LastRenderScale = scale;
             if (scale < 1f)
             {
                 var target = SceneTarget(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));

@@ -1,0 +1,125 @@
+namespace Zephyrunner.Rendering;
+
+/// <summary>
+/// Holds the frame rate by drawing the 3D view smaller when frames run long, and larger again when there is
+/// room, between half the window's size and <see cref="Ceiling"/>. On a software renderer most of a frame is
+/// shading pixels and setting up triangles, and a smaller view saves both (the distance at which small shapes
+/// are left out follows the view's pixels); on a GPU that keeps up it stays at the ceiling. The UI is drawn
+/// at the window's own size either way.
+/// </summary>
+/// <remarks>
+/// Decisions follow the median of the frames since the last change (a full window of them), so a few slow
+/// frames (a load's last step, a collection, the runtime recompiling a hot method) move nothing. A size that
+/// proved too slow is tried again only after a wait that doubles each time it fails, so a view that sits on
+/// the edge does not flicker between two sizes.
+/// </remarks>
+internal sealed class ResolutionScaler
+{
+    /// <summary>The smallest share of the window's width and height the 3D view is drawn at.</summary>
+    public const float Floor = 0.5f;
+
+    /// <summary>How much the share moves in one step.</summary>
+    public const float Step = 0.05f;
+
+    /// <summary>Frames the median is taken over; after a step, the next decision waits for this many at the new size.</summary>
+    public const int FramesBetweenSteps = 15;
+
+    /// <summary>Frames in a row with room to spare before a step up.</summary>
+    public const int RoomyFramesBeforeStepUp = 90;
+
+    /// <summary>How long a size that was too slow waits, at first, before it is tried again.</summary>
+    public const int FirstRetryWait = 600;
+
+    private const int LongestRetryWait = 9600;
+
+    private readonly int _ceilingLevel;
+    private readonly long[] _blockedUntil;
+    private readonly int[] _retryWait;
+    private readonly double[] _recent = new double[FramesBetweenSteps];
+    private readonly double[] _sorted = new double[FramesBetweenSteps];
+    private int _level;
+    private int _next;
+    private int _filled;
+    private int _roomy;
+    private long _frame;
+
+    /// <param name="ceiling">The largest share, drawn at the start (clamped between <see cref="Floor"/> and 1).</param>
+    /// <param name="targetMilliseconds">The frame time to hold: the display's refresh interval, or 60 a second.</param>
+    public ResolutionScaler(float ceiling, double targetMilliseconds)
+    {
+        TargetMilliseconds = targetMilliseconds > 0 && double.IsFinite(targetMilliseconds) ? targetMilliseconds : 1000.0 / 60.0;
+        _ceilingLevel = (int)MathF.Round((Math.Clamp(ceiling, Floor, 1f) - Floor) / Step);
+        _level = _ceilingLevel;
+        _blockedUntil = new long[_ceilingLevel + 1];
+        _retryWait = new int[_ceilingLevel + 1];
+        Array.Fill(_retryWait, FirstRetryWait);
+    }
+
+    public double TargetMilliseconds { get; }
+
+    public float Ceiling => Floor + (_ceilingLevel * Step);
+
+    /// <summary>The share of the window's width and height to draw the next frame's 3D view at.</summary>
+    public float Scale => Floor + (_level * Step);
+
+    /// <summary>
+    /// Takes one whole frame's time (presenting included); true when <see cref="Scale"/> changed. Frames of a
+    /// scene that is still loading should not be given: their time is the load's, not the drawing's.
+    /// </summary>
+    public bool Observe(double frameMilliseconds)
+    {
+        if (!double.IsFinite(frameMilliseconds) || frameMilliseconds < 0)
+        {
+            return false;
+        }
+
+        _frame++;
+        _recent[_next] = frameMilliseconds;
+        _next = (_next + 1) % _recent.Length;
+        _filled = Math.Min(_filled + 1, _recent.Length);
+        if (_filled < _recent.Length)
+        {
+            return false;
+        }
+
+        _recent.CopyTo(_sorted, 0);
+        Array.Sort(_sorted);
+        var median = _sorted[_sorted.Length / 2];
+
+        if (median > TargetMilliseconds * 1.08)
+        {
+            _roomy = 0;
+            if (_level == 0)
+            {
+                return false;
+            }
+
+            // The size left behind was too slow: it waits before another try, longer each time.
+            _blockedUntil[_level] = _frame + _retryWait[_level];
+            _retryWait[_level] = Math.Min(_retryWait[_level] * 2, LongestRetryWait);
+            Move(-1);
+            return true;
+        }
+
+        if (median > TargetMilliseconds * 0.8)
+        {
+            _roomy = 0;
+            return false;
+        }
+
+        if (++_roomy < RoomyFramesBeforeStepUp || _level == _ceilingLevel || _frame < _blockedUntil[_level + 1])
+        {
+            return false;
+        }
+
+        Move(+1);
+        return true;
+    }
+
+    private void Move(int by)
+    {
+        _level += by;
+        _filled = 0;
+        _roomy = 0;
+    }
+}

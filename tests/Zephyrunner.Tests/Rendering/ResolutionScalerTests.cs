@@ -1,0 +1,99 @@
+using Zephyrunner.Rendering;
+
+namespace Zephyrunner.Tests.Rendering;
+
+/// <summary>How the 3D view's drawn size follows the frame rate.</summary>
+public class ResolutionScalerTests
+{
+    private const double Target = 1000.0 / 60.0;
+
+    /// <summary>Feeds frames whose time depends on the size drawn; returns every size the scaler moved to.</summary>
+    private static List<float> Drive(ResolutionScaler scaler, int frames, Func<float, double> frameTime)
+    {
+        var moves = new List<float>();
+        for (var i = 0; i < frames; i++)
+        {
+            if (scaler.Observe(frameTime(scaler.Scale)))
+            {
+                moves.Add(scaler.Scale);
+            }
+        }
+
+        return moves;
+    }
+
+    [Fact]
+    public void Long_frames_step_the_view_down_one_step_at_a_time_to_half_size_and_no_further()
+    {
+        var scaler = new ResolutionScaler(0.75f, Target);
+        var moves = Drive(scaler, 10 * ResolutionScaler.FramesBetweenSteps, _ => 40.0);
+
+        Assert.Equal([0.70f, 0.65f, 0.60f, 0.55f, 0.50f], moves.Select(m => MathF.Round(m, 2)));
+        Assert.Equal(ResolutionScaler.Floor, scaler.Scale, 3);
+    }
+
+    [Fact]
+    public void Short_frames_bring_it_back_up_to_the_ceiling_and_no_further()
+    {
+        var scaler = new ResolutionScaler(0.75f, Target);
+        Drive(scaler, 200, _ => 40.0);
+        Assert.Equal(ResolutionScaler.Floor, scaler.Scale, 3);
+
+        // Well within the budget at every size: the slow sizes' waits run out and each is tried again.
+        var moves = Drive(scaler, 3000, _ => 8.0);
+        Assert.Equal([0.55f, 0.60f, 0.65f, 0.70f, 0.75f], moves.Select(m => MathF.Round(m, 2)));
+        Assert.Equal(0.75f, scaler.Scale, 3);
+    }
+
+    [Theory]
+    [InlineData(500.0)] // a load's last step
+    [InlineData(60.0)]  // a collection
+    [InlineData(double.NaN)]
+    [InlineData(-5.0)]
+    public void One_odd_frame_among_frames_on_budget_moves_nothing(double odd)
+    {
+        var scaler = new ResolutionScaler(1f, Target);
+        var moves = Drive(scaler, 100, _ => Target);
+        Assert.False(scaler.Observe(odd));
+        moves.AddRange(Drive(scaler, 100, _ => Target));
+
+        Assert.Empty(moves);
+        Assert.Equal(1f, scaler.Scale, 3);
+    }
+
+    [Fact]
+    public void A_view_on_the_edge_between_two_sizes_does_not_flicker_between_them()
+    {
+        // Too slow at three quarters, comfortable one step below.
+        var scaler = new ResolutionScaler(0.75f, Target);
+        var moves = Drive(scaler, 6000, s => s > 0.72f ? 22.0 : 11.0);
+
+        // The larger size is retried after waits of 600, 1200, 2400 frames...: a handful of tries, not one a second.
+        Assert.InRange(moves.Count, 3, 9);
+        Assert.Equal(0.70f, scaler.Scale, 3);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.5f)]
+    [InlineData(0.75f, 0.75f)]
+    [InlineData(1.5f, 1f)]
+    public void The_ceiling_is_kept_between_half_and_full_size(float asked, float ceiling)
+    {
+        var scaler = new ResolutionScaler(asked, Target);
+        Assert.Equal(ceiling, scaler.Ceiling, 3);
+        Assert.Equal(ceiling, scaler.Scale, 3);
+    }
+
+    [Fact]
+    public void A_display_slower_than_sixty_hertz_sets_a_longer_budget()
+    {
+        // 20 ms frames are on time at 50 Hz: nothing to give up.
+        var fifty = new ResolutionScaler(1f, 20.0);
+        Assert.Empty(Drive(fifty, 600, _ => 20.0));
+
+        var sixty = new ResolutionScaler(1f, Target);
+        Assert.NotEmpty(Drive(sixty, 600, _ => 20.0));
+
+        Assert.Equal(Target, new ResolutionScaler(1f, double.NaN).TargetMilliseconds, 6);
+    }
+}
