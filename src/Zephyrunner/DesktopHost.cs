@@ -116,7 +116,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             try
             {
                 Renderer = new SceneRenderer { RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale) };
-                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds()) : null;
+                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds(software is not null)) : null;
             }
             catch (InvalidOperationException ex)
             {
@@ -226,11 +226,19 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     }
 
     /// <summary>
-    /// The frame time the resolution follows: the display's refresh interval when frames wait for it (a 50 Hz
-    /// display cannot show 60 frames, however small the view), else 60 frames a second.
+    /// The frame time the resolution follows. On a GPU: the display's refresh interval when frames wait for it
+    /// (a 50 Hz display cannot show 60 frames, however small the view), else 60 frames a second. On a CPU
+    /// rasteriser, 30 frames a second: there even half the size does not reach 60 (the game route at half
+    /// size: 25-33 ms a frame, against 28-38 at three quarters), so chasing 60 would only blur the picture;
+    /// the smaller sizes are kept for when the machine is too busy to hold 30.
     /// </summary>
-    private double FrameBudgetMilliseconds()
+    private double FrameBudgetMilliseconds(bool software)
     {
+        if (software)
+        {
+            return 1000.0 / 30;
+        }
+
         var refresh = options.Vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
         return 1000.0 / (refresh is > 0 and < 60 ? refresh : 60);
     }
