@@ -114,7 +114,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = width / (float)height;
-        var live = Camera.Live(world);
+        _ui.Layout(world);
+        // Behind a loading screen the world is not drawn: its frames go to the load instead.
+        var (uiWidth, uiHeight) = UiRenderer.WindowSize();
+        var covered = UiRenderer.CoversWindow(world, uiWidth, uiHeight);
+        var live = covered ? null : Camera.Live(world);
 
         if (live is not null)
         {
@@ -140,7 +144,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         {
             var cam = world.Cameras[i];
             // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
-            if (cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || ShowsInView(scene, target, liveFrustum)))
+            if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || ShowsInView(scene, target, liveFrustum)))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
                 drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);

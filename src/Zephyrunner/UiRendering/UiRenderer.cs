@@ -4,10 +4,11 @@ using Zephyrunner.Engine.UI;
 namespace Zephyrunner.UiRendering;
 
 /// <summary>
-/// Draws every active canvas over the 3D scene, in sort order, then runs the components' UI pass. It lays
-/// the UI out again first, so what was switched on or changed during this frame's updates shows in this
-/// frame. Needs an open window; nothing here allocates on a steady frame. If the host has not installed the
-/// UI system, the first draw installs it with the window's size.
+/// Draws every active canvas over the 3D scene, in sort order, then runs the components' UI pass. The UI is
+/// laid out again before the frame is drawn (<see cref="Layout"/>), so what was switched on or changed during
+/// this frame's updates shows in this frame, and the renderer can tell whether the UI hides the whole 3D view
+/// (<see cref="CoversWindow"/>). Needs an open window; nothing here allocates on a steady frame. If the host
+/// has not installed the UI system, the first layout installs it with the window's size.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -25,8 +26,8 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>The GL draws the last <see cref="Draw"/> issued.</summary>
     public int LastDrawCalls => _batch.DrawCalls;
 
-    /// <summary>Draws the UI of the frame; the 3D pass has already been drawn.</summary>
-    public void Draw(World world)
+    /// <summary>Lays the UI out for the frame about to be drawn; comes before <see cref="CoversWindow"/> and <see cref="Draw"/>.</summary>
+    public void Layout(World world)
     {
         _fonts.Load();
         if (!UiSystem.IsInstalled(world))
@@ -36,6 +37,31 @@ internal sealed class UiRenderer : IDisposable
         }
 
         UiSystem.Layout(world);
+    }
+
+    /// <summary>
+    /// Whether a plain, opaque, square-cornered image covers the whole window (a loading screen's backdrop):
+    /// nothing of the 3D view behind it would show. Sizes are the UI's, as laid out.
+    /// </summary>
+    public static bool CoversWindow(World world, float width, float height)
+    {
+        var items = UiSystem.DrawList(world);
+        for (var i = 0; i < items.Length; i++)
+        {
+            var r = items[i].ScreenRect;
+            if (items[i].Graphic is Image { Texture: null, Filled: false, CornerRadius: <= 0f } && items[i].Color.A >= 0.999f &&
+                r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= width - 0.5f && r.Y + r.Height >= height - 0.5f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Draws the UI of the frame, laid out by <see cref="Layout"/>; the 3D pass has already been drawn.</summary>
+    public void Draw(World world)
+    {
         _batch.Begin();
         var items = UiSystem.DrawList(world);
         for (var i = 0; i < items.Length; i++)
@@ -62,7 +88,8 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose() => _batch.Dispose();
 
-    private static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    /// <summary>The window's size in the UI's units (screen pixels).</summary>
+    public static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
     private void DrawImage(Image image, in UiDrawItem item)
     {
