@@ -208,7 +208,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                 loads = World.Scenes.LoadCount;
                 sinceLoad = 0;
             }
-            else if (++sinceLoad > FramesIgnoredAfterLoad && lastPresent != 0 && _scaler is { } scaler &&
+            // A minimised or background window may be held back by the desktop: its frame times say nothing
+            // about the drawing.
+            else if (++sinceLoad > FramesIgnoredAfterLoad && lastPresent != 0 && focused && !Raylib.IsWindowMinimized() && _scaler is { } scaler &&
                      scaler.Observe(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds))
             {
                 renderer.RenderScale = scaler.Scale;
