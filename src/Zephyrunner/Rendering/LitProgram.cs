@@ -103,12 +103,12 @@ internal sealed class LitProgram
     /// <summary>Fog is given as (start, end, on); the shader takes (start, 1 / (end - start), on).</summary>
     public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor)
     {
-        Set(_sunToward, sunToward);
-        Set(_sunColor, sunColor);
-        Set(_ambient, ambient);
-        Set(_cameraPos, eye);
-        Set(_fogColor, fogColor);
-        Set(_fogParams, new Vector3(fog.X, 1f / MathF.Max(fog.Y - fog.X, 0.001f), fog.Z));
+        Shaders.SetIfUsed(Shader, _sunToward, sunToward);
+        Shaders.SetIfUsed(Shader, _sunColor, sunColor);
+        Shaders.SetIfUsed(Shader, _ambient, ambient);
+        Shaders.SetIfUsed(Shader, _cameraPos, eye);
+        Shaders.SetIfUsed(Shader, _fogColor, fogColor);
+        Shaders.SetIfUsed(Shader, _fogParams, new Vector3(fog.X, 1f / MathF.Max(fog.Y - fog.X, 0.001f), fog.Z));
         if (_screenSize >= 0)
         {
             Raylib.SetShaderValue(Shader, _screenSize, screen, ShaderUniformDataType.Vec2);
@@ -134,18 +134,10 @@ internal sealed class LitProgram
             Raylib.SetShaderValue(Shader, _reflectivity, reflectivity, ShaderUniformDataType.Float);
         }
 
-        Set(_emission, new Vector3(material.Emission.R, material.Emission.G, material.Emission.B));
+        Shaders.SetIfUsed(Shader, _emission, new Vector3(material.Emission.R, material.Emission.G, material.Emission.B));
         Raylib.SetShaderValue(Shader, _uvScale, material.TextureScale, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _uvOffset, material.TextureOffset, ShaderUniformDataType.Vec2);
     }
 
     public void Unload() => Raylib.UnloadShader(Shader);
-
-    private void Set(int location, Vector3 value)
-    {
-        if (location >= 0)
-        {
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
-        }
-    }
 }

@@ -18,10 +18,10 @@ namespace Zephyrunner.Rendering;
 internal sealed class ScenePreparation
 {
     /// <summary>
-    /// Work per slice, in milliseconds. The old scene still draws its loading panel in each of these frames
-    /// (about 25 ms under load), and the build's own pieces take 40 to 100 ms a frame: at 12 ms the city took
-    /// 90 frames and 1.4 s a load, twice its work; at this size the frames stay below the build's and the
-    /// load is shorter.
+    /// Work per slice, in milliseconds. Each of these frames also draws the loading panel, and the build's own
+    /// pieces take 40 to 100 ms a frame: at 12 ms, when the old scene was still drawn behind the panel (about
+    /// 25 ms under load), the city took 90 frames and 1.4 s a load, twice its work; at this size the frames
+    /// stay below the build's and the load is shorter.
     /// </summary>
     public const double SliceMilliseconds = 20;
 

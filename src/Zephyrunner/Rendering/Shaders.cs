@@ -22,6 +22,27 @@ internal static class Shaders
         return shader;
     }
 
+    /// <summary>
+    /// Sets a uniform of <paramref name="shader"/> when the variant has it: the compiler drops what a variant
+    /// does not read, and its location is then -1.
+    /// </summary>
+    public static void SetIfUsed(Raylib_cs.Shader shader, int location, System.Numerics.Vector3 value)
+    {
+        if (location >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(shader, location, value, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
+    }
+
+    /// <inheritdoc cref="SetIfUsed(Raylib_cs.Shader, int, System.Numerics.Vector3)"/>
+    public static void SetIfUsed(Raylib_cs.Shader shader, int location, float value)
+    {
+        if (location >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(shader, location, value, Raylib_cs.ShaderUniformDataType.Float);
+        }
+    }
+
     /// <summary>Most point lights one draw takes into account (the nearest to the camera win).</summary>
     public const int MaxPointLights = 4;
 

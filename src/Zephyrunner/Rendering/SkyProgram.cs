@@ -57,30 +57,13 @@ internal sealed class SkyProgram
     /// <summary>Everything the dome needs for one draw; <paramref name="rotation"/> is in radians.</summary>
     public void Set(Vector3 horizon, Vector3 ground, Vector3 sunToward, Vector3 sunColor, float rotation, float cloudCover)
     {
-        Set(_horizon, horizon);
-        Set(_ground, ground);
-        Set(_sunToward, sunToward);
-        Set(_sunColor, sunColor);
-        Set(_rotation, rotation);
-        Set(_cloudCover, cloudCover);
+        Shaders.SetIfUsed(Shader, _horizon, horizon);
+        Shaders.SetIfUsed(Shader, _ground, ground);
+        Shaders.SetIfUsed(Shader, _sunToward, sunToward);
+        Shaders.SetIfUsed(Shader, _sunColor, sunColor);
+        Shaders.SetIfUsed(Shader, _rotation, rotation);
+        Shaders.SetIfUsed(Shader, _cloudCover, cloudCover);
     }
 
     public void Unload() => Raylib.UnloadShader(Shader);
-
-    private void Set(int location, Vector3 value)
-    {
-        // The compiler drops what a variant does not read; its location is then -1.
-        if (location >= 0)
-        {
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
-        }
-    }
-
-    private void Set(int location, float value)
-    {
-        if (location >= 0)
-        {
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
-        }
-    }
 }
