@@ -115,7 +115,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
 
             try
             {
-                Renderer = new SceneRenderer { RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale) };
+                Renderer = new SceneRenderer
+                {
+                    RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale),
+                    CpuRasteriser = software is not null,
+                };
                 _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds(software is not null)) : null;
             }
             catch (InvalidOperationException ex)
@@ -230,9 +234,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     /// <summary>
     /// The frame time the resolution follows. On a GPU: the display's refresh interval when frames wait for it
     /// (a 50 Hz display cannot show 60 frames, however small the view), else 60 frames a second. On a CPU
-    /// rasteriser, 30 frames a second: there even half the size does not reach 60 (the game route at half
-    /// size: 25-33 ms a frame, against 28-38 at three quarters), so chasing 60 would only blur the picture;
-    /// the smaller sizes are kept for when the machine is too busy to hold 30.
+    /// rasteriser, 30 frames a second: there the frame is bound by the thread issuing the draws more than by
+    /// the pixels (the game route at half size: 20 ms a frame, against 19 at three quarters), so chasing 60
+    /// would only blur the picture; the smaller sizes are kept for when the machine is too busy to hold 30.
     /// </summary>
     private double FrameBudgetMilliseconds(bool software)
     {

@@ -15,6 +15,7 @@ internal static unsafe class NativeGl
     private const int GlRenderer = 0x1F01;
 
     private static nint _clear = -1;
+    private static nint _flush = -1;
 
     /// <summary>The OpenGL renderer's name, or null when GL cannot be asked.</summary>
     public static string? RendererName() =>
@@ -52,6 +53,23 @@ internal static unsafe class NativeGl
         }
 
         ((delegate* unmanaged<int, void>)_clear)(mask);
+    }
+
+    /// <summary>
+    /// Hands what has been drawn so far to the GL without waiting for it: a CPU rasteriser starts on it while
+    /// this thread goes on issuing the rest.
+    /// </summary>
+    public static void Flush()
+    {
+        if (_flush == -1)
+        {
+            _flush = TryGet("glFlush", out var flush) ? flush : 0;
+        }
+
+        if (_flush != 0)
+        {
+            ((delegate* unmanaged<void>)_flush)();
+        }
     }
 
     /// <summary>A core OpenGL 1.x entry point from the system's GL library.</summary>

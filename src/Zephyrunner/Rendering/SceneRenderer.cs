@@ -44,6 +44,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// </summary>
     private const float OffscreenFeatureScale = 2f;
 
+    /// <summary>
+    /// Triangles issued between hand-overs to a CPU rasteriser: enough that each slice is worth the hand-over,
+    /// few enough that its threads start early (the game route changed within noise from 4000 to 30000).
+    /// </summary>
+    private const int FlushTriangles = 8000;
+
     private readonly LitProgram?[] _programs = new LitProgram?[16];
     private readonly SkyProgram?[] _skyPrograms = new SkyProgram?[3];
     private readonly Raylib_cs.Texture2D _white;
@@ -72,7 +78,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private FrameUniforms _frame;
     private bool _disposed;
     private float _sunVisibility;
-    private RenderTexture2D _sceneTarget;
+    private readonly RenderTexture2D[] _sceneTargets = new RenderTexture2D[2];
+    private readonly PictureSwap _pictures = new();
+    private int _unflushedTriangles;
     private ScenePreparation? _preparation;
 
     public SceneRenderer()
@@ -93,6 +101,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// window (1: full size); the UI and the flares are always drawn at full size.
     /// </summary>
     public float RenderScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Whether a CPU rasteriser draws the pixels. Then the draws are handed over in slices as they are issued,
+    /// and the scaled view shows the previous frame's picture (see <see cref="PictureSwap"/>): the rasteriser's
+    /// threads work while this one issues, rather than in turns.
+    /// </summary>
+    public bool CpuRasteriser { get; init; }
 
     public int LastDrawCalls { get; private set; }
 
@@ -151,39 +166,56 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             }
         }
 
+        var uiDrawn = false;
         if (live is null)
         {
+            _pictures.Forget();
             Raylib.ClearBackground(new RlColor(18, 22, 30, 255));
         }
         else
         {
             var view = live.ViewMatrix;
             var projection = live.ProjectionMatrix(aspect);
+            var seenFrom = new PictureView(live.Transform.Position, live.Transform.Forward, view * projection, live.FarClip);
             var scale = Math.Clamp(RenderScale, 0.25f, 1f);
             LastRenderScale = scale;
-            if (scale < 1f)
+            if (scale >= 1f)
             {
-                var target = SceneTarget(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
-                Raylib.BeginTextureMode(target);
-                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height);
-                Raylib.EndTextureMode();
-                // Stretched over the window as it is: blending would mix in the alpha that blended surfaces wrote.
-                Rlgl.DisableColorBlend();
-                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+                _pictures.Forget();
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+                drawCalls += DrawFlares(world, scene, seenFrom, width, height);
+            }
+            else if (CpuRasteriser && _pictures.CanShowFor(scene, live))
+            {
+                // The window's part of the frame (the previous picture, its flares, the UI) goes to the
+                // rasteriser first and is worked on while this frame's picture is issued.
+                drawCalls += ShowPicture(_pictures.Ready, width, height);
+                drawCalls += DrawFlares(world, scene, _pictures.ReadyView, width, height);
+                _ui.Draw(world);
+                uiDrawn = true;
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-                drawCalls++;
+                NativeGl.Flush();
+                var next = _pictures.Next;
+                drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
+                _pictures.Drew(next, scene, live, seenFrom);
             }
             else
             {
-                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+                var next = _pictures.Next;
+                drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
+                drawCalls += ShowPicture(next, width, height);
+                drawCalls += DrawFlares(world, scene, seenFrom, width, height);
+                if (CpuRasteriser)
+                {
+                    _pictures.Drew(next, scene, live, seenFrom);
+                }
             }
-
-            drawCalls += DrawFlares(world, scene, live, view * projection, width, height);
         }
 
-        _ui.Draw(world);
+        if (!uiDrawn)
+        {
+            _ui.Draw(world);
+        }
 
         _frameDrawn = true;
         LastDrawCalls = drawCalls + _ui.LastDrawCalls;
@@ -280,9 +312,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         _statics.Unload();
 
         _skyDome.Unload();
-        if (_sceneTarget.Id != 0)
+        foreach (var target in _sceneTargets)
         {
-            Raylib.UnloadRenderTexture(_sceneTarget);
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
         }
 
         Raylib.UnloadTexture(_white);
@@ -299,23 +334,48 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         _ui.Dispose();
     }
 
-    /// <summary>The texture the scaled scene is drawn into, made again when the window changes size.</summary>
-    private RenderTexture2D SceneTarget(int width, int height)
+    /// <summary>One of the two textures the scaled scene is drawn into, made again when its size changes.</summary>
+    private RenderTexture2D SceneTarget(int index, int width, int height)
     {
-        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height)
+        var target = _sceneTargets[index];
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height)
         {
-            return _sceneTarget;
+            return target;
         }
 
-        if (_sceneTarget.Id != 0)
+        if (target.Id != 0)
         {
-            Raylib.UnloadRenderTexture(_sceneTarget);
+            Raylib.UnloadRenderTexture(target);
         }
 
-        _sceneTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_sceneTarget.Texture, TextureWrap.Clamp);
-        return _sceneTarget;
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        _sceneTargets[index] = target;
+        return target;
+    }
+
+    /// <summary>Draws the live view into scene texture <paramref name="index"/> at <paramref name="scale"/> of the window.</summary>
+    private int DrawPicture(int index, float scale, World world, RenderScene scene, Camera live, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
+    {
+        var target = SceneTarget(index, Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        Raylib.BeginTextureMode(target);
+        var drawCalls = DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        return drawCalls;
+    }
+
+    /// <summary>Stretches scene texture <paramref name="index"/> over the window.</summary>
+    private int ShowPicture(int index, int width, int height)
+    {
+        var texture = _sceneTargets[index].Texture;
+        // Stretched over the window as it is: blending would mix in the alpha that blended surfaces wrote.
+        Rlgl.DisableColorBlend();
+        var src = new Rectangle(0, 0, texture.Width, -texture.Height);
+        Raylib.DrawTexturePro(texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return 1;
     }
 
     private static bool Capture(string path)
@@ -696,6 +756,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             left -= chunk.TriangleCount;
             Raylib.DrawMesh(chunk, program.Material, transform);
             calls++;
+            if (CpuRasteriser && (_unflushedTriangles += chunk.TriangleCount) >= FlushTriangles)
+            {
+                _unflushedTriangles = 0;
+                NativeGl.Flush();
+            }
         }
 
         return calls;
@@ -760,7 +825,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         }
     }
 
-    private int DrawFlares(World world, RenderScene scene, Camera cam, in Matrix4x4 viewProjection, int width, int height)
+    private int DrawFlares(World world, RenderScene scene, in PictureView seenFrom, int width, int height)
     {
         var sun = scene.Sun;
         var hasSun = sun is not null && world.RenderSettings.Skybox is not null;
@@ -769,7 +834,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             return 0;
         }
 
-        var view = new FlareView(cam.Transform.Position, cam.Transform.Forward, viewProjection, width, height, world.Time.UnscaledDeltaTime);
+        var view = new FlareView(seenFrom.Eye, seenFrom.Forward, seenFrom.ViewProjection, width, height, world.Time.UnscaledDeltaTime);
         var drew = false;
         Raylib.BeginBlendMode(BlendMode.Additive);
         if (hasSun)
@@ -777,7 +842,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             // The sun is a flare far along its light, so buildings hide it and the lens catches it.
             var toward = -sun!.Transform.Forward;
             var c = sun.Color;
-            drew |= DrawFlare(ref _sunVisibility, view, view.Eye + (toward * cam.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
+            drew |= DrawFlare(ref _sunVisibility, view, view.Eye + (toward * seenFrom.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
         }
 
         for (var i = 0; i < scene.Flares.Count; i++)
