@@ -834,7 +834,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             return 0;
         }
 
-        var view = new FlareView(seenFrom.Eye, seenFrom.Forward, seenFrom.ViewProjection, width, height, world.Time.UnscaledDeltaTime);
+        var view = new FlareView(seenFrom, width, height, world.Time.UnscaledDeltaTime);
         var drew = false;
         Raylib.BeginBlendMode(BlendMode.Additive);
         if (hasSun)
@@ -842,7 +842,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             // The sun is a flare far along its light, so buildings hide it and the lens catches it.
             var toward = -sun!.Transform.Forward;
             var c = sun.Color;
-            drew |= DrawFlare(ref _sunVisibility, view, view.Eye + (toward * seenFrom.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
+            drew |= DrawFlare(ref _sunVisibility, view, seenFrom.Eye + (toward * seenFrom.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
         }
 
         for (var i = 0; i < scene.Flares.Count; i++)
@@ -860,12 +860,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// <summary>Eases the flare's visibility towards seen or hidden and draws it with its ghosts; true when drawn.</summary>
     private bool DrawFlare(ref float visibility, in FlareView view, Vector3 pos, Zephyrunner.Engine.Rendering.Color color, float size, float brightness)
     {
-        var toFlare = pos - view.Eye;
+        var toFlare = pos - view.From.Eye;
         var distance = toFlare.Length();
-        var facing = distance > 1e-3f ? Vector3.Dot(view.Forward, toFlare / distance) : 0f;
-        var clip = Vector4.Transform(new Vector4(pos, 1f), view.ViewProjection);
+        var facing = distance > 1e-3f ? Vector3.Dot(view.From.Forward, toFlare / distance) : 0f;
+        var clip = Vector4.Transform(new Vector4(pos, 1f), view.From.ViewProjection);
         var onScreen = clip.W > 0f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W;
-        var seen = onScreen && facing > 0f && !_statics.Blocks(view.Eye, pos, 0.5f);
+        var seen = onScreen && facing > 0f && !_statics.Blocks(view.From.Eye, pos, 0.5f);
         visibility += ((seen ? 1f : 0f) - visibility) * MathF.Min(1f, view.Dt * FlareFadePerSecond);
         if (visibility < 0.005f || clip.W <= 0f)
         {
@@ -911,7 +911,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             MetresPerMetre * distance * (1f + (FogFeatureGrowth * Math.Clamp((distance - FogStart) * InverseFogDepth, 0f, 1f)));
     }
 
-    private readonly record struct FlareView(Vector3 Eye, Vector3 Forward, Matrix4x4 ViewProjection, int Width, int Height, float Dt);
+    private readonly record struct FlareView(PictureView From, int Width, int Height, float Dt);
 
     private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max, int Triangles);
 
