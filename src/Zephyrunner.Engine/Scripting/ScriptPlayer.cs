@@ -93,7 +93,14 @@ public sealed class ScriptPlayer
                 return;
             }
 
+            var finished = _active.Step;
             _active = null;
+            // The picture is taken when this frame is drawn: the steps after it wait for the next frame, so it
+            // shows the game as the steps before it left it (a "call" right after would otherwise be in it).
+            if (finished.Verb == "screenshot")
+            {
+                return;
+            }
         }
     }
 
