@@ -59,7 +59,7 @@ internal sealed class UiRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Draws the UI of the frame, laid out by <see cref="Layout"/>; the 3D pass has already been drawn.</summary>
+    /// <summary>Draws the UI of the frame, laid out by <see cref="Layout"/>, over the 3D picture the window shows.</summary>
     public void Draw(World world)
     {
         _batch.Begin();
