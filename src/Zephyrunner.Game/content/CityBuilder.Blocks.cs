@@ -120,16 +120,23 @@ public sealed partial class CityBuilder
         }
     }
 
-    /// <summary>A lamp post whose arm leans over the road towards <paramref name="towardsRoad"/>, with a glowing lamp.</summary>
+    /// <summary>
+    /// A lamp post whose arm leans over the road towards <paramref name="towardsRoad"/>, with a glowing lamp
+    /// under its head. Lamps are the city's most repeated shape, so nothing hidden is drawn: the arm's ends are
+    /// inside the pole and the head, and the glass is only the face that shows from below.
+    /// </summary>
     private void StreetLamp(int district, Vector3 foot, Vector3 towardsRoad)
     {
         const float height = 7f;
         var k = _batch.For(district, _materials.VertexColour);
         k.Box(foot + new Vector3(0f, height / 2f, 0f), new Vector3(0.16f, height, 0.16f), PoleColour, BoxFaces.Sides);
         var armEnd = foot + new Vector3(0f, height, 0f) + (towardsRoad * 1.8f);
-        k.Beam(foot + new Vector3(0f, height - 0.05f, 0f), armEnd, 0.1f, PoleColour);
-        k.Box(armEnd + new Vector3(0f, -0.05f, 0f), new Vector3(0.5f, 0.14f, 0.5f), PoleColour, BoxFaces.NoBottom);
-        _batch.For(district, _materials.Lamp).Box(armEnd + new Vector3(0f, -0.15f, 0f), new Vector3(0.4f, 0.06f, 0.4f), Color.White, BoxFaces.Bottom | BoxFaces.Sides);
+        k.Beam(foot + new Vector3(0f, height - 0.05f, 0f), armEnd, 0.1f, PoleColour, openEnds: true);
+        k.Box(armEnd + new Vector3(0f, -0.07f, 0f), new Vector3(0.5f, 0.18f, 0.5f), PoleColour, BoxFaces.NoBottom);
+        var glass = armEnd + new Vector3(0f, -0.165f, 0f);
+        const float g = 0.2f;
+        _batch.For(district, _materials.Lamp).Quad(
+            glass + new Vector3(-g, 0f, -g), glass + new Vector3(g, 0f, -g), glass + new Vector3(g, 0f, g), glass + new Vector3(-g, 0f, g), Color.White);
     }
 
     /// <summary>Splits a block into a grid of lots and puts a building on each; outer districts get more, smaller lots.</summary>
@@ -409,8 +416,10 @@ public sealed partial class CityBuilder
         var y = roofY + (h / 2f);
         k.Box(new Vector3(foot.Center(0f).X, y, foot.MinZ + (t / 2f)), new Vector3(foot.Width, h, t), RoofLight, BoxFaces.NoBottom);
         k.Box(new Vector3(foot.Center(0f).X, y, foot.MaxZ - (t / 2f)), new Vector3(foot.Width, h, t), RoofLight, BoxFaces.NoBottom);
-        k.Box(new Vector3(foot.MinX + (t / 2f), y, foot.Center(0f).Z), new Vector3(t, h, foot.Depth - (2f * t)), RoofLight, BoxFaces.NoBottom);
-        k.Box(new Vector3(foot.MaxX - (t / 2f), y, foot.Center(0f).Z), new Vector3(t, h, foot.Depth - (2f * t)), RoofLight, BoxFaces.NoBottom);
+        // The east and west runs end against the inside of the north and south ones: no end faces.
+        const BoxFaces run = BoxFaces.Top | BoxFaces.Left | BoxFaces.Right;
+        k.Box(new Vector3(foot.MinX + (t / 2f), y, foot.Center(0f).Z), new Vector3(t, h, foot.Depth - (2f * t)), RoofLight, run);
+        k.Box(new Vector3(foot.MaxX - (t / 2f), y, foot.Center(0f).Z), new Vector3(t, h, foot.Depth - (2f * t)), RoofLight, run);
     }
 
     /// <summary>A stair or machine housing off the roof's centre (the centre stays free for a coin).</summary>

@@ -49,4 +49,45 @@ public sealed class ShapeKitTests
         Assert.Equal(new Vector2(2f, 1f), kit.Mesh.Uvs[1]);
         Assert.All(kit.Mesh.Normals, n => Assert.True(Vector3.Distance(n, Vector3.UnitX) < 1e-5f));
     }
+
+    [Theory]
+    [InlineData(BoxFaces.All, new[] { "-Y", "+Y", "-Z", "+Z", "-X", "+X" })]
+    [InlineData(BoxFaces.NoBottom, new[] { "+Y", "-Z", "+Z", "-X", "+X" })]
+    [InlineData(BoxFaces.Top | BoxFaces.Left | BoxFaces.Right, new[] { "+Y", "-X", "+X" })]
+    [InlineData(BoxFaces.Front | BoxFaces.Back, new[] { "-Z", "+Z" })]
+    public void A_box_draws_the_faces_asked_for_each_facing_out(BoxFaces faces, string[] facing)
+    {
+        var kit = new ShapeKit(new Mesh("box"));
+        kit.Box(new Vector3(5f, 1f, -3f), new Vector3(2f, 2f, 2f), Color.White, faces);
+
+        Assert.Equal(facing, FacesOutward(kit.Mesh, new Vector3(5f, 1f, -3f)));
+    }
+
+    [Fact]
+    public void An_open_ended_beam_leaves_out_only_its_end_caps()
+    {
+        var kit = new ShapeKit(new Mesh("arm"));
+        kit.Beam(new Vector3(0f, 7f, 0f), new Vector3(1.8f, 7f, 0f), 0.1f, Color.White, openEnds: true);
+
+        // Along +X: the caps would face -X and +X; the four long faces remain, each facing out.
+        Assert.Equal(new[] { "-Y", "+Y", "-Z", "+Z" }.Order(StringComparer.Ordinal), FacesOutward(kit.Mesh, new Vector3(0.9f, 7f, 0f)).Order(StringComparer.Ordinal));
+        Assert.Equal(8, kit.Mesh.Indices.Count / 3);
+    }
+
+    /// <summary>The axis each quad faces, checked to point away from <paramref name="centre"/>.</summary>
+    private static string[] FacesOutward(Mesh mesh, Vector3 centre)
+    {
+        var names = new List<string>();
+        for (var t = 0; t < mesh.Indices.Count; t += 6)
+        {
+            var a = mesh.Positions[mesh.Indices[t]];
+            var b = mesh.Positions[mesh.Indices[t + 1]];
+            var c = mesh.Positions[mesh.Indices[t + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.True(Vector3.Dot(n, a - centre) > 0f, $"a face at {a} turns inward");
+            names.Add(MathF.Abs(n.X) > 0.99f ? (n.X > 0 ? "+X" : "-X") : MathF.Abs(n.Y) > 0.99f ? (n.Y > 0 ? "+Y" : "-Y") : n.Z > 0 ? "+Z" : "-Z");
+        }
+
+        return [.. names];
+    }
 }

@@ -102,12 +102,24 @@ public sealed class ShapeKit(Mesh mesh)
             Quad(t3, t2, t1, t0, color);
         }
 
-        if ((faces & BoxFaces.Sides) != 0)
+        if ((faces & BoxFaces.Front) != 0)
         {
-            Quad(b1, b0, t0, t1, color); // front (-Z)
-            Quad(b3, b2, t2, t3, color); // back (+Z)
-            Quad(b0, b3, t3, t0, color); // left (-X)
-            Quad(b2, b1, t1, t2, color); // right (+X)
+            Quad(b1, b0, t0, t1, color);
+        }
+
+        if ((faces & BoxFaces.Back) != 0)
+        {
+            Quad(b3, b2, t2, t3, color);
+        }
+
+        if ((faces & BoxFaces.Left) != 0)
+        {
+            Quad(b0, b3, t3, t0, color);
+        }
+
+        if ((faces & BoxFaces.Right) != 0)
+        {
+            Quad(b2, b1, t1, t2, color);
         }
     }
 
@@ -122,8 +134,11 @@ public sealed class ShapeKit(Mesh mesh)
         MeshBuilder.AppendQuad(Mesh, Place(a), Place(b), Place(c), Place(d), uvSize, color);
     }
 
-    /// <summary>A square-section bar from one point to another (cables, struts, rails at an angle).</summary>
-    public void Beam(Vector3 from, Vector3 to, float thickness, Color color)
+    /// <summary>
+    /// A square-section bar from one point to another (cables, struts, rails at an angle); an
+    /// <paramref name="openEnds"/> bar leaves out its end caps, for one that runs into other shapes at both ends.
+    /// </summary>
+    public void Beam(Vector3 from, Vector3 to, float thickness, Color color, bool openEnds = false)
     {
         var axis = to - from;
         if (axis.LengthSquared() < 1e-10f)
@@ -137,7 +152,9 @@ public sealed class ShapeKit(Mesh mesh)
         var s = side * (thickness / 2f);
         var u = up * (thickness / 2f);
         // up = axis × side, so side × axis points down: the bottom face (b0, b1, b2, b3) faces away from up.
-        Hexahedron(from - s - u, from + s - u, to + s - u, to - s - u, from - s + u, from + s + u, to + s + u, to - s + u, color);
+        // The bar runs along the solid's Z: its ends are the front and back faces.
+        Hexahedron(from - s - u, from + s - u, to + s - u, to - s - u, from - s + u, from + s + u, to + s + u, to - s + u, color,
+            openEnds ? BoxFaces.All & ~(BoxFaces.Front | BoxFaces.Back) : BoxFaces.All);
     }
 
     /// <summary>A closed cylinder around an axis through <paramref name="center"/> (axis = its length direction).</summary>
@@ -228,13 +245,20 @@ public sealed class ShapeKit(Mesh mesh)
     private Vector3 Place(Vector3 p) => Vector3.Transform(p, Placement);
 }
 
-/// <summary>Which faces of a box to draw: walls that stand on the ground never show their bottom.</summary>
+/// <summary>
+/// Which faces of a box to draw: walls that stand on the ground never show their bottom, and a box that butts
+/// against another leaves out the face between them. Front is −Z, back +Z, left −X, right +X.
+/// </summary>
 [Flags]
 public enum BoxFaces
 {
     Bottom = 1,
     Top = 2,
-    Sides = 4,
+    Front = 4,
+    Back = 8,
+    Left = 16,
+    Right = 32,
+    Sides = Front | Back | Left | Right,
     NoBottom = Top | Sides,
     All = Bottom | Top | Sides,
 }
