@@ -58,11 +58,16 @@ internal sealed class BatchCut(EngineMesh mesh, float[] sizes, int[] order, List
 /// </summary>
 internal static class BatchPieces
 {
-    /// <summary>Pieces stop splitting at this many triangles: more pieces cost draw calls.</summary>
-    public const int MaxTriangles = 4096;
+    /// <summary>
+    /// Pieces stop splitting at this many triangles. A piece is drawn at the detail its nearest corner needs,
+    /// so a large one next to the camera draws every lamp and railing of its far end too: on the game route,
+    /// 1024 (with 20 m below) drew a third fewer triangles than 4096 (with 40 m) for 15 more draw calls.
+    /// Capping their width too (at 80 m) tripled the draw calls and the memory they take, for no faster frames.
+    /// </summary>
+    public const int MaxTriangles = 1024;
 
     /// <summary>Pieces stop splitting at this width in metres: the distance test gains little below it.</summary>
-    public const float MinSize = 40f;
+    public const float MinSize = 20f;
 
     public static List<BatchPiece> Split(EngineMesh mesh)
     {

@@ -56,6 +56,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private readonly Raylib_cs.Texture2D _glow;
     private readonly GpuMesh _skyDome;
     private readonly StaticBatches _statics = new();
+    private readonly MeshDraws _draws = new();
     private readonly OcclusionBuffer _occlusion = new();
     private readonly UiRenderer _ui = new();
     private readonly Stopwatch _watch = new();
@@ -454,6 +455,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             (offscreen ? OffscreenFeatureScale : 1f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
+        _draws.End();
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
 
@@ -560,6 +562,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             Rlgl.EnableDepthMask();
         }
 
+        _draws.End();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
@@ -695,6 +698,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
     private int DrawSky(EngineMaterial skybox, Vector3 eye)
     {
+        _draws.End();
         var cloudLayer = skybox.Texture is not null && skybox.GetFloat("_CloudLayer") > 0.5f;
         var sky = Sky(skybox.Texture is null ? SkyKind.Gradient : cloudLayer ? SkyKind.Clouds : SkyKind.Panorama);
         sky.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = skybox.Texture is { } clouds ? GpuResources.Texture(clouds) : _white;
@@ -752,11 +756,11 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         {
             // The leading triangles only: the rest are the small shapes this distance leaves out.
             var chunk = chunks[i];
-            chunk.TriangleCount = Math.Min(chunk.TriangleCount, left);
-            left -= chunk.TriangleCount;
-            Raylib.DrawMesh(chunk, program.Material, transform);
+            var triangles = Math.Min(chunk.TriangleCount, left);
+            left -= triangles;
+            _draws.Draw(chunk, program.Material, transform, triangles);
             calls++;
-            if (CpuRasteriser && (_unflushedTriangles += chunk.TriangleCount) >= FlushTriangles)
+            if (CpuRasteriser && (_unflushedTriangles += triangles) >= FlushTriangles)
             {
                 _unflushedTriangles = 0;
                 NativeGl.Flush();
@@ -798,6 +802,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
     private void BindMaterial(EngineMaterial material, LitProgram program, EngineRenderTexture? reflection)
     {
+        _draws.End();
         _boundMaterial = material;
         _boundProgram = program;
         var maps = program.Material.Maps;
