@@ -127,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         _statics.Absorb(scene);
         _statics.RebuildChanged();
         UploadArrivals(scene);
+        MakeQueueRoom(scene);
         var width = Math.Max(1, Raylib.GetRenderWidth());
         var height = Math.Max(1, Raylib.GetRenderHeight());
         var aspect = width / (float)height;
@@ -605,6 +606,33 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Grows the draw queues to hold every piece and renderer at once, in the frame the scene gained them:
+    /// otherwise the first wide view over the city (taking off) would grow them in the middle of play.
+    /// </summary>
+    private void MakeQueueRoom(RenderScene scene)
+    {
+        var room = scene.Dynamic.Count;
+        for (var c = 0; c < _statics.Cells.Count; c++)
+        {
+            room += _statics.Cells[c].Batches.Count;
+        }
+
+        // With room to spare, so renderers that join in play (a car's wings unfolding) do not grow them again.
+        var size = room + (room / 2);
+        if (room > _opaqueItems.Length)
+        {
+            Array.Resize(ref _opaqueItems, size);
+            Array.Resize(ref _opaqueKeys, size);
+        }
+
+        if (room > _transparentItems.Length)
+        {
+            Array.Resize(ref _transparentItems, size);
+            Array.Resize(ref _transparentKeys, size);
+        }
     }
 
     private void QueueOpaque(TransparentItem item, float distance)
