@@ -610,7 +610,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
     /// <summary>
     /// Grows the draw queues to hold every piece and renderer at once, in the frame the scene gained them:
-    /// otherwise the first wide view over the city (taking off) would grow them in the middle of play.
+    /// otherwise the first view that queues more than any before would grow them in the middle of play.
     /// </summary>
     private void MakeQueueRoom(RenderScene scene)
     {
