@@ -45,24 +45,10 @@ internal sealed unsafe class MeshDraws
             SetModel(transform);
         }
 
-        if (!Rlgl.EnableVertexArray(chunk.VaoId))
-        {
-            // No vertex arrays (not on the GL this game asks for): raylib's own draw knows the fallback.
-            End();
-            var partial = chunk;
-            partial.TriangleCount = triangles;
-            Raylib.DrawMesh(partial, material, transform);
-            return;
-        }
-
-        if (chunk.Indices is not null)
-        {
-            Rlgl.DrawVertexArrayElements(0, triangles * 3, null);
-        }
-        else
-        {
-            Rlgl.DrawVertexArray(0, Math.Min(chunk.VertexCount, triangles * 3));
-        }
+        // Every chunk is indexed (its index array is kept after upload) and has a vertex array: the lit
+        // programs need OpenGL 3.3.
+        Rlgl.EnableVertexArray(chunk.VaoId);
+        Rlgl.DrawVertexArrayElements(0, triangles * 3, null);
     }
 
     /// <summary>Leaves the GL as raylib's mesh draw leaves it: no program, textures or vertex array bound.</summary>

@@ -456,7 +456,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             (offscreen ? OffscreenFeatureScale : 1f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
-        _draws.End();
         SetFrameUniforms(settings, scene, eye, width, height);
         _boundMaterial = null;
 
