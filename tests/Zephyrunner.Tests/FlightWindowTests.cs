@@ -53,6 +53,9 @@ public class FlightWindowTests
     public void Play_take_off_climb_fly_land_on_a_street_and_drive_on()
     {
         // The garage builds over a few dozen frames, fewer of them in 3 s of play while other tests share the machine.
+        // The flight goes straight along the spawn street (east, z -8 to 8) and comes down on it about 600 m on,
+        // short of the city's edge; braking stops the car so that the drive after it starts from standing.
+        // A turn in the air would put the landing among the blocks, on a roof or in a gap between two buildings.
         var data = ProgramRunner.NewDataDirectory("flight-play");
         var run = Play(data, "flight-play", [],
         [
@@ -63,17 +66,17 @@ public class FlightWindowTests
             "state {0}/street.json",
             "key F",
             "wait 1.5",
-            "hold Space 9",
+            "hold Space 7",
+            "wait 1",
             "screenshot {0}/play-2-climb.png",
             "state {0}/climb.json",
-            "wait 10",
-            "hold A 3",
-            "wait 7",
+            "wait 2",
             "screenshot {0}/play-3-cruise.png",
             "state {0}/cruise.json",
-            "hold LeftShift 9",
+            "hold LeftShift 6",
             "key F",
-            "wait 3",
+            "hold S 4",
+            "wait 1",
             "screenshot {0}/play-4-landed.png",
             "state {0}/landed.json",
             "hold W 3",
@@ -97,10 +100,10 @@ public class FlightWindowTests
 
         var landed = ReadState(Path.Combine(data, "landed.json"));
         Assert.False(landed.GetProperty("isFlying").GetBoolean());
-        Assert.True(Height(landed) - ground < 60f, $"still {Height(landed) - ground:0.0} m up after the descent");
+        Assert.True(MathF.Abs(Height(landed) - ground) < 1.5f, $"{Height(landed) - ground:0.0} m from the street after the descent");
 
         var drive = ReadState(Path.Combine(data, "drive.json"));
-        Assert.True(Distance(landed, drive) > 3f, "the car did not drive on after landing");
+        Assert.True(Distance(landed, drive) > 3f, $"the car did not drive on after landing (from {Where(landed)} to {Where(drive)})");
         foreach (var name in (string[])["play-1-street", "play-2-climb", "play-3-cruise", "play-4-landed", "play-5-drive"])
         {
             Assert.True(DistinctColours(Shot(data, name)) > 300, $"{name} is nearly one colour");
@@ -164,6 +167,8 @@ public class FlightWindowTests
     }
 
     private static float Height(JsonElement state) => (float)state.GetProperty("player")[1].GetDouble();
+
+    private static string Where(JsonElement state) => state.GetProperty("player").ToString();
 
     private static float Distance(JsonElement a, JsonElement b)
     {
