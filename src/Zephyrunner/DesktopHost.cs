@@ -75,7 +75,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             flags |= ConfigFlags.VSyncHint;
         }
 
-        var antialiasing = options.Antialiasing && !NoGpuDevice();
+        var noGpu = NoGpuDevice();
+        var glThread = noGpu && RequestMesaGlThread();
+        var antialiasing = options.Antialiasing && !noGpu;
         if (antialiasing)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -102,7 +104,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                     NativeGl.Disable(GlMultisample);
                 }
 
-                Log.Info($"Software OpenGL ({software}); multisampling is off");
+                Log.Info(glThread
+                    ? $"Software OpenGL ({software}); multisampling is off; GL calls are worked on by Mesa's own thread"
+                    : $"Software OpenGL ({software}); multisampling is off");
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -273,6 +277,36 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             return false;
         }
     }
+
+    private const string MesaGlThread = "mesa_glthread";
+
+    /// <summary>
+    /// Asks Mesa to work on the GL calls in a thread of its own, which it reads when the context is made. On a
+    /// CPU rasteriser the draw calls' vertex work and triangle setup run in the thread that makes the call, so
+    /// without it the game's thread waits on them; with it, that work overlaps the game's own culling and UI
+    /// building. Game route, two pairs of runs taken in turns: 24.2 -> 22.9 and 23.5 -> 22.2 ms median, p99
+    /// 81 -> 60 and 56 -> 47 ms. A value the player set is left as it is (mesa_glthread=false turns it off).
+    /// The process environment is the C library's, not .NET's copy of it, so it is set through setenv.
+    /// </summary>
+    private static bool RequestMesaGlThread()
+    {
+        if (Environment.GetEnvironmentVariable(MesaGlThread) is { } set)
+        {
+            return set.Equals("true", StringComparison.OrdinalIgnoreCase);
+        }
+
+        try
+        {
+            return SetEnv(MesaGlThread, "true", 0) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>
     /// The largest share on a CPU rasteriser, where every pixel is paid for: three quarters of the size in each
