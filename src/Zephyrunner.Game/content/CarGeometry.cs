@@ -175,6 +175,46 @@ public static class CarGeometry
     }
 
     /// <summary>
+    /// The wheel of a car seen in passing (parked along the kerb, or traffic whose wheels are part of its body):
+    /// a tread and the two flat sides, with the rim, hub and spokes drawn onto the outer one. Such a wheel
+    /// never turns or comes close enough for the depth of its rim to show, and the cars of the city's
+    /// streets are nearly half the triangles of its scenery: 76 triangles, where the turning wheel has 204.
+    /// </summary>
+    public static void AppendPlainWheel(ShapeKit k, WheelLayout w, float outward, Color hubColour)
+    {
+        const int sides = 12;
+        var half = w.Width / 2f;
+        for (var s = 0; s < sides; s++)
+        {
+            var a0 = MathF.Tau * s / sides;
+            var a1 = MathF.Tau * (s + 1) / sides;
+            var d0 = new Vector3(0f, MathF.Cos(a0), MathF.Sin(a0)) * w.Radius;
+            var d1 = new Vector3(0f, MathF.Cos(a1), MathF.Sin(a1)) * w.Radius;
+            var inner = new Vector3(-half, 0f, 0f);
+            var outer = new Vector3(half, 0f, 0f);
+            // The angle steps from +Y towards +Z; this order faces away from the axle.
+            k.Quad(inner + d1, outer + d1, outer + d0, inner + d0, Tyre);
+        }
+
+        var axis = new Vector3(outward, 0f, 0f);
+        // The inner side shows under the car from a low camera.
+        k.Disc(-axis * half, -axis, w.Radius, sides, Tyre);
+        k.Disc(axis * half, axis, w.Radius, sides, Tyre);
+        k.Disc(axis * (half + 0.01f), axis, w.Radius * 0.66f, sides, Rim);
+        for (var s = 0; s < 5; s++)
+        {
+            var a = MathF.Tau * s / 5f;
+            var along = new Vector3(0f, MathF.Cos(a), MathF.Sin(a));
+            var across = Vector3.Cross(along, axis) * 0.03f;
+            var root = (axis * (half + 0.02f)) + (along * w.Radius * 0.18f);
+            var tip = (axis * (half + 0.02f)) + (along * w.Radius * 0.62f);
+            k.Quad(root - across, root + across, tip + across, tip - across, Trim);
+        }
+
+        k.Disc(axis * (half + 0.03f), axis, w.Radius * 0.2f, 6, hubColour);
+    }
+
+    /// <summary>
     /// One wing of a set, in wing space: the root at the origin (where it hinges on the body side), the tip
     /// towards <paramref name="side"/> (−1 left, +1 right). Navigation lights go into <paramref name="navLight"/>.
     /// </summary>

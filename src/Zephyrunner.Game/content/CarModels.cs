@@ -139,7 +139,7 @@ public static class CarModels
         for (var i = 0; i < 4; i++)
         {
             kits.Paint.Placement = Matrix4x4.CreateTranslation(WheelPosition(car, i)) * placement;
-            CarGeometry.AppendWheel(kits.Paint, car.Wheels, i % 2 == 0 ? -1f : 1f, car.Accent);
+            CarGeometry.AppendPlainWheel(kits.Paint, car.Wheels, i % 2 == 0 ? -1f : 1f, car.Accent);
         }
 
         SetPlacement(kits, Matrix4x4.Identity);

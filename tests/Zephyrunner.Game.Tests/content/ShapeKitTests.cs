@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.content.geometry;
@@ -72,6 +73,67 @@ public sealed class ShapeKitTests
         // Along +X: the caps would face -X and +X; the four long faces remain, each facing out.
         Assert.Equal(new[] { "-Y", "+Y", "-Z", "+Z" }.Order(StringComparer.Ordinal), FacesOutward(kit.Mesh, new Vector3(0.9f, 7f, 0f)).Order(StringComparer.Ordinal));
         Assert.Equal(8, kit.Mesh.Indices.Count / 3);
+    }
+
+    [Fact]
+    public void A_disc_faces_its_normal_with_its_rim_on_the_circle()
+    {
+        var kit = new ShapeKit(new Mesh("disc"));
+        var centre = new Vector3(1f, 2f, 3f);
+        var normal = Vector3.Normalize(new Vector3(1f, 0f, 1f));
+        kit.Disc(centre, normal, 0.5f, 8, Color.White);
+
+        Assert.Equal(8, kit.Mesh.Indices.Count / 3);
+        for (var t = 0; t < kit.Mesh.Indices.Count; t += 3)
+        {
+            var a = kit.Mesh.Positions[kit.Mesh.Indices[t]];
+            var b = kit.Mesh.Positions[kit.Mesh.Indices[t + 1]];
+            var c = kit.Mesh.Positions[kit.Mesh.Indices[t + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), normal) > 0f, "a triangle of the disc faces away from its normal");
+            Assert.Equal(0.5f, Vector3.Distance(b, centre), 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void A_plain_wheel_faces_out_all_round_and_shows_its_rim_on_the_outer_side(float outward)
+    {
+        var kit = new ShapeKit(new Mesh("wheel"));
+        var layout = new WheelLayout(0.34f, 0.24f, 1.3f, -1.3f, 1.6f);
+        CarGeometry.AppendPlainWheel(kit, layout, outward, Color.White);
+
+        var sides = new HashSet<int>();
+        for (var t = 0; t < kit.Mesh.Indices.Count; t += 3)
+        {
+            var a = kit.Mesh.Positions[kit.Mesh.Indices[t]];
+            var b = kit.Mesh.Positions[kit.Mesh.Indices[t + 1]];
+            var c = kit.Mesh.Positions[kit.Mesh.Indices[t + 2]];
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var middle = (a + b + c) / 3f;
+            if (MathF.Abs(n.X) > 0.99f)
+            {
+                // A side: it faces the way it lies from the wheel's middle.
+                Assert.True(n.X * middle.X > 0f, $"a side at x = {middle.X} faces inward");
+                sides.Add(MathF.Sign(middle.X));
+            }
+            else
+            {
+                Assert.True(Vector3.Dot(n, new Vector3(0f, middle.Y, middle.Z)) > 0f, $"the tread at {middle} faces the axle");
+            }
+        }
+
+        Assert.Equal([-1, 1], sides.Order());
+        var rimColour = new HashSet<Color>();
+        for (var v = 0; v < kit.Mesh.Positions.Count; v++)
+        {
+            if (kit.Mesh.Positions[v].X * outward > layout.Width / 2f)
+            {
+                rimColour.Add(kit.Mesh.Colors[v]);
+            }
+        }
+
+        Assert.True(rimColour.Count >= 3, "the outer side shows no rim, spokes and hub over the tyre");
     }
 
     /// <summary>The axis each quad faces, checked to point away from <paramref name="centre"/>.</summary>

@@ -185,6 +185,21 @@ public sealed class ShapeKit(Mesh mesh)
         }
     }
 
+    /// <summary>A flat regular polygon around <paramref name="center"/>, facing <paramref name="normal"/> only.</summary>
+    public void Disc(Vector3 center, Vector3 normal, float radius, int sides, Color color)
+    {
+        normal = Vector3.Normalize(normal);
+        var u = MathF.Abs(normal.Y) < 0.9f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal)) : Vector3.UnitX;
+        // u × v = normal, so stepping the angle runs counter-clockwise seen from the side the disc faces.
+        var v = Vector3.Cross(normal, u);
+        for (var s = 0; s < sides; s++)
+        {
+            var a0 = MathF.Tau * s / sides;
+            var a1 = MathF.Tau * (s + 1) / sides;
+            Triangle(center, center + (radius * ((u * MathF.Cos(a0)) + (v * MathF.Sin(a0)))), center + (radius * ((u * MathF.Cos(a1)) + (v * MathF.Sin(a1)))), color);
+        }
+    }
+
     /// <summary>A low-poly ball (trees, lamp globes): an octahedron subdivided once, scaled per axis.</summary>
     public void Blob(Vector3 center, Vector3 radii, Color color)
     {
