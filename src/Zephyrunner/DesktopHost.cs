@@ -105,7 +105,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                 }
 
                 Log.Info(glThread
-                    ? $"Software OpenGL ({software}); multisampling is off; GL calls are worked on by Mesa's own thread"
+                    ? $"Software OpenGL ({software}); multisampling is off; Mesa is asked to work on the GL calls in a thread of its own"
                     : $"Software OpenGL ({software}); multisampling is off");
             }
 
