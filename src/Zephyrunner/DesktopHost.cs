@@ -77,6 +77,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
 
         var noGpu = NoGpuDevice();
         var glThread = noGpu && RequestMesaGlThread();
+        var rasteriserThreads = noGpu ? RequestRasteriserThreads() : null;
         var antialiasing = options.Antialiasing && !noGpu;
         if (antialiasing)
         {
@@ -104,9 +105,10 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                     NativeGl.Disable(GlMultisample);
                 }
 
+                var threads = rasteriserThreads is null ? "" : $"; {rasteriserThreads} rasteriser threads";
                 Log.Info(glThread
-                    ? $"Software OpenGL ({software}); multisampling is off; Mesa is asked to work on the GL calls in a thread of its own"
-                    : $"Software OpenGL ({software}); multisampling is off");
+                    ? $"Software OpenGL ({software}); multisampling is off{threads}; Mesa is asked to work on the GL calls in a thread of its own"
+                    : $"Software OpenGL ({software}); multisampling is off{threads}");
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -280,28 +282,50 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
 
     private const string MesaGlThread = "mesa_glthread";
 
+    private const string RasteriserThreads = "LP_NUM_THREADS";
+
     /// <summary>
     /// Asks Mesa to work on the GL calls in a thread of its own, which it reads when the context is made. On a
     /// CPU rasteriser the draw calls' vertex work and triangle setup run in the thread that makes the call, so
     /// without it the game's thread waits on them; with it, that work overlaps the game's own culling and UI
     /// building. Game route, two pairs of runs taken in turns: 24.2 -> 22.9 and 23.5 -> 22.2 ms median, p99
     /// 81 -> 60 and 56 -> 47 ms. A value the player set is left as it is (mesa_glthread=false turns it off).
+    /// </summary>
+    private static bool RequestMesaGlThread() =>
+        SetUnlessSet(MesaGlThread, "true") is { } value && value.Equals("true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// How many threads llvmpipe rasterises with: by default one per core, which leaves none for the game's
+    /// thread, the GL thread and the runtime's own, and whichever the system sets aside holds up the frame.
+    /// Three cores fewer, on 15, in runs taken in turns: the game route's p95 / p99 26.5 / 38.3 -> 22.9 / 31.9 ms
+    /// in one pair and level in the other (22.0 / 32.1 -> 21.0 / 32.8); render-bench's p95 27-31 -> 18-19 ms in
+    /// two of three pairs; medians level. On fewer than eight cores, where three would be a large share of the
+    /// rasteriser and nothing was measured, Mesa's count stands. A value the player set is left as it is. Returns the count in effect,
+    /// or null when it is Mesa's own.
+    /// </summary>
+    private static string? RequestRasteriserThreads() =>
+        Environment.ProcessorCount >= 8
+            ? SetUnlessSet(RasteriserThreads, (Environment.ProcessorCount - 3).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : Environment.GetEnvironmentVariable(RasteriserThreads);
+
+    /// <summary>
+    /// Sets an environment variable the GL driver reads, unless it is set already; returns the value in effect.
     /// The process environment is the C library's, not .NET's copy of it, so it is set through setenv.
     /// </summary>
-    private static bool RequestMesaGlThread()
+    private static string? SetUnlessSet(string name, string value)
     {
-        if (Environment.GetEnvironmentVariable(MesaGlThread) is { } set)
+        if (Environment.GetEnvironmentVariable(name) is { } set)
         {
-            return set.Equals("true", StringComparison.OrdinalIgnoreCase);
+            return set;
         }
 
         try
         {
-            return SetEnv(MesaGlThread, "true", 0) == 0;
+            return SetEnv(name, value, 0) == 0 ? value : null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            return false;
+            return null;
         }
     }
 
