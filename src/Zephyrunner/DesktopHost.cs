@@ -126,7 +126,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                     RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale),
                     CpuRasteriser = software is not null,
                 };
-                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds(software is not null)) : null;
+                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds()) : null;
             }
             catch (InvalidOperationException ex)
             {
@@ -238,19 +238,14 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     }
 
     /// <summary>
-    /// The frame time the resolution follows. On a GPU: the display's refresh interval when frames wait for it
-    /// (a 50 Hz display cannot show 60 frames, however small the view), else 60 frames a second. On a CPU
-    /// rasteriser, 30 frames a second: there the frame is bound by the thread issuing the draws more than by
-    /// the pixels (the game route at half size: 20 ms a frame, against 19 at three quarters), so chasing 60
-    /// would only blur the picture; the smaller sizes are kept for when the machine is too busy to hold 30.
+    /// The frame time the resolution follows: the display's refresh interval when frames wait for it (a 50 Hz
+    /// display cannot show 60 frames, however small the view), else 60 frames a second. A CPU rasteriser
+    /// chases 60 as well: with Mesa's GL thread and the rasteriser's thread count set here, it holds 60 on the
+    /// game route at the smaller sizes (median 15.1 / 14.6 ms, against 15.9 / 17.8 ms held at three quarters
+    /// of the window when it guarded only 30, in runs taken in turns), and the UI stays sharp at the window's size.
     /// </summary>
-    private double FrameBudgetMilliseconds(bool software)
+    private double FrameBudgetMilliseconds()
     {
-        if (software)
-        {
-            return 1000.0 / 30;
-        }
-
         var refresh = options.Vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
         return 1000.0 / (refresh is > 0 and < 60 ? refresh : 60);
     }
