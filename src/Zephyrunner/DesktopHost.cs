@@ -240,9 +240,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     /// <summary>
     /// The frame time the resolution follows: the display's refresh interval when frames wait for it (a 50 Hz
     /// display cannot show 60 frames, however small the view), else 60 frames a second. A CPU rasteriser
-    /// chases 60 as well: with Mesa's GL thread and the rasteriser's thread count set here, it holds 60 on the
-    /// game route at the smaller sizes (median 15.1 / 14.6 ms, against 15.9 / 17.8 ms held at three quarters
-    /// of the window when it guarded only 30, in runs taken in turns), and the UI stays sharp at the window's size.
+    /// chases 60 as well: with Mesa's GL thread and the rasteriser's thread count set here, the smaller sizes
+    /// come near it on the game route (median 15.1 / 14.6 ms, against 15.9 / 17.8 ms held at three quarters
+    /// when it guarded only 30, in runs taken in turns), and the UI stays sharp at the window's size.
     /// </summary>
     private double FrameBudgetMilliseconds()
     {
