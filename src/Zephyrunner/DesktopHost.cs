@@ -295,8 +295,8 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     /// Three cores fewer, on 15, in runs taken in turns: the game route's p95 / p99 26.5 / 38.3 -> 22.9 / 31.9 ms
     /// in one pair and level in the other (22.0 / 32.1 -> 21.0 / 32.8); render-bench's p95 27-31 -> 18-19 ms in
     /// two of three pairs; medians level. On fewer than eight cores, where three would be a large share of the
-    /// rasteriser and nothing was measured, Mesa's count stands. A value the player set is left as it is. Returns the count in effect,
-    /// or null when it is Mesa's own.
+    /// rasteriser and nothing was measured, Mesa's count stands. A value the player set is left as it is.
+    /// Returns the count in effect, or null when it is Mesa's own.
     /// </summary>
     private static string? RequestRasteriserThreads() =>
         Environment.ProcessorCount >= 8

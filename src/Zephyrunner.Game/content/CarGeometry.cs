@@ -184,14 +184,14 @@ public static class CarGeometry
     {
         const int sides = 12;
         var half = w.Width / 2f;
+        var inner = new Vector3(-half, 0f, 0f);
+        var outer = new Vector3(half, 0f, 0f);
         for (var s = 0; s < sides; s++)
         {
             var a0 = MathF.Tau * s / sides;
             var a1 = MathF.Tau * (s + 1) / sides;
             var d0 = new Vector3(0f, MathF.Cos(a0), MathF.Sin(a0)) * w.Radius;
             var d1 = new Vector3(0f, MathF.Cos(a1), MathF.Sin(a1)) * w.Radius;
-            var inner = new Vector3(-half, 0f, 0f);
-            var outer = new Vector3(half, 0f, 0f);
             // The angle steps from +Y towards +Z; this order faces away from the axle.
             k.Quad(inner + d1, outer + d1, outer + d0, inner + d0, Tyre);
         }
