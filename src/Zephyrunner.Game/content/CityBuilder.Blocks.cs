@@ -564,9 +564,11 @@ public sealed partial class CityBuilder
     /// Cars parked in the kerb lane of ordinary streets, nose along the traffic, in rows of a few cars as
     /// real parking fills up, so the streets that have them look lived in.
     /// </summary>
-    private void ParkedCars()
+    /// <summary>Parks the cars along the kerbs, pausing after each <see cref="ParkedBands"/>th of them.</summary>
+    private IEnumerable<CityPiece> ParkedCars()
     {
         var placed = 0;
+        var band = 1;
         var tries = 0;
         var kerbLane = (_city.RoadWidth / 2f) - 2f;
         while (placed < _city.Traffic.ParkedCount && tries++ < _city.Traffic.ParkedCount * 20)
@@ -600,6 +602,18 @@ public sealed partial class CityBuilder
                     placed++;
                 }
             }
+
+            if (placed >= band * _city.Traffic.ParkedCount / ParkedBands && band < ParkedBands)
+            {
+                band++;
+                yield return CityPiece.ParkedCars;
+            }
+        }
+
+        // As many pieces as the plan counts, even when the kerbs ran out of room early.
+        for (; band <= ParkedBands; band++)
+        {
+            yield return CityPiece.ParkedCars;
         }
     }
 

@@ -7,13 +7,18 @@ using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.content;
 
-/// <summary>The pieces a city is built in, in order; the blocks come in <see cref="CityBuilder.BlockBands"/> bands.</summary>
+/// <summary>
+/// The pieces a city is built in, in order: the roads in <see cref="CityBuilder.RoadBands"/> bands, the blocks
+/// a row of them at a time.
+/// </summary>
 public enum CityPiece
 {
+    Ground,
     Streets,
     River,
     Blocks,
     ParkedCars,
+    Surroundings,
     Traffic,
 }
 
@@ -91,8 +96,11 @@ public sealed partial class CityBuilder
         _colliders = _env.CreateChild("Colliders");
     }
 
-    /// <summary>Bands of block rows the blocks are built in, one piece each (they are most of the work).</summary>
-    public const int BlockBands = 4;
+    /// <summary>Parts of the parked cars built as one piece each (each car is a few dozen shapes).</summary>
+    public const int ParkedBands = 2;
+
+    /// <summary>Bands of grid lines the roads are built in, one piece each (their markings are many small strips).</summary>
+    public const int RoadBands = 2;
 
     /// <summary>Builds the city under a new root object "Env" and says what it made.</summary>
     public static CityLayout Build(World world, ContentData content)
@@ -112,33 +120,42 @@ public sealed partial class CityBuilder
     public CityLayout Layout => _layout ?? throw new InvalidOperationException("the city is not built yet");
 
     /// <summary>
-    /// The build, paused after each piece: the streets (ground, roads, bridges), the river, each band of
-    /// blocks, the parked cars (with the hills beyond the edge and the merge of the static meshes), then the
-    /// traffic with the spawn point and the coin spots. The pieces run in the same order
-    /// as an uninterrupted build, so the same seed still makes the same city.
+    /// The build, paused after each piece, so that no frame of a load holds a large part of it: the ground,
+    /// the roads with their bridges, the river, each row of blocks, the parked cars, the hills beyond the edge
+    /// with the merge of the static meshes, then the traffic with the spawn point and the coin spots. The pieces
+    /// run in the same order as an uninterrupted build, so the same seed still makes the same city.
     /// </summary>
     public IEnumerable<CityPiece> BuildPieces()
     {
         ChooseParks();
         BuildSkyAndSun();
         BuildGround();
-        BuildRoads();
-        yield return CityPiece.Streets;
+        yield return CityPiece.Ground;
+
+        for (var band = 0; band < RoadBands; band++)
+        {
+            BuildRoads(band * (_blocks + 1) / RoadBands, (band + 1) * (_blocks + 1) / RoadBands);
+            yield return CityPiece.Streets;
+        }
 
         BuildRiver();
         yield return CityPiece.River;
 
         var landmarks = ChooseLandmarkBlocks();
-        for (var band = 0; band < BlockBands; band++)
+        for (var row = 0; row < _blocks; row++)
         {
-            BuildBlockRows(landmarks, band * _blocks / BlockBands, (band + 1) * _blocks / BlockBands);
+            BuildBlockRows(landmarks, row, row + 1);
             yield return CityPiece.Blocks;
         }
 
-        ParkedCars();
+        foreach (var piece in ParkedCars())
+        {
+            yield return piece;
+        }
+
         BuildSurroundings();
         _batch.Emit(_env.CreateChild("Static"), "District");
-        yield return CityPiece.ParkedCars;
+        yield return CityPiece.Surroundings;
 
         BuildTraffic();
         var spawn = BuildSpawn();
@@ -311,10 +328,11 @@ public sealed partial class CityBuilder
         return district;
     }
 
-    private void BuildRoads()
+    /// <summary>The road segments along grid lines <paramref name="fromLine"/> up to, not including, <paramref name="toLine"/>.</summary>
+    private void BuildRoads(int fromLine, int toLine)
     {
         var r = _city.RoadWidth / 2f;
-        for (var line = 0; line <= _blocks; line++)
+        for (var line = fromLine; line < toLine; line++)
         {
             var c = RoadCentre(line);
             for (var seg = 0; seg < _blocks; seg++)

@@ -20,21 +20,23 @@ public static class GameScene
 {
     /// <summary>
     /// Builds the scene in pieces for the loading panel. The weights are the pieces' medians of a warm build,
-    /// in milliseconds measured on a development machine, so the bar moves evenly: the blocks are the biggest
-    /// part, so they come in bands. The last piece is the swap itself: the old scene destroyed, the new woken.
+    /// in milliseconds measured on a development machine, so the bar moves evenly. The pieces are small (a row
+    /// of blocks, half the parked cars), so that no frame of the load holds much more than a frame's work. The last piece is the swap itself: the old scene destroyed, the new woken.
     /// </summary>
     public static IEnumerable<SceneBuildStep> Build(World world, GameContent content)
     {
         var play = GameManagerScript.IsGamePlay;
-        var plan = Plan(play);
+        var data = content.Data;
+        var plan = Plan(play, data.City.BlocksPerSide);
         yield return plan.Start();
 
         // Once per run, behind the first loading bar rather than at the first landing in play.
         PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
         world.CreateObject(ConsentScene.AdManagerName).AddComponent<AdManagerScript>();
-        var data = content.Data;
         var builder = CityBuilder.Begin(world, data);
+        yield return plan.Next();
+
         foreach (var _ in builder.BuildPieces())
         {
             yield return plan.Next();
@@ -42,6 +44,8 @@ public static class GameScene
 
         var city = builder.Layout;
         var reflection = CityLife.Dress(world, city);
+        yield return plan.Next();
+
         var showroom = GarageShowroom.Build(world, data);
         var orbit = showroom.CameraAnchor.AddComponent<RotationScript>();
         orbit.vehicleRoot = showroom.CarSlot.Transform;
@@ -93,29 +97,47 @@ public static class GameScene
         }
     }
 
-    private static SceneBuildPlan Plan(bool play)
+    private static SceneBuildPlan Plan(bool play, int blockRows)
     {
         const string towers = "Raising the towers…";
         const string windows = "Polishing the windows…";
-        (string, float)[] pieces =
+        const string streets = "Laying out the streets…";
+        var pieces = new List<(string, float)>
+        {
+            ("Switching on the city…", 12f),
+            (streets, 8f),
+        };
+        for (var band = 0; band < CityBuilder.RoadBands; band++)
+        {
+            pieces.Add((streets, 46f / CityBuilder.RoadBands));
+        }
+
+        pieces.Add(("Filling the river…", 8f));
+        for (var row = 0; row < blockRows; row++)
+        {
+            pieces.Add((towers, 156f / blockRows));
+        }
+
+        for (var band = 0; band < CityBuilder.ParkedBands; band++)
+        {
+            pieces.Add(("Parking the cars…", 27f / CityBuilder.ParkedBands));
+        }
+
+        pieces.AddRange(
         [
-            ("Laying out the streets…", 55f),
-            ("Filling the river…", 8f),
-            (towers, 39f),
-            (towers, 39f),
-            (towers, 26f),
-            (towers, 52f),
-            ("Parking the cars…", 68f),
+            ("Planting the hills…", 2f),
             ("Setting the traffic moving…", 26f),
+            ("Hanging the lights…", 6f),
             ("Polishing the showroom…", 9f),
             ("Fuelling up the cars…", 1f),
             ("Switching on the dashboard…", 7f),
-        ];
+        ]);
+
         // The window's renderer merges and uploads the city's static geometry after the build, before the swap:
         // over the loading panel's frames it takes about twice as long as the build itself (measured under load).
-        (string, float)[] end = play
+        pieces.AddRange(play
             ? [("Scattering the coins…", 9f), (windows, 680f), ("Almost there…", 34f)]
-            : [(windows, 680f), ("Almost there…", 34f)];
-        return new SceneBuildPlan([.. pieces, .. end]);
+            : [(windows, 680f), ("Almost there…", 34f)]);
+        return new SceneBuildPlan([.. pieces]);
     }
 }

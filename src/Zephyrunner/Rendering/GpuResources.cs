@@ -214,11 +214,18 @@ internal static unsafe class GpuResources
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => RaylibConvert.ToRaylib(c);
 
-    private static GpuMesh Upload(EngineMesh mesh)
+    private static GpuMesh Upload(EngineMesh mesh) => UploadPacked(Pack(mesh), mesh.Version);
+
+    /// <summary>
+    /// The first half of an upload: the mesh's vertices laid out in raylib's arrays, in runs that 16-bit indices
+    /// can address. It touches no GL state and reads only the mesh, so it may run off the main thread; the
+    /// chunks then go to <see cref="UploadPacked"/>, or to <see cref="FreePacked"/> when they are not wanted.
+    /// </summary>
+    public static Raylib_cs.Mesh[] Pack(EngineMesh mesh)
     {
         if (mesh.Positions.Count <= GpuMesh.MaxChunkVertices)
         {
-            return new GpuMesh { Chunks = [UploadChunk(mesh, CollectionsMarshal.AsSpan(mesh.Indices), null)], Version = mesh.Version };
+            return [PackChunk(mesh, CollectionsMarshal.AsSpan(mesh.Indices), null)];
         }
 
         // Too many vertices for 16-bit indices: split the triangles into runs that each fit.
@@ -230,7 +237,7 @@ internal static unsafe class GpuResources
         {
             if (order.Count + 3 > GpuMesh.MaxChunkVertices)
             {
-                chunks.Add(UploadChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
+                chunks.Add(PackChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
                 remap.Clear();
                 order.Clear();
                 indices.Clear();
@@ -252,20 +259,43 @@ internal static unsafe class GpuResources
 
         if (indices.Count > 0)
         {
-            chunks.Add(UploadChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
+            chunks.Add(PackChunk(mesh, CollectionsMarshal.AsSpan(indices), order));
         }
 
         Log.Debug($"mesh '{mesh.Name}' uploaded in {chunks.Count} parts ({mesh.Positions.Count} vertices)");
-        return new GpuMesh { Chunks = [.. chunks], Version = mesh.Version };
+        return [.. chunks];
     }
 
     /// <summary>
-    /// Uploads the vertices <paramref name="vertexOrder"/> names (all when null) with local indices. Once the
-    /// GPU holds them, raylib's CPU-side vertex arrays are freed: nothing reads them again (drawing uses the
-    /// buffers, and a changed mesh is uploaded anew), and on a software renderer they would be a third copy
-    /// of every vertex in the process.
+    /// The second half of an upload, on the main thread: the packed chunks go to the GPU and their vertex
+    /// arrays are freed. Once the GPU holds them nothing reads those arrays again (drawing uses the buffers,
+    /// and a changed mesh is uploaded anew), and on a software renderer they would be a third copy of every
+    /// vertex in the process.
     /// </summary>
-    private static Raylib_cs.Mesh UploadChunk(EngineMesh mesh, ReadOnlySpan<int> indices, List<int>? vertexOrder)
+    public static GpuMesh UploadPacked(Raylib_cs.Mesh[] chunks, int version)
+    {
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            Raylib.UploadMesh(ref chunks[i], false);
+            ReleaseCpuArrays(ref chunks[i]);
+        }
+
+        return new GpuMesh { Chunks = chunks, Version = version };
+    }
+
+    /// <summary>Frees packed chunks that never reached the GPU.</summary>
+    public static void FreePacked(Raylib_cs.Mesh[] chunks)
+    {
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            ReleaseCpuArrays(ref chunks[i]);
+            Raylib.MemFree(chunks[i].Indices);
+            chunks[i].Indices = null;
+        }
+    }
+
+    /// <summary>Lays out the vertices <paramref name="vertexOrder"/> names (all when null) with local indices.</summary>
+    private static Raylib_cs.Mesh PackChunk(EngineMesh mesh, ReadOnlySpan<int> indices, List<int>? vertexOrder)
     {
         var count = vertexOrder?.Count ?? mesh.Positions.Count;
         var m = new Raylib_cs.Mesh
@@ -305,8 +335,6 @@ internal static unsafe class GpuResources
             m.Indices[i] = (ushort)indices[i];
         }
 
-        Raylib.UploadMesh(ref m, false);
-        ReleaseCpuArrays(ref m);
         return m;
     }
 

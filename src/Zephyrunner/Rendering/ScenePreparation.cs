@@ -1,7 +1,11 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Raylib_cs;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
+using EngineMaterial = Zephyrunner.Engine.Rendering.Material;
 using EngineMesh = Zephyrunner.Engine.Rendering.Mesh;
 using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
@@ -9,35 +13,62 @@ using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 namespace Zephyrunner.Rendering;
 
 /// <summary>
-/// Gets a scene that is being built aside ready to draw, in slices over the frames of its load: its static
-/// renderers placed in cells of their own, the district meshes cut into pieces, the cells merged, and all of it
+/// Gets a scene that is being built aside ready to draw over the frames of its load: its static renderers
+/// placed in cells of their own, the district meshes cut into pieces, the cells merged, and all of it
 /// uploaded, with the meshes of its moving renderers and the textures of its materials. Without it the first
-/// frame of the city did all of that at once (850 ms under load). None of it is drawn before the swap hands the
-/// cells to the drawn set (<see cref="TakeStatics"/>); <see cref="Discard"/> unloads everything it uploaded.
+/// frame of the city did all of that at once (850 ms under load). The cutting and merging, most of the work,
+/// run on threads of their own (the cutters), reading nothing but the meshes; each frame of the load only
+/// uploads what is ready, for a few milliseconds, so the loading panel keeps its pace. None of it is drawn
+/// before the swap hands the cells to the drawn set (<see cref="TakeStatics"/>), in the order the build made
+/// it whatever order the cutters finished in; <see cref="Discard"/> stops the cutters and unloads everything
+/// it uploaded.
 /// </summary>
 internal sealed class ScenePreparation
 {
     /// <summary>
-    /// Work per slice, in milliseconds. Each of these frames also draws the loading panel, and the build's own
-    /// pieces take 40 to 100 ms a frame: at 12 ms, when the old scene was still drawn behind the panel (about
-    /// 25 ms under load), the city took 90 frames and 1.4 s a load, twice its work; at this size the frames
-    /// stay below the build's and the load is shorter.
+    /// Uploads per frame, in milliseconds of the main thread. With Mesa's GL thread the driver's own copy
+    /// lands in the present after them, so the frame grows by about twice this.
     /// </summary>
-    public const double SliceMilliseconds = 20;
+    public const double UploadMilliseconds = 6;
+
+    /// <summary>
+    /// Vertices the cutter may have packed ahead of the uploads before it waits: it cuts faster than they go
+    /// up, and without a bound the whole city's pieces (tens of megabytes) would wait in memory at once.
+    /// </summary>
+    public const int PackedAheadVertices = 250_000;
+
+    /// <summary>
+    /// How long a frame with nothing ready to upload waits for the cutters, in milliseconds: a loading bar
+    /// redrawn at a hundred frames a second only takes the processor from them.
+    /// </summary>
+    public const int PaceMilliseconds = 10;
 
     private readonly StaticBatches _statics = new();
-    private readonly List<Job> _jobs = [];
+    private readonly List<CutJob> _cuts = [];
+    private readonly List<UploadJob> _uploads = [];
+    private readonly ConcurrentQueue<ReadyPiece> _ready = new();
     private readonly List<EngineMesh> _uploadedMeshes = [];
     private readonly List<EngineTexture> _uploadedTextures = [];
     private readonly HashSet<EngineMesh> _sceneMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineTexture> _sceneTextures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<EngineRenderTexture> _sceneTargets = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _watch = new();
-    private IEnumerator<float>? _steps;
-    private float _jobShareDone;
+    private readonly object _room = new();
+    private int _packedAhead;
+    private int _waitingForRoom;
+    private readonly ManualResetEventSlim _queued = new();
+    private readonly Dictionary<StaticBatch, (int Job, int Piece)> _madeAt = new(ReferenceEqualityComparer.Instance);
+    private readonly int _cutterCount;
+    private readonly List<Thread> _cutters = [];
+    private int _nextCut = -1;
+    private int _cuttersRunning;
+    private volatile bool _cancelled;
+    private volatile bool _cutsDone;
+    private Exception? _cutFailure;
+    private long _cutWorkDone;
     private long _totalWork;
-    private long _doneWork;
-    private int _next;
+    private long _uploadWorkDone;
+    private int _nextUpload;
 
     // What a job costs, in nanoseconds per vertex or pixel, measured on the city under load: the shares of the
     // bar follow the time the jobs take.
@@ -46,19 +77,24 @@ internal sealed class ScenePreparation
     private const int UploadPerVertex = 150;
     private const int UploadPerPixel = 1500;
 
-    private enum JobKind
+    /// <summary>
+    /// A preparation with <paramref name="cutters"/> cutting threads; by default a quarter of the cores, up
+    /// to three, which leaves the rest to the rasteriser, the GL thread and the game.
+    /// </summary>
+    public ScenePreparation(int? cutters = null)
     {
-        CutOwnPieces,
-        MergeCell,
-        UploadMesh,
-        UploadTexture,
+        _cutterCount = Math.Max(1, cutters ?? Math.Clamp(Environment.ProcessorCount / 4, 1, 3));
     }
 
-    /// <summary>Places the static renderers that the swap will enable and lists the work to do for the rest.</summary>
+    /// <summary>
+    /// Places the static renderers that the swap will enable, lists the work to do for the rest, and starts
+    /// cutting.
+    /// </summary>
     public void Begin(IReadOnlyList<SceneObject> objects)
     {
         var meshes = new HashSet<EngineMesh>();
         var textures = new HashSet<EngineTexture>();
+        var cutMeshes = new HashSet<EngineMesh>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
@@ -83,19 +119,28 @@ internal sealed class ScenePreparation
 
                 if (material.Texture is { } texture && texture.GpuHandle is null && textures.Add(texture))
                 {
-                    Add(new Job(JobKind.UploadTexture, texture: texture), (long)texture.Width * texture.Height * UploadPerPixel);
+                    AddUpload(new UploadJob(null, texture), (long)texture.Width * texture.Height * UploadPerPixel);
                 }
 
                 if (!r.IsStatic)
                 {
                     if (mesh.VertexCount > 0 && !IsUploaded(mesh) && meshes.Add(mesh))
                     {
-                        Add(new Job(JobKind.UploadMesh, mesh: mesh), (long)mesh.VertexCount * UploadPerVertex);
+                        AddUpload(new UploadJob(mesh, null), (long)mesh.VertexCount * UploadPerVertex);
                     }
                 }
                 else if (_statics.PlaceAside(r))
                 {
-                    Add(new Job(JobKind.CutOwnPieces, renderer: r), (long)mesh.VertexCount * CutPerVertex);
+                    // The first cut lets the mesh's vertices go; a second renderer of it, cut beside the first
+                    // on another cutter, would read lists being cleared.
+                    if (cutMeshes.Add(mesh))
+                    {
+                        AddCut(new CutJob((StaticCell)r.BatchSlot!, r, null), mesh.VertexCount, CutPerVertex);
+                    }
+                    else
+                    {
+                        StaticBatches.WarnLetGo(mesh);
+                    }
                 }
             }
         }
@@ -104,21 +149,33 @@ internal sealed class ScenePreparation
         {
             if (cell.Dirty)
             {
+                var members = StaticBatches.MergeMembers(cell);
                 var vertices = 0;
-                foreach (var member in cell.Members)
+                foreach (var member in members)
                 {
-                    if (!StaticBatches.HasOwnPieces(member))
-                    {
-                        vertices += member.Mesh!.VertexCount;
-                    }
+                    vertices += member.Mesh.VertexCount;
                 }
 
-                Add(new Job(JobKind.MergeCell, cell: cell), (long)vertices * MergePerVertex);
+                AddCut(new CutJob(cell, null, members), vertices, MergePerVertex);
             }
         }
 
-        // Cuts before merges before uploads, each kind in the order the build made it.
-        _jobs.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Order.CompareTo(b.Order));
+        if (_cuts.Count == 0)
+        {
+            _cutsDone = true;
+            return;
+        }
+
+        // Threads of their own rather than the pool's: they run for a second or more, and a failure has to
+        // reach the load, not the runtime.
+        var count = Math.Min(_cutterCount, _cuts.Count);
+        _cuttersRunning = count;
+        for (var i = 0; i < count; i++)
+        {
+            var cutter = new Thread(CutAll) { Name = $"Scene preparation {i + 1}", IsBackground = true };
+            _cutters.Add(cutter);
+            cutter.Start();
+        }
     }
 
     /// <summary>
@@ -165,50 +222,95 @@ internal sealed class ScenePreparation
         }
     }
 
-    /// <summary>Does jobs until a slice's time is used; returns how much of the work is done, 0..1.</summary>
+    /// <summary>Whether a cutter is waiting for the uploads to catch up with what it packed ahead.</summary>
+    public bool CutterWaiting
+    {
+        get
+        {
+            lock (_room)
+            {
+                return _waitingForRoom > 0;
+            }
+        }
+    }
+
+    /// <summary>Uploads what is ready for a slice's time; returns how much of the work is done, 0..1.</summary>
     public float Slice()
     {
+        if (Volatile.Read(ref _cutFailure) is { } failure)
+        {
+            ExceptionDispatchInfo.Throw(failure);
+        }
+
         // What the frame queued for drawing goes out first; the uploads then start from a clean state.
         Rlgl.DrawRenderBatchActive();
         _watch.Restart();
-        while (_next < _jobs.Count && _watch.Elapsed.TotalMilliseconds < SliceMilliseconds)
+        var budgetFrom = -1.0;
+        while (budgetFrom < 0 || _watch.Elapsed.TotalMilliseconds - budgetFrom < UploadMilliseconds)
         {
-            var job = _jobs[_next];
-            _steps ??= Run(job).GetEnumerator();
-            if (_steps.MoveNext())
+            if (_nextUpload < _uploads.Count)
             {
-                _jobShareDone = Math.Min(1f, _jobShareDone + _steps.Current);
+                Upload(_uploads[_nextUpload]);
+                _uploadWorkDone += _uploads[_nextUpload].Work;
+                _nextUpload++;
+            }
+            else if (_ready.TryDequeue(out var ready))
+            {
+                var batch = new StaticBatch(ready.Material, GpuResources.UploadPacked(ready.Chunks, 0), ready.Min, ready.Max, ready.TrianglesAtLeast, ready.Owner);
+                ready.Cell.Batches.Add(batch);
+                _madeAt[batch] = (ready.Job, ready.Piece);
+                _uploadWorkDone += (long)ready.Vertices * UploadPerVertex;
+                MakeRoom(ready.Vertices);
+            }
+            else if (_cutsDone || !WaitForPiece(PaceMilliseconds - _watch.Elapsed.TotalMilliseconds))
+            {
+                break;
+            }
+            else
+            {
                 continue;
             }
 
-            _steps.Dispose();
-            _steps = null;
-            _jobShareDone = 0f;
-            _doneWork += job.Work;
-            _next++;
+            if (budgetFrom < 0)
+            {
+                // With Mesa's GL thread the first upload waits for it to work off the frame's drawing (10 ms
+                // and more while the old scene is still drawn, as behind the pause panel): the budget counts
+                // from there.
+                budgetFrom = _watch.Elapsed.TotalMilliseconds;
+            }
         }
 
-        if (_next >= _jobs.Count || _totalWork == 0)
+        // Done is read before the queue: the cutter queues its last piece before it says it is done.
+        if (_nextUpload >= _uploads.Count && _cutsDone && _ready.IsEmpty)
         {
             return 1f;
         }
 
-        return (float)((_doneWork + (_jobs[_next].Work * (double)_jobShareDone)) / _totalWork);
+        // The pieces' vertex counts only roughly match the estimate: the bar stops short of full until the end.
+        var done = Interlocked.Read(ref _cutWorkDone) + _uploadWorkDone;
+        return _totalWork == 0 ? 0f : Math.Min(0.99f, (float)((double)done / _totalWork));
     }
 
     /// <summary>The swap: hands over the prepared cells (for the drawn set to adopt); the uploads stay, now the scene's own.</summary>
     public StaticBatches TakeStatics()
     {
+        StopCutting();
+        foreach (var cell in _statics.Cells)
+        {
+            cell.Batches.Sort((a, b) => _madeAt[a].CompareTo(_madeAt[b]));
+        }
+
+        _madeAt.Clear();
         _uploadedMeshes.Clear();
         _uploadedTextures.Clear();
-        _jobs.Clear();
-        _steps = null;
+        _uploads.Clear();
         return _statics;
     }
 
-    /// <summary>The load was dropped: unloads every piece, mesh and texture this preparation put on the GPU.</summary>
+    /// <summary>The load was dropped: stops the cutting and unloads every piece, mesh and texture this preparation put on the GPU.</summary>
     public void Discard()
     {
+        StopCutting();
         _statics.Unload();
         foreach (var mesh in _uploadedMeshes)
         {
@@ -222,69 +324,211 @@ internal sealed class ScenePreparation
 
         _uploadedMeshes.Clear();
         _uploadedTextures.Clear();
-        _jobs.Clear();
-        _steps = null;
+        _uploads.Clear();
+        _madeAt.Clear();
+        while (_ready.TryDequeue(out var ready))
+        {
+            GpuResources.FreePacked(ready.Chunks);
+        }
+    }
+
+    private void StopCutting()
+    {
+        _cancelled = true;
+        lock (_room)
+        {
+            Monitor.PulseAll(_room);
+        }
+
+        foreach (var cutter in _cutters)
+        {
+            cutter.Join();
+        }
+
+        _cutters.Clear();
+    }
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for a cutter to queue a piece; false when none came.</summary>
+    private bool WaitForPiece(double milliseconds)
+    {
+        if (milliseconds <= 0)
+        {
+            return false;
+        }
+
+        // Reset before the look at the queue: a piece queued after the look sets the event again.
+        _queued.Reset();
+        if (_ready.IsEmpty && !_cutsDone)
+        {
+            _queued.Wait(TimeSpan.FromMilliseconds(milliseconds));
+        }
+
+        return !_ready.IsEmpty;
+    }
+
+    private void MakeRoom(int vertices)
+    {
+        lock (_room)
+        {
+            _packedAhead -= vertices;
+            Monitor.PulseAll(_room);
+        }
+    }
+
+    /// <summary>
+    /// On the cutter: packs a built piece for upload and queues it, first waiting while too much is packed
+    /// ahead. False when the load was dropped meanwhile.
+    /// </summary>
+    private bool Queue(int job, int index, StaticCell cell, EngineMaterial material, BatchPiece piece, MeshRenderer? owner)
+    {
+        lock (_room)
+        {
+            while (_packedAhead > PackedAheadVertices && !_cancelled)
+            {
+                _waitingForRoom++;
+                Monitor.Wait(_room);
+                _waitingForRoom--;
+            }
+
+            if (_cancelled)
+            {
+                return false;
+            }
+
+            _packedAhead += piece.Mesh.VertexCount;
+        }
+
+        _ready.Enqueue(new ReadyPiece(job, index, cell, material, GpuResources.Pack(piece.Mesh), piece.Mesh.VertexCount, piece.Min, piece.Max, piece.TrianglesAtLeast, owner));
+        _queued.Set();
+        return true;
+    }
+
+    /// <summary>A cutter's work: the next cut or merge not yet taken, in the order the build made them, each piece queued as it is built.</summary>
+    private void CutAll()
+    {
+        try
+        {
+            int index;
+            while (!_cancelled && Volatile.Read(ref _cutFailure) is null && (index = Interlocked.Increment(ref _nextCut)) < _cuts.Count)
+            {
+                var job = _cuts[index];
+                if (job.Owner is { } owner)
+                {
+                    Cut(index, job, owner);
+                    continue;
+                }
+
+                var pieces = StaticBatches.MergePieces(job.Members!);
+                for (var i = 0; i < pieces.Count; i++)
+                {
+                    if (!Queue(index, i, job.Cell, pieces[i].Material, pieces[i].Piece, null))
+                    {
+                        return;
+                    }
+                }
+
+                Interlocked.Add(ref _cutWorkDone, job.Work);
+            }
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref _cutFailure, ex, null);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _cuttersRunning) == 0)
+            {
+                _cutsDone = true;
+            }
+
+            _queued.Set();
+        }
+    }
+
+    private void Cut(int index, CutJob job, MeshRenderer owner)
+    {
+        var mesh = owner.Mesh!;
+        if (StaticBatches.PlanOwnPieces(mesh, job.LocalToWorld) is not { } cut)
+        {
+            Interlocked.Add(ref _cutWorkDone, job.Work);
+            return;
+        }
+
+        // Measured on the city's district meshes: the plan (welding, ground-plan split) is two fifths.
+        var planWork = job.Work * 2 / 5;
+        Interlocked.Add(ref _cutWorkDone, planWork);
+        var pieceWork = (job.Work - planWork) / Math.Max(1, cut.PieceCount);
+        for (var i = 0; i < cut.PieceCount; i++)
+        {
+            if (!Queue(index, i, job.Cell, owner.Material!, cut.Build(i), owner))
+            {
+                return;
+            }
+
+            Interlocked.Add(ref _cutWorkDone, pieceWork);
+        }
+
+        mesh.ReleaseCpuCopy();
+    }
+
+    private void Upload(UploadJob job)
+    {
+        if (job.Mesh is { } mesh && !IsUploaded(mesh))
+        {
+            GpuResources.Mesh(mesh);
+            _uploadedMeshes.Add(mesh);
+        }
+        else if (job.Texture is { } texture && texture.GpuHandle is null)
+        {
+            GpuResources.Texture(texture);
+            _uploadedTextures.Add(texture);
+        }
     }
 
     private static bool IsUploaded(EngineMesh mesh) => mesh.GpuHandle is GpuMesh gpu && gpu.Version == mesh.Version;
 
-    private void Add(Job job, long work)
+    private void AddUpload(UploadJob job, long work)
     {
         job.Work = Math.Max(1, work);
-        job.Order = _jobs.Count;
-        _jobs.Add(job);
+        _uploads.Add(job);
         _totalWork += job.Work;
     }
 
-    /// <summary>A job's steps, each saying what share of the job it was.</summary>
-    private IEnumerable<float> Run(Job job)
+    /// <summary>A cut of <paramref name="vertices"/> at <paramref name="perVertex"/>, and the upload of what it makes.</summary>
+    private void AddCut(CutJob job, int vertices, int perVertex)
     {
-        switch (job.Kind)
-        {
-            case JobKind.CutOwnPieces:
-                foreach (var share in _statics.CutOwnPieces(job.Renderer!))
-                {
-                    yield return share;
-                }
-
-                break;
-            case JobKind.MergeCell:
-                StaticBatches.Rebuild(job.Cell!);
-                break;
-            case JobKind.UploadMesh:
-                if (!IsUploaded(job.Mesh!))
-                {
-                    GpuResources.Mesh(job.Mesh!);
-                    _uploadedMeshes.Add(job.Mesh!);
-                }
-
-                break;
-            case JobKind.UploadTexture:
-                if (job.Texture!.GpuHandle is null)
-                {
-                    GpuResources.Texture(job.Texture);
-                    _uploadedTextures.Add(job.Texture);
-                }
-
-                break;
-        }
+        job.Work = Math.Max(1, (long)vertices * perVertex);
+        _cuts.Add(job);
+        _totalWork += job.Work + ((long)vertices * UploadPerVertex);
     }
 
-    /// <summary>One piece of work, with its share of the whole (vertices or pixels, scaled by what they cost).</summary>
-    private sealed class Job(JobKind kind, MeshRenderer? renderer = null, StaticCell? cell = null, EngineMesh? mesh = null, EngineTexture? texture = null)
+    /// <summary>
+    /// A renderer of its own to cut (<see cref="Owner"/>, placed by the matrix taken on the main thread), or a
+    /// cell's merge of <see cref="Members"/>.
+    /// </summary>
+    private sealed class CutJob(StaticCell cell, MeshRenderer? owner, List<MergeMember>? members)
     {
-        public JobKind Kind { get; } = kind;
+        public StaticCell Cell { get; } = cell;
 
-        public MeshRenderer? Renderer { get; } = renderer;
+        public MeshRenderer? Owner { get; } = owner;
 
-        public StaticCell? Cell { get; } = cell;
+        public Matrix4x4 LocalToWorld { get; } = owner?.Transform.LocalToWorld ?? Matrix4x4.Identity;
 
+        public List<MergeMember>? Members { get; } = members;
+
+        public long Work { get; set; }
+    }
+
+    /// <summary>A moving renderer's mesh or a material's texture to upload.</summary>
+    private sealed class UploadJob(EngineMesh? mesh, EngineTexture? texture)
+    {
         public EngineMesh? Mesh { get; } = mesh;
 
         public EngineTexture? Texture { get; } = texture;
 
         public long Work { get; set; }
-
-        public int Order { get; set; }
     }
+
+    /// <summary>A piece the cutter built and packed, waiting for the main thread to upload it into its cell.</summary>
+    private readonly record struct ReadyPiece(int Job, int Piece, StaticCell Cell, EngineMaterial Material, Raylib_cs.Mesh[] Chunks, int Vertices, Vector3 Min, Vector3 Max, int[] TrianglesAtLeast, MeshRenderer? Owner);
 }

@@ -27,6 +27,9 @@ internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, 
     public int[] TrianglesAtLeast { get; } = trianglesAtLeast;
 }
 
+/// <summary>A static renderer of a cell as its merge reads it: its mesh, material, placement and world box.</summary>
+internal readonly record struct MergeMember(EngineMesh Mesh, Material Material, Matrix4x4 LocalToWorld, Vector3 Min, Vector3 Max);
+
 /// <summary>A square of the ground plan holding the static renderers whose centre lies in it.</summary>
 internal sealed class StaticCell((int X, int Z) key)
 {
@@ -52,8 +55,8 @@ internal sealed class StaticCell((int X, int Z) key)
 /// whole cells out of view are skipped with one box test. A renderer whose mesh keeps no CPU copy (the
 /// city's district meshes, each already a merge of hundreds of shapes) is cut into pieces of its own once,
 /// and its mesh's vertex lists are let go: no later merge of its cell needs them. A scene loaded in steps
-/// gets its cells made aside in a set of their own (<see cref="PlaceAside"/>, <see cref="CutOwnPieces"/>,
-/// <see cref="RebuildChanged"/> a cell at a time), which the drawn set takes over at the swap
+/// gets its cells made aside in a set of their own (<see cref="PlaceAside"/>, then <see cref="PlanOwnPieces"/>
+/// and <see cref="MergePieces"/> off the main thread, each piece uploaded with <see cref="AddPiece"/>), which the drawn set takes over at the swap
 /// (<see cref="Adopt"/>); cells that lose their last member are let go.
 /// </summary>
 internal sealed class StaticBatches
@@ -117,7 +120,7 @@ internal sealed class StaticBatches
 
     /// <summary>
     /// Places a static renderer of a scene that is being built aside; true when it has pieces of its own
-    /// still to cut (<see cref="CutOwnPieces"/>), false when it waits for its cell's merge.
+    /// still to cut (<see cref="PlanOwnPieces"/>), false when it waits for its cell's merge.
     /// </summary>
     public bool PlaceAside(MeshRenderer r)
     {
@@ -129,28 +132,6 @@ internal sealed class StaticBatches
 
         cell.Dirty = true;
         return false;
-    }
-
-    /// <summary>
-    /// Cuts and uploads the pieces of a renderer placed aside with pieces of its own, one piece per step after
-    /// the plan; each step says what share of the whole cut it was.
-    /// </summary>
-    public IEnumerable<float> CutOwnPieces(MeshRenderer r)
-    {
-        if (StartOwnPieces((StaticCell)r.BatchSlot!, r) is not { } cut)
-        {
-            yield break;
-        }
-
-        // Measured on the city's district meshes: the plan (welding, ground-plan split) is two fifths.
-        yield return 0.4f;
-        for (var i = 0; i < cut.PieceCount; i++)
-        {
-            AddOwnPiece(r, cut, i);
-            yield return 0.6f / cut.PieceCount;
-        }
-
-        r.Mesh!.ReleaseCpuCopy();
     }
 
     /// <summary>
@@ -256,54 +237,57 @@ internal sealed class StaticBatches
 
     private void AddOwnPieces(StaticCell cell, MeshRenderer r)
     {
-        if (StartOwnPieces(cell, r) is not { } cut)
+        if (_parked.Remove(r, out var parked))
+        {
+            cell.Batches.AddRange(parked);
+            return;
+        }
+
+        if (PlanOwnPieces(r.Mesh!, r.Transform.LocalToWorld) is not { } cut)
         {
             return;
         }
 
         for (var i = 0; i < cut.PieceCount; i++)
         {
-            AddOwnPiece(r, cut, i);
+            AddPiece(cell, r.Material!, cut.Build(i), r);
         }
 
         r.Mesh!.ReleaseCpuCopy();
     }
 
     /// <summary>
-    /// The plan of a placed renderer's own pieces, to build with <see cref="AddOwnPiece"/> and end with the
-    /// release of its mesh's CPU copy; null when there is nothing to cut (its pieces were parked, or its mesh
-    /// was let go by another renderer).
+    /// Where the pieces of a static mesh of its own fall once placed in the world by <paramref name="localToWorld"/>,
+    /// none of them built yet; null when its vertex lists were let go by an earlier renderer. Touches nothing
+    /// but the mesh, so a scene being prepared cuts its meshes off the main thread; the caller lets the mesh's
+    /// CPU copy go once every piece is built.
     /// </summary>
-    private BatchCut? StartOwnPieces(StaticCell cell, MeshRenderer r)
+    public static BatchCut? PlanOwnPieces(EngineMesh mesh, Matrix4x4 localToWorld)
     {
-        if (_parked.Remove(r, out var parked))
-        {
-            cell.Batches.AddRange(parked);
-            return null;
-        }
-
-        var mesh = r.Mesh!;
         if (mesh.CpuCopyReleased)
         {
-            Log.Warning($"Static mesh '{mesh.Name}' was let go after its first renderer; another renderer cannot draw it");
+            WarnLetGo(mesh);
             return null;
         }
 
-        var local = r.Transform.LocalToWorld;
         var world = mesh;
-        if (!local.IsIdentity)
+        if (!localToWorld.IsIdentity)
         {
             world = new EngineMesh(mesh.Name);
-            MeshBuilder.Append(world, mesh, local);
+            MeshBuilder.Append(world, mesh, localToWorld);
         }
 
         return BatchPieces.Plan(world);
     }
 
-    private static void AddOwnPiece(MeshRenderer r, BatchCut cut, int index)
+    /// <summary>A second static renderer of a mesh cut for its first draws nothing: its vertices are gone.</summary>
+    public static void WarnLetGo(EngineMesh mesh) =>
+        Log.Warning($"Static mesh '{mesh.Name}' was let go after its first renderer; another renderer cannot draw it");
+
+    /// <summary>Uploads a built piece into its cell; the piece's vertices then live on the GPU only.</summary>
+    public static void AddPiece(StaticCell cell, Material material, BatchPiece piece, MeshRenderer? owner)
     {
-        var piece = cut.Build(index);
-        ((StaticCell)r.BatchSlot!).Batches.Add(new StaticBatch(r.Material!, GpuResources.OwnedMesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, r));
+        cell.Batches.Add(new StaticBatch(material, GpuResources.OwnedMesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast, owner));
         piece.Mesh.GpuHandle = null;
     }
 
@@ -393,6 +377,18 @@ internal sealed class StaticBatches
     /// <summary>Builds the merged meshes of a cell that changed since it was last built.</summary>
     public static void Rebuild(StaticCell cell)
     {
+        UnloadMerged(cell);
+        foreach (var (material, piece) in MergePieces(MergeMembers(cell)))
+        {
+            AddPiece(cell, material, piece, null);
+        }
+
+        cell.Dirty = false;
+    }
+
+    /// <summary>Frees the pieces of the cell's last merge, keeping the pieces its members cut of their own.</summary>
+    public static void UnloadMerged(StaticCell cell)
+    {
         for (var i = cell.Batches.Count - 1; i >= 0; i--)
         {
             if (cell.Batches[i].Owner is null)
@@ -401,37 +397,49 @@ internal sealed class StaticBatches
                 cell.Batches.RemoveAt(i);
             }
         }
+    }
 
-        var merged = new Dictionary<Material, (EngineMesh Mesh, Vector3 Min, Vector3 Max)>();
+    /// <summary>What a merge of the cell reads of its members, taken on the main thread so the merge itself can run off it.</summary>
+    public static List<MergeMember> MergeMembers(StaticCell cell)
+    {
+        var members = new List<MergeMember>(cell.Members.Count);
         for (var i = 0; i < cell.Members.Count; i++)
         {
             var r = cell.Members[i];
-            if (r.Mesh is null || r.Material is null || HasOwnPieces(r))
+            if (r.Mesh is { } mesh && r.Material is { } material && !HasOwnPieces(r))
             {
-                continue;
+                members.Add(new MergeMember(mesh, material, r.Transform.LocalToWorld, cell.MemberBounds[i].Min, cell.MemberBounds[i].Max));
             }
-
-            var bounds = cell.MemberBounds[i];
-            if (!merged.TryGetValue(r.Material, out var entry))
-            {
-                entry = (new EngineMesh($"static-{r.Material.Name}"), bounds.Min, bounds.Max);
-            }
-
-            MeshBuilder.Append(entry.Mesh, r.Mesh, r.Transform.LocalToWorld);
-            merged[r.Material] = (entry.Mesh, Vector3.Min(entry.Min, bounds.Min), Vector3.Max(entry.Max, bounds.Max));
         }
 
+        return members;
+    }
+
+    /// <summary>The members merged into one mesh per material and cut into pieces, none uploaded; reads only their meshes.</summary>
+    public static List<(Material Material, BatchPiece Piece)> MergePieces(List<MergeMember> members)
+    {
+        var merged = new Dictionary<Material, (EngineMesh Mesh, Vector3 Min, Vector3 Max)>();
+        foreach (var member in members)
+        {
+            if (!merged.TryGetValue(member.Material, out var entry))
+            {
+                entry = (new EngineMesh($"static-{member.Material.Name}"), member.Min, member.Max);
+            }
+
+            MeshBuilder.Append(entry.Mesh, member.Mesh, member.LocalToWorld);
+            merged[member.Material] = (entry.Mesh, Vector3.Min(entry.Min, member.Min), Vector3.Max(entry.Max, member.Max));
+        }
+
+        var pieces = new List<(Material, BatchPiece)>();
         foreach (var (material, entry) in merged)
         {
             foreach (var piece in BatchPieces.Split(entry.Mesh))
             {
-                cell.Batches.Add(new StaticBatch(material, GpuResources.OwnedMesh(piece.Mesh), piece.Min, piece.Max, piece.TrianglesAtLeast));
-                // The merged vertices now live on the GPU only.
-                piece.Mesh.GpuHandle = null;
+                pieces.Add((material, piece));
             }
         }
 
-        cell.Dirty = false;
+        return pieces;
     }
 
     /// <summary>Whether a segment from <paramref name="from"/> to <paramref name="to"/> passes through a static renderer's box.</summary>
