@@ -68,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private TransparentItem[] _transparentItems = new TransparentItem[256];
     private int _transparentCount;
     private float[] _opaqueKeys = new float[256];
+    private readonly Dictionary<EngineMaterial, int> _materialOrder = new(ReferenceEqualityComparer.Instance);
     private TransparentItem[] _opaqueItems = new TransparentItem[256];
     private int _opaqueCount;
     private string? _pendingScreenshot;
@@ -238,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         if (_preparation is { } preparation)
         {
             _preparation = null;
+            _materialOrder.Clear();
             _statics.Adopt(preparation.TakeStatics());
             var released = preparation.ReleaseOthers();
             Log.Debug($"scene swapped in; {released} GPU copies only earlier scenes used were freed, {GpuResources.SceneCopies} kept");
@@ -634,7 +636,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         }
     }
 
-    private void QueueOpaque(TransparentItem item, float distance)
+    private void QueueOpaque(TransparentItem item, float distanceSquared)
     {
         if (_opaqueCount == _opaqueItems.Length)
         {
@@ -642,7 +644,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
         }
 
-        _opaqueKeys[_opaqueCount] = distance;
+        // Nearest first by bands that double in depth (10, 30, 70, 150 m...), and within a band a material's
+        // pieces together: far off, where a piece covers few pixels, switching materials between neighbours
+        // cost more than the depth test saved.
+        var distance = MathF.Sqrt(distanceSquared);
+        var band = MathF.Floor(MathF.Log2(1f + (distance / 10f)));
+        if (!_materialOrder.TryGetValue(item.Material, out var order))
+        {
+            // A scene swap forgets the old scene's materials; scenes loaded at once are caught by the bound.
+            if (_materialOrder.Count >= 1000)
+            {
+                _materialOrder.Clear();
+            }
+
+            order = _materialOrder.Count;
+            _materialOrder[item.Material] = order;
+        }
+
+        _opaqueKeys[_opaqueCount] = (band * 4_000_000f) + (order * 2_000f) + MathF.Min(distance, 1_999f);
         _opaqueItems[_opaqueCount] = item;
         _opaqueCount++;
     }
