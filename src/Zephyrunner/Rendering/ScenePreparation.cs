@@ -26,8 +26,8 @@ namespace Zephyrunner.Rendering;
 internal sealed class ScenePreparation
 {
     /// <summary>
-    /// Uploads per frame, in milliseconds of the main thread. With Mesa's GL thread the driver's own copy
-    /// lands in the present after them, so the frame grows by about twice this.
+    /// Uploads per frame, in milliseconds of the main thread from the first upload on. With Mesa's GL thread
+    /// the driver's side of them also lengthens the present that follows.
     /// </summary>
     public const double UploadMilliseconds = 6;
 
@@ -298,6 +298,15 @@ internal sealed class ScenePreparation
         foreach (var cell in _statics.Cells)
         {
             cell.Batches.Sort((a, b) => _madeAt[a].CompareTo(_madeAt[b]));
+        }
+
+        // Every merge is in: the drawn set must not merge these cells again in the first frame.
+        foreach (var job in _cuts)
+        {
+            if (job.Owner is null)
+            {
+                job.Cell.Dirty = false;
+            }
         }
 
         _madeAt.Clear();

@@ -644,11 +644,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
         }
 
-        // Nearest first by bands that double in depth (10, 30, 70, 150 m...), and within a band a material's
-        // pieces together: far off, where a piece covers few pixels, switching materials between neighbours
-        // cost more than the depth test saved.
+        // Nearest first by bands that double in depth (to 40, 120, 280, 600 m...), and within a band a
+        // material's pieces together: switching materials between almost every two draws, as strictly nearest
+        // first did, cost more than the depth test saved (bands from 10 m gained in the fly-over, from 40 m on
+        // the street too).
         var distance = MathF.Sqrt(distanceSquared);
-        var band = MathF.Floor(MathF.Log2(1f + (distance / 10f)));
+        var band = MathF.Floor(MathF.Log2(1f + (distance / 40f)));
         if (!_materialOrder.TryGetValue(item.Material, out var order))
         {
             // A scene swap forgets the old scene's materials; scenes loaded at once are caught by the bound.

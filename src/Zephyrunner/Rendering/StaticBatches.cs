@@ -56,7 +56,7 @@ internal sealed class StaticCell((int X, int Z) key)
 /// city's district meshes, each already a merge of hundreds of shapes) is cut into pieces of its own once,
 /// and its mesh's vertex lists are let go: no later merge of its cell needs them. A scene loaded in steps
 /// gets its cells made aside in a set of their own (<see cref="PlaceAside"/>, then <see cref="PlanOwnPieces"/>
-/// and <see cref="MergePieces"/> off the main thread, each piece uploaded with <see cref="AddPiece"/>), which the drawn set takes over at the swap
+/// and <see cref="MergePieces"/> off the main thread), which the drawn set takes over at the swap
 /// (<see cref="Adopt"/>); cells that lose their last member are let go.
 /// </summary>
 internal sealed class StaticBatches
