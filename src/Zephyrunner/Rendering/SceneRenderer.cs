@@ -644,12 +644,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
         }
 
-        // Nearest first by bands that double in depth (to 40, 120, 280, 600 m...), and within a band a
+        // Nearest first by bands that double in depth (to 20, 60, 140, 300 m...), and within a band a
         // material's pieces together: switching materials between almost every two draws, as strictly nearest
-        // first did, cost more than the depth test saved (bands from 10 m gained in the fly-over, from 40 m on
-        // the street too).
+        // first did, cost more than the depth test saved. Bands from 40 m did as well on the game route, but
+        // the render bench's crowd of boxes close by lost a fifth of its frame rate to overdraw.
         var distance = MathF.Sqrt(distanceSquared);
-        var band = MathF.Floor(MathF.Log2(1f + (distance / 40f)));
+        var band = MathF.Floor(MathF.Log2(1f + (distance / 20f)));
         if (!_materialOrder.TryGetValue(item.Material, out var order))
         {
             // A scene swap forgets the old scene's materials; scenes loaded at once are caught by the bound.
