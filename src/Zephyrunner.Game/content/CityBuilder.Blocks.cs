@@ -562,9 +562,9 @@ public sealed partial class CityBuilder
 
     /// <summary>
     /// Cars parked in the kerb lane of ordinary streets, nose along the traffic, in rows of a few cars as
-    /// real parking fills up, so the streets that have them look lived in.
+    /// real parking fills up, so the streets that have them look lived in. Pauses after each
+    /// <see cref="ParkedBands"/>th of them, always as many times as there are bands.
     /// </summary>
-    /// <summary>Parks the cars along the kerbs, pausing after each <see cref="ParkedBands"/>th of them.</summary>
     private IEnumerable<CityPiece> ParkedCars()
     {
         var placed = 0;

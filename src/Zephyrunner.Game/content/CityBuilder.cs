@@ -9,7 +9,7 @@ namespace Zephyrunner.Game.content;
 
 /// <summary>
 /// The pieces a city is built in, in order: the roads in <see cref="CityBuilder.RoadBands"/> bands, the blocks
-/// a row of them at a time.
+/// a row of them at a time, the parked cars in <see cref="CityBuilder.ParkedBands"/> parts.
 /// </summary>
 public enum CityPiece
 {

@@ -21,7 +21,8 @@ public static class GameScene
     /// <summary>
     /// Builds the scene in pieces for the loading panel. The weights are the pieces' medians of a warm build,
     /// in milliseconds measured on a development machine, so the bar moves evenly. The pieces are small (a row
-    /// of blocks, half the parked cars), so that no frame of the load holds much more than a frame's work. The last piece is the swap itself: the old scene destroyed, the new woken.
+    /// of blocks, half the parked cars), so that no frame of the load holds much more than a frame's work.
+    /// The last piece is the swap itself: the old scene destroyed, the new woken.
     /// </summary>
     public static IEnumerable<SceneBuildStep> Build(World world, GameContent content)
     {
