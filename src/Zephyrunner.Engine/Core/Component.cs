@@ -133,6 +133,12 @@ public abstract class Component
     /// <summary>Runs an iterator as a routine: its first step runs now, later steps when what it yielded is done.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Runs an iterator as a routine no one will stop by itself (it ends, or stops with its component). Its
+    /// bookkeeping is reused, so a routine started in play costs no more than its iterator.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => World.Scheduler.Run(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null)

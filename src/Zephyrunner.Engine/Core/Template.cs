@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Engine.Core;
 
@@ -22,6 +23,7 @@ public sealed class Template(string name, Func<World, SceneObject> build)
 
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
+            RenderScene.NoteSpawned(world, root);
             return root;
         });
     }
@@ -33,6 +35,7 @@ public sealed class Template(string name, Func<World, SceneObject> build)
         {
             var root = build(world);
             root.Transform.SetParent(parent, keepWorldPosition: false);
+            RenderScene.NoteSpawned(world, root);
             return root;
         });
     }

@@ -28,6 +28,12 @@ public sealed class RenderScene
     /// <summary>Static renderers disabled since the renderer last drained <see cref="RemovedStatic"/>.</summary>
     public List<MeshRenderer> RemovedStatic { get; } = [];
 
+    /// <summary>
+    /// Roots spawned from templates since the renderer last looked. Their meshes are uploaded at once, hidden
+    /// parts included, so a part that shows later in play (a wing set at take-off) costs no upload then.
+    /// </summary>
+    public List<SceneObject> Spawned { get; } = [];
+
     public List<Light> Lights { get; } = [];
 
     public List<LensFlare> Flares { get; } = new(FlareRoom);
@@ -60,6 +66,15 @@ public sealed class RenderScene
         }
 
         _newcomers.Clear();
+    }
+
+    /// <summary>Notes a spawned root for the renderer; a world that draws nothing keeps no list of them.</summary>
+    internal static void NoteSpawned(World world, SceneObject root)
+    {
+        if (world.Renderer is not null)
+        {
+            For(world).Spawned.Add(root);
+        }
     }
 
     internal void Add(MeshRenderer r)

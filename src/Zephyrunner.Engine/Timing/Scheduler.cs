@@ -7,7 +7,7 @@ namespace Zephyrunner.Engine.Timing;
 /// <summary>A running routine; stop it through its component.</summary>
 public sealed class Routine
 {
-    private readonly IEnumerator _body;
+    private IEnumerator? _body;
 
     // Made only when the routine waits on a nested one: most never do, and a routine started in play (the
     // camera easing out at take-off) should cost no more than itself.
@@ -19,10 +19,41 @@ public sealed class Routine
         _body = body;
     }
 
-    internal Component Owner { get; }
+    /// <summary>An ended routine for the scheduler's pool, ready to <see cref="Reuse"/>.</summary>
+    internal Routine()
+    {
+        IsRunning = false;
+        Pooled = true;
+    }
+
+    internal Component Owner { get; private set; } = null!;
+
+    /// <summary>Started by <see cref="Component.RunRoutine"/>: no one holds it, so it goes back to the pool once it ends.</summary>
+    internal bool Pooled { get; set; }
+
+    /// <summary>Makes an ended pooled routine run <paramref name="body"/> for <paramref name="owner"/>.</summary>
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _body = body;
+        _nested?.Clear();
+        Kind = WaitKind.NextFrame;
+        WaitUntilTime = 0;
+        WaitObject = null;
+        IsRunning = true;
+    }
+
+    /// <summary>Lets go of what the ended routine referred to, so the pool keeps nothing of a scene alive.</summary>
+    internal void Release()
+    {
+        _body = null;
+        Owner = null!;
+        _nested?.Clear();
+        WaitObject = null;
+    }
 
     /// <summary>The innermost enumerator running now.</summary>
-    internal IEnumerator Top => _nested is { Count: > 0 } nested ? nested.Peek() : _body;
+    internal IEnumerator Top => _nested is { Count: > 0 } nested ? nested.Peek() : _body!;
 
     internal void Enter(IEnumerator nested) => (_nested ??= new Stack<IEnumerator>()).Push(nested);
 
@@ -70,6 +101,8 @@ public sealed class Scheduler
     private readonly List<DelayedCall> _calls = new(256);
     private readonly List<Routine> _routines = new(64);
     private readonly List<Routine> _endOfFrame = new(16);
+    private const int SpareRoutines = 4;
+    private readonly Stack<Routine> _spare = new(2 * SpareRoutines);
 
     // The pass over due calls keeps its place here, so a call that cancels others shifts it with the list.
     private int _passIndex = -1;
@@ -78,6 +111,11 @@ public sealed class Scheduler
     internal Scheduler(GameTime time)
     {
         _time = time;
+        // A few ready from the start, so the first routines started in play do not make theirs either.
+        for (var i = 0; i < SpareRoutines; i++)
+        {
+            _spare.Push(new Routine());
+        }
     }
 
     public int PendingCallCount => _calls.Count;
@@ -133,11 +171,8 @@ public sealed class Scheduler
     internal Routine Start(Component owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
-        if (!owner.IsActiveAndEnabled && !owner.World.IsConstructing)
+        if (!CanStart(owner))
         {
-            // A routine needs a live, active owner; like the engines we model, starting one on an
-            // inactive object is refused.
-            Log.Warning($"{owner}: routine not started because the object is inactive");
             routine.IsRunning = false;
             return routine;
         }
@@ -145,6 +180,43 @@ public sealed class Scheduler
         _routines.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>Starts a routine whose handle no one keeps, on a routine object from the pool.</summary>
+    internal void Run(Component owner, IEnumerator body)
+    {
+        if (!CanStart(owner))
+        {
+            return;
+        }
+
+        Routine routine;
+        if (_spare.TryPop(out var spare))
+        {
+            routine = spare;
+            routine.Reuse(owner, body);
+        }
+        else
+        {
+            routine = new Routine(owner, body);
+        }
+
+        routine.Pooled = true;
+        _routines.Add(routine);
+        Advance(routine);
+    }
+
+    private static bool CanStart(Component owner)
+    {
+        if (owner.IsActiveAndEnabled || owner.World.IsConstructing)
+        {
+            return true;
+        }
+
+        // A routine needs a live, active owner; like the engines we model, starting one on an inactive
+        // object is refused.
+        Log.Warning($"{owner}: routine not started because the object is inactive");
+        return false;
     }
 
     internal void Stop(Routine routine)
@@ -225,7 +297,28 @@ public sealed class Scheduler
             }
         }
 
-        _routines.RemoveAll(static r => !r.IsRunning);
+        RemoveEnded();
+    }
+
+    /// <summary>Drops the routines that have ended, keeping the order of the rest; pooled ones go back to the pool.</summary>
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning)
+            {
+                _routines[kept++] = r;
+            }
+            else if (r.Pooled)
+            {
+                r.Release();
+                _spare.Push(r);
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     internal void RunEndOfFrame()

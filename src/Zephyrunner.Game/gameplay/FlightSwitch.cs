@@ -81,35 +81,23 @@ internal static class FlightSwitch
         Require(flightControls, "flight controls").SetActive(false);
     }
 
-    /// <summary>Raises the chase camera's follow distance to 10 in steps of 0.1, one step per wait.</summary>
-    public static IEnumerator IncreaseDistance(WaitForSeconds step)
-    {
-        var camera = CurrentCamera;
-        while (camera.distance < FlightCameraDistance)
-        {
-            camera.distance += CameraDistanceStep;
-            yield return step;
-        }
-    }
-
     /// <summary>
-    /// Brings the chase camera back in after landing at the pace it went out. A distance of exactly 6 (the
-    /// camera's own default) is pulled in once to 5.5 and left there, as it always was.
+    /// The camera distance routine of take-off (<paramref name="outwards"/>: out to 10 in steps of 0.1, one step
+    /// per wait) or of landing (back in to 6 at the same pace; a distance of exactly 6, the camera's own
+    /// default, is pulled in once to 5.5 and left there, as it always was). It runs on the ramp kept in
+    /// <paramref name="kept"/> when that one has run to its end, so switching back and forth in play makes no
+    /// garbage; a ramp still moving the camera is left to finish and a new one is made beside it.
     /// </summary>
-    public static IEnumerator DecreaseDistance(WaitForSeconds step)
+    public static IEnumerator ReuseRamp(ref CameraDistanceRamp kept, bool outwards, WaitForSeconds step)
     {
-        var camera = CurrentCamera;
-        if (camera.distance == DriveCameraDistance)
+        if (kept.Ended)
         {
-            camera.distance = 5.5f;
-            yield break;
+            kept.Restart(step);
+            return kept;
         }
 
-        while (camera.distance > DriveCameraDistance)
-        {
-            camera.distance = MathF.Max(DriveCameraDistance, camera.distance - CameraDistanceStep);
-            yield return step;
-        }
+        kept = new CameraDistanceRamp(outwards, step);
+        return kept;
     }
 
     public static T Require<T>(SceneObject car) where T : class =>
@@ -118,5 +106,80 @@ internal static class FlightSwitch
     private static SceneObject Require(SceneObject? obj, string what) =>
         obj ?? throw new InvalidOperationException($"no {what} object in the scene");
 
-    private static VehicleCamera CurrentCamera => VehicleCamera.Current ?? throw new InvalidOperationException("no vehicle camera");
+    internal static VehicleCamera CurrentCamera => VehicleCamera.Current ?? throw new InvalidOperationException("no vehicle camera");
+}
+
+/// <summary>
+/// The camera distance routine of take-off (out to the flight distance) or of landing (back in to the drive
+/// distance), written out as an enumerator of its own so that an ended one can run again.
+/// </summary>
+internal sealed class CameraDistanceRamp(bool outwards, WaitForSeconds? step) : IEnumerator
+{
+    private WaitForSeconds? _step = step;
+    private VehicleCamera? _camera;
+    private bool _started;
+
+    /// <summary>A ramp that has not run and waits for <see cref="Restart"/>.</summary>
+    public static CameraDistanceRamp Idle(bool outwards) => new(outwards, null) { Ended = true };
+
+    public bool Ended { get; private set; }
+
+    public object? Current { get; private set; }
+
+    public bool MoveNext()
+    {
+        if (Ended)
+        {
+            return false;
+        }
+
+        if (!_started)
+        {
+            _started = true;
+            _camera = FlightSwitch.CurrentCamera;
+            if (!outwards && _camera.distance == FlightSwitch.DriveCameraDistance)
+            {
+                _camera.distance = 5.5f;
+                return End();
+            }
+        }
+
+        var camera = _camera!;
+        if (outwards && camera.distance < FlightSwitch.FlightCameraDistance)
+        {
+            camera.distance += FlightSwitch.CameraDistanceStep;
+        }
+        else if (!outwards && camera.distance > FlightSwitch.DriveCameraDistance)
+        {
+            camera.distance = MathF.Max(FlightSwitch.DriveCameraDistance, camera.distance - FlightSwitch.CameraDistanceStep);
+        }
+        else
+        {
+            return End();
+        }
+
+        Current = _step;
+        return true;
+    }
+
+    /// <summary>Runs the ramp again from its start, on the camera current when it first steps.</summary>
+    public void Restart(WaitForSeconds step)
+    {
+        _step = step;
+        _camera = null;
+        _started = false;
+        Ended = false;
+        Current = null;
+    }
+
+    /// <summary>As with a compiler-made iterator, only <see cref="Restart"/> runs it again.</summary>
+    public void Reset() => throw new NotSupportedException();
+
+    private bool End()
+    {
+        Ended = true;
+        _camera = null;
+        Current = null;
+        return false;
+    }
 }

@@ -18,6 +18,10 @@ public sealed class GM : Behaviour
     /// <summary>The step wait of the camera distance routines, made once.</summary>
     public readonly WaitForSeconds distancewaittime = new(0.02f);
 
+    // The ramps of the last take-off and landing, run again once they have ended.
+    private CameraDistanceRamp _outwardRamp = CameraDistanceRamp.Idle(outwards: true);
+    private CameraDistanceRamp _inwardRamp = CameraDistanceRamp.Idle(outwards: false);
+
     public static GM? Instance { get; private set; }
 
     public void StartFlylingEngine()
@@ -54,13 +58,13 @@ public sealed class GM : Behaviour
         FlightSwitch.ShowDriveControls(CarMobileControl, FlyingMobileControl);
     }
 
-    public void SwitchCameraForFlying() => StartRoutine(IncreaseDistance());
+    public void SwitchCameraForFlying() => RunRoutine(IncreaseDistance());
 
-    public void SwitchCameraForDrive() => StartRoutine(DecreaseDistance());
+    public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
 
-    public IEnumerator IncreaseDistance() => FlightSwitch.IncreaseDistance(distancewaittime);
+    public IEnumerator IncreaseDistance() => FlightSwitch.ReuseRamp(ref _outwardRamp, outwards: true, distancewaittime);
 
-    public IEnumerator DecreaseDistance() => FlightSwitch.DecreaseDistance(distancewaittime);
+    public IEnumerator DecreaseDistance() => FlightSwitch.ReuseRamp(ref _inwardRamp, outwards: false, distancewaittime);
 
     protected override void OnCreate() => Instance = this;
 

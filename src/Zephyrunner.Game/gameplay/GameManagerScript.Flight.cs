@@ -8,6 +8,10 @@ namespace Zephyrunner.Game.gameplay;
 /// <summary>Take-off, landing, the control and camera swap that follows them, and the water reset.</summary>
 public sealed partial class GameManagerScript
 {
+    // The ramps of the last take-off and landing, run again once they have ended.
+    private CameraDistanceRamp _outwardRamp = CameraDistanceRamp.Idle(outwards: true);
+    private CameraDistanceRamp _inwardRamp = CameraDistanceRamp.Idle(outwards: false);
+
     /// <summary>Take-off: the car leaves the vehicle controller and the flight model flies it.</summary>
     public void StartFlylingEngine()
     {
@@ -67,13 +71,13 @@ public sealed partial class GameManagerScript
         FlightSwitch.ShowDriveControls(CarMobileControl, FlyingMobileControl);
     }
 
-    public void SwitchCameraForFlying() => StartRoutine(IncreaseDistance());
+    public void SwitchCameraForFlying() => RunRoutine(IncreaseDistance());
 
-    public void SwitchCameraForDrive() => StartRoutine(DecreaseDistance());
+    public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
 
-    public IEnumerator IncreaseDistance() => FlightSwitch.IncreaseDistance(distancewaittime);
+    public IEnumerator IncreaseDistance() => FlightSwitch.ReuseRamp(ref _outwardRamp, outwards: true, distancewaittime);
 
-    public IEnumerator DecreaseDistance() => FlightSwitch.DecreaseDistance(distancewaittime);
+    public IEnumerator DecreaseDistance() => FlightSwitch.ReuseRamp(ref _inwardRamp, outwards: false, distancewaittime);
 
     /// <summary>The water reset: hold the car still at the spawn point behind the waiting overlay, then land it.</summary>
     public void ResetCar()

@@ -261,6 +261,37 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
                 GpuResources.Mesh(mesh);
             }
         }
+
+        for (var i = 0; i < scene.Spawned.Count; i++)
+        {
+            UploadHidden(scene.Spawned[i].Transform);
+        }
+
+        scene.Spawned.Clear();
+    }
+
+    /// <summary>Uploads the meshes of the renderers under <paramref name="t"/> that may move, shown or not.</summary>
+    private static void UploadHidden(Zephyrunner.Engine.Core.Transform t)
+    {
+        var obj = t.SceneObject;
+        if (obj.IsDestroying || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var c = 0; c < components.Count; c++)
+        {
+            if (components[c] is MeshRenderer { IsStatic: false, Mesh: { VertexCount: > 0 } mesh })
+            {
+                GpuResources.Mesh(mesh);
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            UploadHidden(t.GetChild(i));
+        }
     }
 
     /// <summary>

@@ -121,6 +121,34 @@ public class DelayedCallTests
         Assert.Equal(1, probe.Pings);
     }
 
+    [Fact]
+    public void Routines_started_without_a_handle_run_whole_on_reused_bookkeeping_and_stop_with_their_owner()
+    {
+        var (_, host, probe) = Build();
+        probe.RunRoutine(probe.WaitNested(0.2f));
+        host.Step(4, Step);
+        Assert.Equal(["game", "nested"], probe.Finished);
+
+        // The ended routine's bookkeeping runs the next body from its start: nothing of the nested wait is left.
+        probe.RunRoutine(probe.WaitGame(0.3f));
+        host.Step(2, Step);
+        Assert.Equal(2, probe.Finished.Count);
+        host.Step(2, Step);
+        Assert.Equal(["game", "nested", "game"], probe.Finished);
+
+        probe.RunRoutine(probe.WaitGame(0.2f));
+        probe.StopAllRoutines();
+        host.Step(1, Step);
+        probe.RunRoutine(probe.WaitReal(0.2f));
+        host.Step(4, Step);
+        Assert.Equal(["game", "nested", "game", "real"], probe.Finished);
+
+        probe.SceneObject.SetActive(false);
+        probe.RunRoutine(probe.WaitGame(0.1f));
+        host.Step(3, Step);
+        Assert.Equal(4, probe.Finished.Count);
+    }
+
     private static (World World, HeadlessHost Host, Probe Probe) Build(string name = "probe")
     {
         var world = new World();
@@ -156,6 +184,12 @@ public class DelayedCallTests
         {
             yield return new WaitForSeconds(seconds);
             Finished.Add("game");
+        }
+
+        public IEnumerator WaitNested(float seconds)
+        {
+            yield return WaitGame(seconds);
+            Finished.Add("nested");
         }
 
         public IEnumerator WaitReal(float seconds)

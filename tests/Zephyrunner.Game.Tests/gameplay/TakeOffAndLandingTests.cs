@@ -165,6 +165,31 @@ public class TakeOffAndLandingTests
     }
 
     [Fact]
+    public void Flight_after_flight_the_camera_ramps_run_again_from_their_start()
+    {
+        using var play = new Play();
+        for (var flight = 0; flight < 2; flight++)
+        {
+            play.Manager.SwitchCameraForFlying();
+            play.Scene.Frames(60, 0.02f);
+            Assert.Equal(10f, play.Camera.distance, 3);
+            play.Manager.SwitchCameraForDrive();
+            play.Scene.Frames(60, 0.02f);
+            Assert.Equal(6f, play.Camera.distance, 3);
+        }
+
+        // A landing that finds the camera at exactly 6 still pulls it in once, on a ramp that ran before.
+        play.Manager.SwitchCameraForDrive();
+        play.Scene.Frames(5, 0.02f);
+        Assert.Equal(5.5f, play.Camera.distance, 3);
+
+        // A ramp still moving the camera is not restarted under its routine: a second one runs beside it.
+        var first = play.Manager.IncreaseDistance();
+        Assert.True(first.MoveNext());
+        Assert.NotSame(first, play.Manager.IncreaseDistance());
+    }
+
+    [Fact]
     public void The_water_reset_lands_the_car_at_the_spawn_point_a_second_later()
     {
         using var play = new Play();

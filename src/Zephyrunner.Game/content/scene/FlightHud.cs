@@ -92,6 +92,9 @@ public static class FlightHud
     private static ButtonHandler Hold(SceneObject parent, string name, string glyph, string axis, UiLayout layout, ButtonStyle style)
     {
         var button = UiFactory.RoundButton(parent, name, glyph, null, layout, style, 40f);
+        // Registered from the build, the axis reads as it would unregistered (the engine's axis while this
+        // one is 0), and the first release of a button (every resume releases them all) makes nothing in play.
+        VirtualInput.Of(parent.World).RegisterAxis(axis);
         return button.SceneObject.AddComponent(new ButtonHandler { Name = axis });
     }
 
