@@ -104,18 +104,15 @@ internal sealed class ScenePreparation
             }
 
             NoteUses(obj);
-            var active = obj.ActiveInHierarchy;
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             var components = obj.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                if (components[c] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r)
-                {
-                    continue;
-                }
-
-                // A hidden renderer that may move (a wing set, a flight part) is uploaded now too, so showing
-                // it in play (the take-off) costs no upload; a hidden static one is merged when it shows.
-                if (!(active && r.IsActiveAndEnabled) && r.IsStatic)
+                if (components[c] is not MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh, Material: { } material } r)
                 {
                     continue;
                 }
