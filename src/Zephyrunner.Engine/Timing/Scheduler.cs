@@ -97,11 +97,13 @@ public sealed class Routine
 /// </summary>
 public sealed class Scheduler
 {
+    /// <summary>Pooled routines made with the scheduler.</summary>
+    private const int SpareRoutines = 4;
+
     private readonly GameTime _time;
     private readonly List<DelayedCall> _calls = new(256);
     private readonly List<Routine> _routines = new(64);
     private readonly List<Routine> _endOfFrame = new(16);
-    private const int SpareRoutines = 4;
     private readonly Stack<Routine> _spare = new(2 * SpareRoutines);
 
     // The pass over due calls keeps its place here, so a call that cancels others shifts it with the list.

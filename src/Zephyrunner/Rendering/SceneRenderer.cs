@@ -264,14 +264,14 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
         for (var i = 0; i < scene.Spawned.Count; i++)
         {
-            UploadHidden(scene.Spawned[i].Transform);
+            UploadMovingMeshesUnder(scene.Spawned[i].Transform);
         }
 
         scene.Spawned.Clear();
     }
 
     /// <summary>Uploads the meshes of the renderers under <paramref name="t"/> that may move, shown or not.</summary>
-    private static void UploadHidden(Zephyrunner.Engine.Core.Transform t)
+    private static void UploadMovingMeshesUnder(Zephyrunner.Engine.Core.Transform t)
     {
         var obj = t.SceneObject;
         if (obj.IsDestroying || obj.IsDestroyed)
@@ -290,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            UploadHidden(t.GetChild(i));
+            UploadMovingMeshesUnder(t.GetChild(i));
         }
     }
 
