@@ -47,6 +47,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             NarrowPhaseFilter = _triggers,
         };
         _jitter.DynamicTree.Filter = static (a, b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && !BothFixed(a, b);
+        ContactBookkeeping.PrepareWorld(_jitter);
         _rayPre = AcceptForQuery;
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptForQuery;
@@ -441,6 +442,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // static of a scene falls asleep together a second into play, and its list of islands to put to
             // sleep grows to hold them all (64 KB in the middle of the garage).
             rb.DeactivationTime = TimeSpan.Zero;
+            ContactBookkeeping.PrepareBody(rb);
         }
 
         c.SpareBody = null;

@@ -1,0 +1,78 @@
+using System.Reflection;
+using Jitter2.Dynamics;
+using Zephyrunner.Engine.Diagnostics;
+
+namespace Zephyrunner.Engine.Physics;
+
+/// <summary>
+/// Makes the physics library's contact bookkeeping before play rather than at the first touch. The library
+/// grows its lists on first use: each body's set of contacts, the world's pool of contact records, the shards
+/// of its contact table and its list of new contacts. In play that was a few hundred bytes of garbage each
+/// time the car first touched a building or a street it had not touched before (the first take-off brushing a
+/// kerb, the first landing), the only garbage left in a frame of play.
+/// </summary>
+/// <remarks>
+/// A body's contact set and the list of new contacts have no public way in, so they are reached by name; a
+/// library version without them is told once in the log and only costs that garbage again, nothing else.
+/// </remarks>
+internal static class ContactBookkeeping
+{
+    // Room for everything a body touches at once: the car on a street, against a wall and a kerb.
+    private const int ContactsPerBody = 4;
+
+    // New contacts found in one step: the car and the traffic all bumping into something together.
+    private const int NewContactsPerStep = 16;
+
+    // Contact records made and given back in batches: enough keys to reach every shard of the contact table
+    // (its first record in a shard makes the shard's storage), while the pool keeps only one batch.
+    private const int PrimingBatch = 32;
+    private const int PrimingRounds = 8;
+
+    private const BindingFlags Internal = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? ContactsOfBody = Find(typeof(RigidBody), "InternalContacts", typeof(HashSet<Arbiter>));
+    private static readonly FieldInfo? NewContactsOfWorld = Find(typeof(Jitter2.World), "dispatchArbiters", typeof(List<Arbiter>));
+
+    /// <summary>Fills the world's pool of contact records and sizes its contact table and list of new contacts.</summary>
+    public static void PrepareWorld(Jitter2.World world)
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        a.MotionType = MotionType.Static;
+        b.MotionType = MotionType.Static;
+        var batch = new Arbiter[PrimingBatch];
+        for (var round = 0; round < PrimingRounds; round++)
+        {
+            for (var i = 0; i < batch.Length; i++)
+            {
+                var (id, _) = Jitter2.World.RequestId(2);
+                world.GetOrCreateArbiter(id, id + 1, a, b, out batch[i]);
+            }
+
+            foreach (var arbiter in batch)
+            {
+                world.Remove(arbiter);
+            }
+        }
+
+        world.Remove(a);
+        world.Remove(b);
+        (NewContactsOfWorld?.GetValue(world) as List<Arbiter>)?.EnsureCapacity(NewContactsPerStep);
+    }
+
+    /// <summary>Sizes a new body's set of contacts, so that its first touches make no garbage.</summary>
+    public static void PrepareBody(RigidBody body) =>
+        (ContactsOfBody?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+
+    private static FieldInfo? Find(Type owner, string name, Type type)
+    {
+        var field = owner.GetField(name, Internal);
+        if (field?.FieldType == type)
+        {
+            return field;
+        }
+
+        Log.Info($"Physics: this version of the library has no {owner.Name}.{name}; first contacts make a little garbage");
+        return null;
+    }
+}
