@@ -224,10 +224,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                      scaler.Observe(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds))
             {
                 renderer.RenderScale = scaler.Scale;
+                renderer.FeatureScale = scaler.FeatureScale;
                 if (!scaleNoted)
                 {
                     scaleNoted = true;
-                    Log.Info($"Frames run longer than {scaler.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size), and larger again when there is room");
+                    Log.Info($"Frames run longer than {scaler.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size, then with fewer small details), and fuller again when there is room");
                 }
             }
 

@@ -5,7 +5,9 @@ namespace Zephyrunner.Rendering;
 /// room, between half the window's size and <see cref="Ceiling"/>. On a software renderer most of a frame is
 /// shading pixels and setting up triangles, and a smaller view saves both (the distance at which small shapes
 /// are left out follows the view's pixels); on a GPU that keeps up it stays at the ceiling. The UI is drawn
-/// at the window's own size either way.
+/// at the window's own size either way. A view at half size whose frames are still long leaves out small
+/// shapes sooner (<see cref="FeatureScale"/>), a step at a time, before anything else: on a loaded machine
+/// the climb over the city, its most crowded view, otherwise ran at 30 to 45 ms a frame.
 /// </summary>
 /// <remarks>
 /// Decisions follow the median of the frames since the last change (a full window of them), so a few slow
@@ -30,6 +32,12 @@ internal sealed class ResolutionScaler
     /// <summary>How long a size that was too slow waits, at first, before it is tried again.</summary>
     public const int FirstRetryWait = 600;
 
+    /// <summary>Steps below half size that only leave out small shapes sooner.</summary>
+    public const int DetailSteps = 2;
+
+    /// <summary>How much larger a shape must be to be drawn, per detail step.</summary>
+    public const float DetailStep = 0.5f;
+
     private const int LongestRetryWait = 9600;
 
     private readonly int _ceilingLevel;
@@ -50,8 +58,8 @@ internal sealed class ResolutionScaler
         TargetMilliseconds = targetMilliseconds > 0 && double.IsFinite(targetMilliseconds) ? targetMilliseconds : 1000.0 / 60.0;
         _ceilingLevel = (int)MathF.Round((Math.Clamp(ceiling, Floor, 1f) - Floor) / Step);
         _level = _ceilingLevel;
-        _blockedUntil = new long[_ceilingLevel + 1];
-        _retryWait = new int[_ceilingLevel + 1];
+        _blockedUntil = new long[_ceilingLevel + DetailSteps + 1];
+        _retryWait = new int[_blockedUntil.Length];
         Array.Fill(_retryWait, FirstRetryWait);
     }
 
@@ -60,10 +68,13 @@ internal sealed class ResolutionScaler
     public float Ceiling => Floor + (_ceilingLevel * Step);
 
     /// <summary>The share of the window's width and height to draw the next frame's 3D view at.</summary>
-    public float Scale => Floor + (_level * Step);
+    public float Scale => Floor + (Math.Max(_level, 0) * Step);
+
+    /// <summary>How many times larger than usual a shape must be to be drawn: 1 unless the view is at half size and still slow.</summary>
+    public float FeatureScale => 1f + (Math.Max(-_level, 0) * DetailStep);
 
     /// <summary>
-    /// Takes one whole frame's time (presenting included); true when <see cref="Scale"/> changed. Frames of a
+    /// Takes one whole frame's time (presenting included); true when <see cref="Scale"/> or <see cref="FeatureScale"/> changed. Frames of a
     /// scene that is still loading should not be given: their time is the load's, not the drawing's.
     /// </summary>
     public bool Observe(double frameMilliseconds)
@@ -89,14 +100,15 @@ internal sealed class ResolutionScaler
         if (median > TargetMilliseconds * 1.08)
         {
             _roomy = 0;
-            if (_level == 0)
+            if (_level == -DetailSteps)
             {
                 return false;
             }
 
             // The size left behind was too slow: it waits before another try, longer each time.
-            _blockedUntil[_level] = _frame + _retryWait[_level];
-            _retryWait[_level] = Math.Min(_retryWait[_level] * 2, LongestRetryWait);
+            var left = _level + DetailSteps;
+            _blockedUntil[left] = _frame + _retryWait[left];
+            _retryWait[left] = Math.Min(_retryWait[left] * 2, LongestRetryWait);
             Move(-1);
             return true;
         }
@@ -107,7 +119,7 @@ internal sealed class ResolutionScaler
             return false;
         }
 
-        if (++_roomy < RoomyFramesBeforeStepUp || _level == _ceilingLevel || _frame < _blockedUntil[_level + 1])
+        if (++_roomy < RoomyFramesBeforeStepUp || _level == _ceilingLevel || _frame < _blockedUntil[_level + DetailSteps + 1])
         {
             return false;
         }

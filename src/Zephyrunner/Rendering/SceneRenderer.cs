@@ -111,6 +111,12 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// </summary>
     public bool CpuRasteriser { get; init; }
 
+    /// <summary>
+    /// How many times larger than usual a shape must be on screen to be drawn (1: as usual); the frame-rate
+    /// keeper raises it when even the smallest view is too slow.
+    /// </summary>
+    public float FeatureScale { get; set; } = 1f;
+
     public int LastDrawCalls { get; private set; }
 
     public double LastDrawMilliseconds { get; private set; }
@@ -486,7 +492,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
         var fogged = settings.FogEnabled && settings.FogEnd > settings.FogStart;
         var features = new FeatureThreshold(
-            (offscreen ? OffscreenFeatureScale : 1f) * MinFeaturePixels / pixelsPerRadian,
+            (offscreen ? OffscreenFeatureScale : 1f) * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
         SetFrameUniforms(settings, scene, eye, width, height);

@@ -7,15 +7,15 @@ public class ResolutionScalerTests
 {
     private const double Target = 1000.0 / 60.0;
 
-    /// <summary>Feeds frames whose time depends on the size drawn; returns every size the scaler moved to.</summary>
-    private static List<float> Drive(ResolutionScaler scaler, int frames, Func<float, double> frameTime)
+    /// <summary>Feeds frames whose time depends on the size drawn; returns every size and detail the scaler moved to.</summary>
+    private static List<(float Scale, float Features)> Drive(ResolutionScaler scaler, int frames, Func<float, double> frameTime)
     {
-        var moves = new List<float>();
+        var moves = new List<(float, float)>();
         for (var i = 0; i < frames; i++)
         {
             if (scaler.Observe(frameTime(scaler.Scale)))
             {
-                moves.Add(scaler.Scale);
+                moves.Add((MathF.Round(scaler.Scale, 2), scaler.FeatureScale));
             }
         }
 
@@ -23,12 +23,14 @@ public class ResolutionScalerTests
     }
 
     [Fact]
-    public void Long_frames_step_the_view_down_one_step_at_a_time_to_half_size_and_no_further()
+    public void Long_frames_step_the_view_down_one_step_at_a_time_to_half_size_then_to_fewer_details_and_no_further()
     {
         var scaler = new ResolutionScaler(0.75f, Target);
-        var moves = Drive(scaler, 10 * ResolutionScaler.FramesBetweenSteps, _ => 40.0);
+        var moves = Drive(scaler, 12 * ResolutionScaler.FramesBetweenSteps, _ => 40.0);
 
-        Assert.Equal([0.70f, 0.65f, 0.60f, 0.55f, 0.50f], moves.Select(m => MathF.Round(m, 2)));
+        Assert.Equal(
+            [(0.70f, 1f), (0.65f, 1f), (0.60f, 1f), (0.55f, 1f), (0.50f, 1f), (0.50f, 1.5f), (0.50f, 2f)],
+            moves);
         Assert.Equal(ResolutionScaler.Floor, scaler.Scale, 3);
     }
 
@@ -37,11 +39,14 @@ public class ResolutionScalerTests
     {
         var scaler = new ResolutionScaler(0.75f, Target);
         Drive(scaler, 200, _ => 40.0);
-        Assert.Equal(ResolutionScaler.Floor, scaler.Scale, 3);
+        Assert.Equal((ResolutionScaler.Floor, 2f), (scaler.Scale, scaler.FeatureScale));
 
-        // Well within the budget at every size: the slow sizes' waits run out and each is tried again.
-        var moves = Drive(scaler, 3000, _ => 8.0);
-        Assert.Equal([0.55f, 0.60f, 0.65f, 0.70f, 0.75f], moves.Select(m => MathF.Round(m, 2)));
+        // Well within the budget at every size: the slow sizes' waits run out and each is tried again, the
+        // details first.
+        var moves = Drive(scaler, 4000, _ => 8.0);
+        Assert.Equal(
+            [(0.50f, 1.5f), (0.50f, 1f), (0.55f, 1f), (0.60f, 1f), (0.65f, 1f), (0.70f, 1f), (0.75f, 1f)],
+            moves);
         Assert.Equal(0.75f, scaler.Scale, 3);
     }
 
