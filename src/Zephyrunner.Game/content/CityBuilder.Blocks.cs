@@ -15,36 +15,33 @@ public sealed partial class CityBuilder
     private static readonly Color RoofLight = new(0.55f, 0.55f, 0.56f);
     private static readonly Color PoleColour = new(0.22f, 0.23f, 0.25f);
 
-    /// <summary>The blocks of rows <paramref name="fromRow"/> up to (not including) <paramref name="toRow"/>.</summary>
-    private void BuildBlockRows(HashSet<(int, int)> landmarkBlocks, int fromRow, int toRow)
+    /// <summary>The blocks of row <paramref name="j"/> from column <paramref name="fromColumn"/> up to, not including, <paramref name="toColumn"/>.</summary>
+    private void BuildBlocks(HashSet<(int, int)> landmarkBlocks, int j, int fromColumn, int toColumn)
     {
-        for (var j = fromRow; j < toRow; j++)
+        if (IsRiverRow(j))
         {
-            if (IsRiverRow(j))
-            {
-                continue;
-            }
+            return;
+        }
 
-            for (var i = 0; i < _blocks; i++)
+        for (var i = fromColumn; i < toColumn; i++)
+        {
+            var rect = BlockRect(i, j);
+            var district = District(rect.Center(0f).X, rect.Center(0f).Z);
+            var park = _parks.Contains((i, j));
+            BlockSlab(rect, park);
+            StreetLights(district, rect);
+            var inner = Shrink(rect, _city.PavementWidth);
+            if (park)
             {
-                var rect = BlockRect(i, j);
-                var district = District(rect.Center(0f).X, rect.Center(0f).Z);
-                var park = _parks.Contains((i, j));
-                BlockSlab(rect, park);
-                StreetLights(district, rect);
-                var inner = Shrink(rect, _city.PavementWidth);
-                if (park)
-                {
-                    Park(district, inner);
-                }
-                else if (landmarkBlocks.Contains((i, j)))
-                {
-                    LandmarkBlock(district, inner);
-                }
-                else
-                {
-                    BuildingLots(district, inner);
-                }
+                Park(district, inner);
+            }
+            else if (landmarkBlocks.Contains((i, j)))
+            {
+                LandmarkBlock(district, inner);
+            }
+            else
+            {
+                BuildingLots(district, inner);
             }
         }
     }

@@ -58,7 +58,8 @@ public sealed partial class CityBuilder
         FlatQuad(k, new GroundRect(_groundHalf, -_groundHalf, far, _groundHalf), -0.05f, fields);
     }
 
-    private void BuildTraffic()
+    /// <summary>The moving cars and the police car, paused after each <see cref="TrafficBands"/>th of them.</summary>
+    private IEnumerable<CityPiece> BuildTraffic()
     {
         var traffic = _env.CreateChild("Traffic");
         var cars = _content.Cars;
@@ -86,8 +87,15 @@ public sealed partial class CityBuilder
         var wanted = _city.Traffic.MovingCount;
         TrafficPath? path = null;
         var loopSpeed = 0f;
+        var band = 1;
         for (var n = 0; n < wanted; n++)
         {
+            if (band < TrafficBands && n == band * wanted / TrafficBands)
+            {
+                band++;
+                yield return CityPiece.Traffic;
+            }
+
             var firstOnLoop = n == 0 || n % 2 == 1;
             if (firstOnLoop)
             {
@@ -121,6 +129,12 @@ public sealed partial class CityBuilder
                 LightBar(obj, car);
                 _police = obj;
             }
+        }
+
+        // As many pauses however few cars there are, so the loading bar's pieces stay in step.
+        for (; band < TrafficBands; band++)
+        {
+            yield return CityPiece.Traffic;
         }
     }
 

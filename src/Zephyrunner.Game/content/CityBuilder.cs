@@ -9,7 +9,8 @@ namespace Zephyrunner.Game.content;
 
 /// <summary>
 /// The pieces a city is built in, in order: the roads in <see cref="CityBuilder.RoadBands"/> bands, the blocks
-/// a row of them at a time, the parked cars in <see cref="CityBuilder.ParkedBands"/> parts.
+/// in <see cref="CityBuilder.BlockPiecesPerRow"/> parts of each row, the parked cars in
+/// <see cref="CityBuilder.ParkedBands"/> parts, the moving traffic in <see cref="CityBuilder.TrafficBands"/>.
 /// </summary>
 public enum CityPiece
 {
@@ -96,11 +97,20 @@ public sealed partial class CityBuilder
         _colliders = _env.CreateChild("Colliders");
     }
 
+    // The pieces are cut so that on a loaded machine no frame of the load runs much over 33 ms: with half as
+    // many, the city's load had 20 frames over it, a row of blocks or half the parked cars taking 40 to 100 ms.
+
     /// <summary>Parts of the parked cars built as one piece each (each car is a few dozen shapes).</summary>
-    public const int ParkedBands = 2;
+    public const int ParkedBands = 4;
 
     /// <summary>Bands of grid lines the roads are built in, one piece each (their markings are many small strips).</summary>
-    public const int RoadBands = 2;
+    public const int RoadBands = 4;
+
+    /// <summary>Parts of a row of blocks built as one piece each.</summary>
+    public const int BlockPiecesPerRow = 2;
+
+    /// <summary>Parts of the moving traffic built as one piece each.</summary>
+    public const int TrafficBands = 2;
 
     /// <summary>Builds the city under a new root object "Env" and says what it made.</summary>
     public static CityLayout Build(World world, ContentData content)
@@ -121,7 +131,7 @@ public sealed partial class CityBuilder
 
     /// <summary>
     /// The build, paused after each piece, so that no frame of a load holds a large part of it: the ground,
-    /// the roads with their bridges, the river, each row of blocks, the parked cars, the hills beyond the edge
+    /// the roads with their bridges, the river, each half row of blocks, the parked cars, the hills beyond the edge
     /// with the merge of the static meshes, then the traffic with the spawn point and the coin spots. The pieces
     /// run in the same order as an uninterrupted build, so the same seed still makes the same city.
     /// </summary>
@@ -144,8 +154,11 @@ public sealed partial class CityBuilder
         var landmarks = ChooseLandmarkBlocks();
         for (var row = 0; row < _blocks; row++)
         {
-            BuildBlockRows(landmarks, row, row + 1);
-            yield return CityPiece.Blocks;
+            for (var part = 0; part < BlockPiecesPerRow; part++)
+            {
+                BuildBlocks(landmarks, row, part * _blocks / BlockPiecesPerRow, (part + 1) * _blocks / BlockPiecesPerRow);
+                yield return CityPiece.Blocks;
+            }
         }
 
         foreach (var piece in ParkedCars())
@@ -157,7 +170,11 @@ public sealed partial class CityBuilder
         _batch.Emit(_env.CreateChild("Static"), "District");
         yield return CityPiece.Surroundings;
 
-        BuildTraffic();
+        foreach (var piece in BuildTraffic())
+        {
+            yield return piece;
+        }
+
         var spawn = BuildSpawn();
         PlaceStreetAndBridgeCoins();
         PlaceRooftopCoins();

@@ -20,8 +20,8 @@ public static class GameScene
 {
     /// <summary>
     /// Builds the scene in pieces for the loading panel. The weights are the pieces' medians of a warm build,
-    /// in milliseconds measured on a development machine, so the bar moves evenly. The pieces are small (a row
-    /// of blocks, half the parked cars), so that no frame of the load holds much more than a frame's work.
+    /// in milliseconds measured on a development machine, so the bar moves evenly. The pieces are small (half a row
+    /// of blocks, a quarter of the parked cars), so that no frame of the load holds much more than a frame's work.
     /// The last piece is the swap itself: the old scene destroyed, the new woken.
     /// </summary>
     public static IEnumerable<SceneBuildStep> Build(World world, GameContent content)
@@ -114,9 +114,10 @@ public static class GameScene
         }
 
         pieces.Add(("Filling the river…", 8f));
-        for (var row = 0; row < blockRows; row++)
+        var blockPieces = blockRows * CityBuilder.BlockPiecesPerRow;
+        for (var piece = 0; piece < blockPieces; piece++)
         {
-            pieces.Add((towers, 156f / blockRows));
+            pieces.Add((towers, 156f / blockPieces));
         }
 
         for (var band = 0; band < CityBuilder.ParkedBands; band++)
@@ -127,7 +128,14 @@ public static class GameScene
         pieces.AddRange(
         [
             ("Planting the hills…", 2f),
-            ("Setting the traffic moving…", 26f),
+        ]);
+        for (var band = 0; band < CityBuilder.TrafficBands; band++)
+        {
+            pieces.Add(("Setting the traffic moving…", 26f / CityBuilder.TrafficBands));
+        }
+
+        pieces.AddRange(
+        [
             ("Hanging the lights…", 6f),
             ("Polishing the showroom…", 9f),
             ("Fuelling up the cars…", 1f),
