@@ -76,8 +76,10 @@ internal static class Program
             }
         }
 
-        // The synthesized music and effects take a moment; make them while the window opens.
+        // The synthesized music and effects take a moment, and so does compiling the game's code for the
+        // first load: both are done on threads of their own while the window opens.
         GameSounds.WarmUpInBackground();
+        CodeWarmUp.InBackground(typeof(ZephyrunnerGame).Assembly, typeof(World).Assembly, typeof(Program).Assembly);
         var store = FileKeyValueStore.Open(dataDir);
         var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
         {

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Zephyrunner.Engine.Diagnostics;
+
+namespace Zephyrunner.Engine.Hosting;
+
+/// <summary>
+/// Compiles the methods of the game's own assemblies on a background thread while the window opens and the
+/// first scene loads. That load builds every kind of thing for the first time (a parked car, a traffic car,
+/// the showroom, the dashboard), and compiled on the spot those pieces of the load took 30 to 65 ms a frame,
+/// against 7 to 17 ms once compiled. Methods the main thread reaches first are simply compiled there, as
+/// before; generic methods, whose code depends on what they are used with, are left to it.
+/// </summary>
+public static class CodeWarmUp
+{
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    /// <summary>Starts compiling the methods of <paramref name="assemblies"/>, in the order given, on a thread of its own.</summary>
+    public static void InBackground(params Assembly[] assemblies)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var watch = Stopwatch.StartNew();
+                var compiled = Compile(assemblies);
+                Log.Debug($"Compiled {compiled} methods ahead in {watch.ElapsedMilliseconds} ms");
+            }
+            catch (Exception ex)
+            {
+                // Only a head start is lost: whatever is left compiles where it is first called.
+                Log.Warning($"Compiling ahead stopped: {ex.Message}");
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "code warm-up",
+        };
+        thread.Start();
+    }
+
+    /// <summary>Compiles every method of <paramref name="assemblies"/> that can be compiled alone; returns how many were.</summary>
+    public static int Compile(IEnumerable<Assembly> assemblies)
+    {
+        var compiled = 0;
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (type.ContainsGenericParameters)
+                {
+                    continue;
+                }
+
+                foreach (var method in type.GetMethods(Declared))
+                {
+                    compiled += TryCompile(method) ? 1 : 0;
+                }
+
+                foreach (var constructor in type.GetConstructors(Declared))
+                {
+                    // A static constructor runs its type's set-up; compiling it alone would gain nothing.
+                    if (!constructor.IsStatic)
+                    {
+                        compiled += TryCompile(constructor) ? 1 : 0;
+                    }
+                }
+            }
+        }
+
+        return compiled;
+    }
+
+    private static bool TryCompile(MethodBase method)
+    {
+        // Abstract, open generic, native and runtime-made methods (a delegate's Invoke) have no code of ours.
+        if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 ||
+            (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // Left to be compiled where it is first called, as any method is without this.
+            return false;
+        }
+    }
+
+    private static Type[] LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return [.. ex.Types.OfType<Type>()];
+        }
+    }
+}
