@@ -44,7 +44,7 @@ public class CommandLineTests
         var script = Path.Combine(data, "run.txt");
         File.WriteAllText(script, $"""
             # reach the game scene, then check something that is not there
-            wait 0.5
+            wait 1.5
             expect GameManager active
             state {statePath}
             expect Canvas/NoSuchPanel active

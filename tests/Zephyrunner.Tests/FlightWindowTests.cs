@@ -61,7 +61,7 @@ public class FlightWindowTests
         [
             "wait 6",
             "call GameManagerScript.PlayGame",
-            "wait 5",
+            "wait 6.5",
             "screenshot {0}/play-1-street.png",
             "state {0}/street.json",
             "key F",

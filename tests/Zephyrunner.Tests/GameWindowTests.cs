@@ -23,7 +23,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "loop");
         var run = Play(data, "loop",
         [
-            "wait 1.5",
+            "wait 2.5",
             "expect Canvas/GaragePanel active",
             shots.Take("garage"),
             "press Canvas/GaragePanel/CarCard/NextCar",
@@ -35,7 +35,7 @@ public sealed class GameWindowTests
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             $"expect {CarIndex} text=1/6",
             "press Canvas/GaragePanel/Play",
-            "wait 4",
+            "wait 6",
             "expect Canvas/GameplayPanel active",
             "expect Canvas/PleaseWaitPanel inactive",
             shots.Take("street"),
@@ -85,7 +85,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "progress");
         var first = Play(data, "buy",
         [
-            "wait 1.5",
+            "wait 2.5",
             $"expect {CarIndex} text=1/6",
             "expect Canvas/GaragePanel/Play interactable",
             "expect Canvas/GaragePanel/LockPanel inactive",
@@ -95,7 +95,7 @@ public sealed class GameWindowTests
             "expect Canvas/GaragePanel/LockPanel/CarPrice text=1500",
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             "press Canvas/GaragePanel/Play",
-            "wait 4",
+            "wait 5",
             "hold W 5",
             "expect Canvas/GameplayPanel/Cash/Label text=150",
             shots.Take("coins"),
