@@ -42,7 +42,6 @@ public sealed class OcclusionBuffer
     public const int MaxOccluders = 48;
 
     private readonly float[] _depth;
-    // Room for the occluders in view from the air over the whole city, so a climb does not grow them in play.
     private float[] _scores = new float[1024];
     private (Vector3 Min, Vector3 Max)[] _picked = new (Vector3, Vector3)[1024];
     private readonly Vector4[] _clip = new Vector4[8];
@@ -78,6 +77,21 @@ public sealed class OcclusionBuffer
     public void Draw(IReadOnlyList<Occluder> occluders, in Matrix4x4 viewProjection, Vector3 eye, in Frustum frustum)
     {
         Begin(viewProjection, eye);
+
+        // Room for every box at once, made the first time a scene's occluders are drawn (its loading): a
+        // view that sees more of them than any before would otherwise grow the lists in the middle of play.
+        var total = 0;
+        for (var o = 0; o < occluders.Count; o++)
+        {
+            total += occluders[o].Boxes.Count;
+        }
+
+        if (total > _scores.Length)
+        {
+            Array.Resize(ref _scores, total);
+            Array.Resize(ref _picked, total);
+        }
+
         var count = 0;
         for (var o = 0; o < occluders.Count; o++)
         {
@@ -89,12 +103,6 @@ public sealed class OcclusionBuffer
                 if (distance <= 0f || !frustum.Intersects(min, max))
                 {
                     continue;
-                }
-
-                if (count == _scores.Length)
-                {
-                    Array.Resize(ref _scores, count * 2);
-                    Array.Resize(ref _picked, count * 2);
                 }
 
                 // Negated so the ascending sort puts the largest-looking first.

@@ -68,7 +68,8 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     private TransparentItem[] _transparentItems = new TransparentItem[256];
     private int _transparentCount;
     private float[] _opaqueKeys = new float[256];
-    private readonly Dictionary<EngineMaterial, int> _materialOrder = new(ReferenceEqualityComparer.Instance);
+    // Room up front for a scene's materials, so the first sight of one in play does not grow the table.
+    private readonly Dictionary<EngineMaterial, int> _materialOrder = new(256, ReferenceEqualityComparer.Instance);
     private TransparentItem[] _opaqueItems = new TransparentItem[256];
     private int _opaqueCount;
     private string? _pendingScreenshot;
