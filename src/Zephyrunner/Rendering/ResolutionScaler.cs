@@ -33,7 +33,7 @@ internal sealed class ResolutionScaler
     public const int FirstRetryWait = 600;
 
     /// <summary>Steps below half size that only leave out small shapes sooner.</summary>
-    public const int DetailSteps = 2;
+    public const int DetailSteps = 4;
 
     /// <summary>How much larger a shape must be to be drawn, per detail step.</summary>
     public const float DetailStep = 0.5f;

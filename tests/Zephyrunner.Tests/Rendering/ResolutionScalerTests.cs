@@ -29,7 +29,7 @@ public class ResolutionScalerTests
         var moves = Drive(scaler, 12 * ResolutionScaler.FramesBetweenSteps, _ => 40.0);
 
         Assert.Equal(
-            [(0.70f, 1f), (0.65f, 1f), (0.60f, 1f), (0.55f, 1f), (0.50f, 1f), (0.50f, 1.5f), (0.50f, 2f)],
+            [(0.70f, 1f), (0.65f, 1f), (0.60f, 1f), (0.55f, 1f), (0.50f, 1f), (0.50f, 1.5f), (0.50f, 2f), (0.50f, 2.5f), (0.50f, 3f)],
             moves);
         Assert.Equal(ResolutionScaler.Floor, scaler.Scale, 3);
     }
@@ -39,13 +39,13 @@ public class ResolutionScalerTests
     {
         var scaler = new ResolutionScaler(0.75f, Target);
         Drive(scaler, 200, _ => 40.0);
-        Assert.Equal((ResolutionScaler.Floor, 2f), (scaler.Scale, scaler.FeatureScale));
+        Assert.Equal((ResolutionScaler.Floor, 3f), (scaler.Scale, scaler.FeatureScale));
 
         // Well within the budget at every size: the slow sizes' waits run out and each is tried again, the
         // details first.
         var moves = Drive(scaler, 4000, _ => 8.0);
         Assert.Equal(
-            [(0.50f, 1.5f), (0.50f, 1f), (0.55f, 1f), (0.60f, 1f), (0.65f, 1f), (0.70f, 1f), (0.75f, 1f)],
+            [(0.50f, 2.5f), (0.50f, 2f), (0.50f, 1.5f), (0.50f, 1f), (0.55f, 1f), (0.60f, 1f), (0.65f, 1f), (0.70f, 1f), (0.75f, 1f)],
             moves);
         Assert.Equal(0.75f, scaler.Scale, 3);
     }
