@@ -78,7 +78,7 @@ public sealed class OcclusionBuffer
     {
         Begin(viewProjection, eye);
 
-        // Room for every box at once, made the first time a scene's occluders are drawn (its loading): a
+        // Room for every box at once, made the first time a scene's occluders are drawn (its first frame): a
         // view that sees more of them than any before would otherwise grow the lists in the middle of play.
         var total = 0;
         for (var o = 0; o < occluders.Count; o++)
