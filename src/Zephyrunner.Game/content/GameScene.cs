@@ -125,10 +125,7 @@ public static class GameScene
             pieces.Add(("Parking the cars…", 27f / CityBuilder.ParkedBands));
         }
 
-        pieces.AddRange(
-        [
-            ("Planting the hills…", 2f),
-        ]);
+        pieces.Add(("Planting the hills…", 2f));
         for (var band = 0; band < CityBuilder.TrafficBands; band++)
         {
             pieces.Add(("Setting the traffic moving…", 26f / CityBuilder.TrafficBands));
