@@ -121,12 +121,16 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
 
             try
             {
+                // A software rasteriser starts at the scaler's floor and grows when frames leave room: started at
+                // its ceiling, the showroom's first seconds ran at 24-30 ms a frame while the scaler stepped down.
                 Renderer = new SceneRenderer
                 {
-                    RenderScale = options.RenderScale ?? (software is null ? 1f : SoftwareRenderScale),
+                    RenderScale = options.RenderScale ?? (software is null ? 1f : ResolutionScaler.Floor),
                     CpuRasteriser = software is not null,
                 };
-                _scaler = options.RenderScale is null ? new ResolutionScaler(Renderer.RenderScale, FrameBudgetMilliseconds()) : null;
+                _scaler = options.RenderScale is null
+                    ? new ResolutionScaler(software is null ? 1f : SoftwareRenderScale, FrameBudgetMilliseconds(), Renderer.RenderScale)
+                    : null;
             }
             catch (InvalidOperationException ex)
             {

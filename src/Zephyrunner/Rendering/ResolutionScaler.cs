@@ -51,13 +51,14 @@ internal sealed class ResolutionScaler
     private int _roomy;
     private long _frame;
 
-    /// <param name="ceiling">The largest share, drawn at the start (clamped between <see cref="Floor"/> and 1).</param>
+    /// <param name="ceiling">The largest share (clamped between <see cref="Floor"/> and 1).</param>
     /// <param name="targetMilliseconds">The frame time to hold: the display's refresh interval, or 60 a second.</param>
-    public ResolutionScaler(float ceiling, double targetMilliseconds)
+    /// <param name="start">The share drawn at the start, kept between <see cref="Floor"/> and the ceiling; the ceiling when not given.</param>
+    public ResolutionScaler(float ceiling, double targetMilliseconds, float? start = null)
     {
         TargetMilliseconds = targetMilliseconds > 0 && double.IsFinite(targetMilliseconds) ? targetMilliseconds : 1000.0 / 60.0;
         _ceilingLevel = (int)MathF.Round((Math.Clamp(ceiling, Floor, 1f) - Floor) / Step);
-        _level = _ceilingLevel;
+        _level = start is { } first ? Math.Clamp((int)MathF.Round((first - Floor) / Step), 0, _ceilingLevel) : _ceilingLevel;
         _blockedUntil = new long[_ceilingLevel + DetailSteps + 1];
         _retryWait = new int[_blockedUntil.Length];
         Array.Fill(_retryWait, FirstRetryWait);

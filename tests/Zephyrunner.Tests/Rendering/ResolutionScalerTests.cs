@@ -51,6 +51,20 @@ public class ResolutionScalerTests
     }
 
     [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.2f, 0.5f)]  // below the floor
+    [InlineData(0.9f, 0.75f)] // above the ceiling
+    public void A_view_started_small_grows_to_the_ceiling_when_frames_leave_room(float start, float first)
+    {
+        var scaler = new ResolutionScaler(0.75f, Target, start);
+        Assert.Equal((first, 1f), (scaler.Scale, scaler.FeatureScale));
+
+        var moves = Drive(scaler, 2000, _ => 8.0);
+        Assert.Equal(0.75f, scaler.Scale, 3);
+        Assert.Equal(MathF.Round((0.75f - first) / ResolutionScaler.Step), moves.Count);
+    }
+
+    [Theory]
     [InlineData(500.0)] // a load's last step
     [InlineData(60.0)]  // a collection
     [InlineData(double.NaN)]
