@@ -17,8 +17,11 @@ namespace Zephyrunner.Engine.Physics;
 /// </remarks>
 internal static class ContactBookkeeping
 {
-    // Room for everything a body touches at once: the car on a street, against a wall and a kerb.
-    private const int ContactsPerBody = 4;
+    // Room for everything a body touches at once. A fixed one (a street, a wall) is touched by a car or two;
+    // a car on its side across a kerb, a pavement and a row of street tiles touches nine or more, and landing
+    // on them grew its set by 600 bytes.
+    private const int ContactsPerFixedBody = 4;
+    private const int ContactsPerMovingBody = 16;
 
     // New contacts found in one step: the car and the traffic all bumping into something together.
     private const int NewContactsPerStep = 16;
@@ -61,8 +64,8 @@ internal static class ContactBookkeeping
     }
 
     /// <summary>Sizes a new body's set of contacts, so that its first touches make no garbage.</summary>
-    public static void PrepareBody(RigidBody body) =>
-        (ContactsOfBody?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactsPerBody);
+    public static void PrepareBody(RigidBody body, bool moving) =>
+        (ContactsOfBody?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(moving ? ContactsPerMovingBody : ContactsPerFixedBody);
 
     private static FieldInfo? Find(Type owner, string name, Type type)
     {

@@ -283,7 +283,7 @@ public sealed class PhysicsBody : Behaviour
         rb.AffectedByGravity = _useGravity;
         rb.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.AllowedMotion = ToMotionAxes(_constraints);
-        ContactBookkeeping.PrepareBody(rb);
+        ContactBookkeeping.PrepareBody(rb, moving: true);
         Rigid = rb;
         PlaceFromTransform();
         if (!_isKinematic)

@@ -442,7 +442,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // static of a scene falls asleep together a second into play, and its list of islands to put to
             // sleep grows to hold them all (64 KB in the middle of the garage).
             rb.DeactivationTime = TimeSpan.Zero;
-            ContactBookkeeping.PrepareBody(rb);
+            ContactBookkeeping.PrepareBody(rb, moving: false);
         }
 
         c.SpareBody = null;
