@@ -6,7 +6,7 @@ namespace Zephyrunner.Game.content;
 /// <summary>
 /// Build index 0: the first scene of a run. It creates the managers that live for the whole run (the sound
 /// manager with its music, the ad manager) and, until the consent gate exists, hands over to the game scene
-/// at once.
+/// at once, showing the load's progress meanwhile (the game scene's own loading panel is still being built).
 /// </summary>
 public static class ConsentScene
 {
@@ -17,6 +17,7 @@ public static class ConsentScene
     {
         audio.GameAudio.CreateSoundManager(world);
         world.CreateObject(AdManagerName).AddComponent<AdManagerScript>();
+        scene.GameUi.BuildStartupLoading(world);
         var gate = world.CreateObject("ConsentGate");
         gate.AddComponent<LoadGameSceneAtStart>();
     }

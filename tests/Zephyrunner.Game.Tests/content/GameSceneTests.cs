@@ -29,7 +29,8 @@ internal sealed class RealGameScene : IDisposable
     // Error-level lines the car's player registration writes by design, not faults.
     private static readonly string[] ExpectedErrorLines = ["It was already referencing player", "setGMRef"];
 
-    public RealGameScene()
+    /// <param name="finishFirstLoad">False leaves the run in its first scene, with the game scene's load just asked for.</param>
+    public RealGameScene(bool finishFirstLoad = true)
     {
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
@@ -40,8 +41,11 @@ internal sealed class RealGameScene : IDisposable
         Host = new HeadlessHost(World);
         ZephyrunnerGame.Configure(World);
         ZephyrunnerGame.Start(World);
-        FinishLoading();
-        Frames(2);
+        if (finishFirstLoad)
+        {
+            FinishLoading();
+            Frames(2);
+        }
     }
 
     public World World { get; }
@@ -211,6 +215,33 @@ public sealed class GameSceneTests
         var coins = scene.World.FindComponents<PickUpCoin>();
         Assert.True(coins.Count >= 80, $"only {coins.Count} coins");
         Assert.All(coins, c => Assert.Equal(50, c.GiveCash));
+    }
+
+    [Fact]
+    public void The_first_load_shows_a_loading_screen_with_its_progress_until_the_garage_opens()
+    {
+        using var scene = new RealGameScene(finishFirstLoad: false);
+        var barPath = $"{GameUi.StartupCanvasName}/{GameUi.LoadingPanelName}/Bar/Fill";
+        var fills = new List<float>();
+        scene.Frames(1);
+        for (var frames = 0; scene.World.Scenes.IsLoadPending && frames < 300; frames++)
+        {
+            var bar = scene.Find(barPath).GetComponent<Image>()!;
+            Assert.True(bar.SceneObject.ActiveInHierarchy);
+            fills.Add(bar.FillAmount);
+            scene.Frames(1);
+        }
+
+        Assert.False(scene.World.Scenes.IsLoadPending, "the first load never completed");
+        Assert.True(fills.Count >= 8, $"the load took only {fills.Count} frames");
+        Assert.Equal(fills.Order(), fills);
+        Assert.True(fills[^1] > fills[0], "the bar never moved");
+
+        // The first scene goes with its screen; the game scene opens on the garage menu.
+        scene.Frames(2);
+        Assert.Null(scene.World.Find(GameUi.StartupCanvasName));
+        Assert.Equal([0], scene.ActivePanels());
+        Assert.Empty(scene.Errors());
     }
 
     [Fact]

@@ -44,6 +44,9 @@ public static class GameUi
     public const string GameplayPanelName = "GameplayPanel";
     public const string PausePanelName = "PausePanel";
     public const string LoadingPanelName = "LoadingPanel";
+
+    /// <summary>The first scene's canvas, holding only the start-up loading screen.</summary>
+    public const string StartupCanvasName = "StartupCanvas";
     public const string ExitPanelName = "ExitPanel";
 
     /// <summary>Builds the canvas and wires every widget to the scene's managers.</summary>
@@ -66,7 +69,7 @@ public static class GameUi
         BuildSettings(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
         BuildPause(pause, gm);
-        BuildLoading(loading);
+        BuildLoading(loading, canGoBack: true);
         BuildExit(exit, gm);
         garage.CashText = [.. cashLabels];
 
@@ -129,18 +132,35 @@ public static class GameUi
         panel.AddComponent<FuelEmptyNotice>().Message = empty.SceneObject;
     }
 
-    private static void BuildLoading(SceneObject panel)
+    /// <summary>
+    /// A full-window loading screen with the load's progress, in a canvas of its own: what the window shows while
+    /// the first load builds the game scene, whose own loading panel does not exist yet.
+    /// </summary>
+    public static SceneObject BuildStartupLoading(World world)
+    {
+        var canvas = UiFactory.Canvas(world, StartupCanvasName);
+        canvas.Scaling = CanvasScaling.Expand;
+        var panel = FullScreen(canvas.SceneObject, LoadingPanelName);
+        BuildLoading(panel, canGoBack: false);
+        return panel;
+    }
+
+    /// <summary>The loading panel; <paramref name="canGoBack"/> gives it a way back after a failed load (there is a scene to go back to).</summary>
+    private static void BuildLoading(SceneObject panel, bool canGoBack)
     {
         UiFactory.Image(panel, "Backdrop", UiLayout.Fill(), UiPalette.Night);
         UiFactory.Label(panel, "Logo", "ZEPHYRUNNER", UiLayout.At(Anchors.Center, new Vector2(0f, -90f), new Vector2(800f, 90f)), 72f, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);
         var text = UiFactory.Label(panel, "Text", "Warming up the engines…", UiLayout.At(Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 36f)), 24f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         var bar = UiFactory.Gauge(panel, "Bar", UiLayout.At(Anchors.Center, new Vector2(0f, 80f), new Vector2(520f, 18f)), UiPalette.Primary, FillMethod.Horizontal, 0f, 9f);
-        var close = UiFactory.Button(panel, "Close", "BACK TO THE GARAGE", WithClick(() => panel.SetActive(false)), UiLayout.At(Anchors.Center, new Vector2(0f, 150f), new Vector2(340f, 62f)), ButtonStyle.Ghost);
-        close.SceneObject.SetActive(false);
         var progress = panel.AddComponent<LoadingProgress>();
         progress.Bar = bar;
         progress.Label = text;
-        progress.FailureButton = close.SceneObject;
+        if (canGoBack)
+        {
+            var close = UiFactory.Button(panel, "Close", "BACK TO THE GARAGE", WithClick(() => panel.SetActive(false)), UiLayout.At(Anchors.Center, new Vector2(0f, 150f), new Vector2(340f, 62f)), ButtonStyle.Ghost);
+            close.SceneObject.SetActive(false);
+            progress.FailureButton = close.SceneObject;
+        }
     }
 
     private static void BuildExit(SceneObject panel, GameManagerScript gm)
