@@ -171,7 +171,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         var lastPresent = 0L;
         var loads = World.Scenes.LoadCount;
         var sinceLoad = 0;
-        var scaleNoted = false;
+        // Made before the first frame: the first step down comes in the middle of play, where a line built
+        // then would be the frame's only allocation.
+        var scaleNote = _scaler is { } s
+            ? $"Frames run longer than {s.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size, then with fewer small details), and fuller again when there is room"
+            : null;
         while (!World.App.QuitRequested)
         {
             if (options.MaxFrames is { } max && frames >= max)
@@ -229,10 +233,10 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             {
                 renderer.RenderScale = scaler.Scale;
                 renderer.FeatureScale = scaler.FeatureScale;
-                if (!scaleNoted)
+                if (scaleNote is not null)
                 {
-                    scaleNoted = true;
-                    Log.Info($"Frames run longer than {scaler.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size, then with fewer small details), and fuller again when there is room");
+                    Log.Info(scaleNote);
+                    scaleNote = null;
                 }
             }
 

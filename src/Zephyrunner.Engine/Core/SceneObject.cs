@@ -96,7 +96,7 @@ public sealed class SceneObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (ComponentMatch<T>.As(c) is { } t && !c.IsDestroyed)
             {
                 return t;
             }
@@ -115,7 +115,7 @@ public sealed class SceneObject
     {
         foreach (var c in _components)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (ComponentMatch<T>.As(c) is { } t && !c.IsDestroyed)
             {
                 into.Add(t);
             }
