@@ -7,7 +7,7 @@ namespace Zephyrunner.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = [];
+    private readonly ComponentList _components = new();
     private bool _activeSelf = true;
 
     internal SceneObject(World world, string name)
@@ -94,8 +94,9 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             if (ComponentMatch<T>.As(c) is { } t && !c.IsDestroyed)
             {
                 return t;
@@ -113,8 +114,9 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             if (ComponentMatch<T>.As(c) is { } t && !c.IsDestroyed)
             {
                 into.Add(t);
@@ -204,7 +206,7 @@ public sealed class SceneObject
         RefreshActiveInHierarchy();
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component) => _components.RemoveSame(component);
 
     internal void RefreshActiveInHierarchy()
     {

@@ -80,14 +80,14 @@ public interface IScreenshotSource
 public sealed class World
 {
     private readonly List<SceneObject> _roots = [];
-    private readonly List<Component> _starts = [];
-    private readonly List<Component?> _updates = [];
-    private readonly List<Component?> _fixedUpdates = [];
-    private readonly List<Component?> _lateUpdates = [];
-    private readonly List<Component?> _guis = [];
-    private readonly List<Component?> _pauseListeners = [];
+    private readonly ComponentList _starts = new();
+    private readonly ComponentList _updates = new();
+    private readonly ComponentList _fixedUpdates = new();
+    private readonly ComponentList _lateUpdates = new();
+    private readonly ComponentList _guis = new();
+    private readonly ComponentList _pauseListeners = new();
     private readonly List<SceneObject> _destroyQueue = [];
-    private readonly List<Component> _componentDestroyQueue = [];
+    private readonly ComponentList _componentDestroyQueue = new();
     private readonly List<SceneObject> _constructed = [];
     private readonly List<SceneObject> _stagedRoots = [];
     private readonly List<SceneObject> _staged = [];
@@ -657,7 +657,7 @@ public sealed class World
         _starts.Clear();
     }
 
-    private void RunList(List<Component?> list, CallbackKinds kind)
+    private void RunList(ComponentList list, CallbackKinds kind)
     {
         // Components added during the pass are picked up next frame (they have not started yet anyway).
         var count = list.Count;
@@ -803,7 +803,7 @@ public sealed class World
         CompactList(_pauseListeners);
     }
 
-    private static void CompactList(List<Component?> list) => list.RemoveAll(static c => c is null || c.IsDestroyed);
+    private static void CompactList(ComponentList list) => list.RemoveAll(static c => c.IsDestroyed);
 
     private static SceneObject? FindByName(SceneObject obj, string name)
     {
