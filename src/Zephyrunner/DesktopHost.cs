@@ -171,10 +171,11 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         var lastPresent = 0L;
         var loads = World.Scenes.LoadCount;
         var sinceLoad = 0;
-        // Made before the first frame: the first step down comes in the middle of play, where a line built
-        // then would be the frame's only allocation.
+        // Logged at the first change of size, either way (a software rasteriser starts small and grows). Made
+        // before the first frame: that change may come in the middle of play, where a line built then would be
+        // the frame's only allocation.
         var scaleNote = _scaler is { } s
-            ? $"Frames run longer than {s.TargetMilliseconds:F1} ms: the 3D view is drawn smaller to keep up (down to half the window's size, then with fewer small details), and fuller again when there is room"
+            ? $"The 3D view's size follows the frame time ({s.TargetMilliseconds:F1} ms a frame): smaller while frames run longer (down to half the window's size, then with fewer small details), fuller while there is room"
             : null;
         while (!World.App.QuitRequested)
         {
