@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
@@ -385,15 +386,24 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             return target;
         }
 
-        if (target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
+        target = RemakeSceneTarget(target, width, height);
+        _sceneTargets[index] = target;
+        return target;
+    }
 
-        target = Raylib.LoadRenderTexture(width, height);
+    /// <summary>
+    /// Optimised once, at its first call: a method .NET recompiles once it is hot binds its native calls anew the
+    /// first time each runs, 40 bytes apiece, and the view's first change of size in play came to this one long
+    /// after the frame loop had made it hot. Unloading a target that was never made does nothing, so every call
+    /// makes all four calls and the first, before play, binds them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static RenderTexture2D RemakeSceneTarget(RenderTexture2D old, int width, int height)
+    {
+        Raylib.UnloadRenderTexture(old);
+        var target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        _sceneTargets[index] = target;
         return target;
     }
 
