@@ -174,9 +174,9 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         // Logged at the first change of size, either way (a software rasteriser starts small and grows). Made
         // before the first frame: that change may come in the middle of play, where a line built then would be
         // the frame's only allocation.
-        var scaleNote = _scaler is { } s
-            ? $"The 3D view's size follows the frame time ({s.TargetMilliseconds:F1} ms a frame): smaller while frames run longer (down to half the window's size, then with fewer small details), fuller while there is room"
-            : null;
+        var scaleNote = _scaler is null
+            ? null
+            : $"The 3D view's size follows the frame time ({_scaler.TargetMilliseconds:F1} ms a frame): smaller while frames run longer (down to half the window's size, then with fewer small details), fuller while there is room";
         while (!World.App.QuitRequested)
         {
             if (options.MaxFrames is { } max && frames >= max)

@@ -75,8 +75,6 @@ internal sealed class ComponentList : IReadOnlyList<Component>
         _count = kept;
     }
 
-    public Component[] ToArray() => _items.AsSpan(0, _count).ToArray();
-
     public IEnumerator<Component> GetEnumerator()
     {
         for (var i = 0; i < _count; i++)

@@ -330,7 +330,7 @@ public sealed class World
         for (var i = 0; i < _pauseListeners.Count; i++)
         {
             var c = _pauseListeners[i];
-            if (c is { IsActiveAndEnabled: true })
+            if (c.IsActiveAndEnabled)
             {
                 var value = paused;
                 SafelyCall(c, "OnApplicationPause", () => c.CallApplicationPause(value));
@@ -664,7 +664,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.Started || !c.EnabledState || c.IsDestroying || c.IsDestroyed)
+            if (!c.Started || !c.EnabledState || c.IsDestroying || c.IsDestroyed)
             {
                 continue;
             }
