@@ -25,6 +25,9 @@ public static class CodeWarmUp
             try
             {
                 var watch = Stopwatch.StartNew();
+                var pairs = FillCastCache(assemblies);
+                Log.Debug($"Asked {pairs} type tests ahead in {watch.ElapsedMilliseconds} ms");
+                watch.Restart();
                 var compiled = Compile(assemblies);
                 Log.Debug($"Compiled {compiled} methods ahead in {watch.ElapsedMilliseconds} ms");
             }
@@ -71,6 +74,39 @@ public static class CodeWarmUp
         }
 
         return compiled;
+    }
+
+    /// <summary>
+    /// Grows .NET's process-wide cast cache to its largest size from this thread; returns how many type tests
+    /// were asked. The cache answers type tests in generic code and stores into arrays of a base class; it
+    /// grows by doubling as new pairs of types turn up, up to 98 KB, and is not emptied by collections (seen
+    /// here). Each step is an allocation on the thread that met one pair too many, and in play that was the
+    /// game's thread in a frame like any other (24 KB, in about one route run in a hundred once the engine's
+    /// own lookups and registries stopped using it). A few thousand pairs asked here take it to its top size
+    /// before the garage opens, where a new pair only takes the place of an old one.
+    /// </summary>
+    public static int FillCastCache(IEnumerable<Assembly> assemblies)
+    {
+        Type[] targets = [typeof(IDisposable), typeof(System.Collections.IEnumerable), typeof(ICloneable), typeof(IComparable), typeof(IFormattable), typeof(IConvertible)];
+        var asked = 0;
+        foreach (var assembly in assemblies.Append(typeof(object).Assembly))
+        {
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (!type.IsClass || type.ContainsGenericParameters)
+                {
+                    continue;
+                }
+
+                foreach (var target in targets)
+                {
+                    _ = type.IsAssignableTo(target);
+                    asked++;
+                }
+            }
+        }
+
+        return asked;
     }
 
     private static bool TryCompile(MethodBase method)
