@@ -44,10 +44,10 @@ public static class GameUi
     public const string GameplayPanelName = "GameplayPanel";
     public const string PausePanelName = "PausePanel";
     public const string LoadingPanelName = "LoadingPanel";
+    public const string ExitPanelName = "ExitPanel";
 
     /// <summary>The first scene's canvas, holding only the start-up loading screen.</summary>
     public const string StartupCanvasName = "StartupCanvas";
-    public const string ExitPanelName = "ExitPanel";
 
     /// <summary>Builds the canvas and wires every widget to the scene's managers.</summary>
     public static void Build(World world, GameManagerScript gm, CarLockManager garage, Daily_Reward_Manager chests, GameContent content, bool gamePlay)
