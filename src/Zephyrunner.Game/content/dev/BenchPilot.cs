@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Game.content.dev;
 

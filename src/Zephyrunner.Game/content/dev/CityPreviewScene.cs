@@ -1,6 +1,9 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.scenes.city;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Game.scenes.showroom;
 
 namespace Zephyrunner.Game.content.dev;
 

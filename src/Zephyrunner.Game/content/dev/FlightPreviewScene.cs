@@ -3,7 +3,10 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
-using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.scenes.cars;
+using Zephyrunner.Game.scenes.city;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
 
