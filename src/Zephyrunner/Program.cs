@@ -154,6 +154,7 @@ internal static class Program
                 FixedStep = options.Step,
                 MaxFrames = frames == long.MaxValue ? null : (int)Math.Min(frames, int.MaxValue),
                 DataDirectory = dataDir,
+                RenderScale = options.RenderScale,
 
                 // A benchmark measures the frame itself, not the wait for the display.
                 Vsync = options.BenchReport is null,
