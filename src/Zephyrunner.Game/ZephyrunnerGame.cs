@@ -21,7 +21,6 @@ public static class ZephyrunnerGame
         var shipped = GameContent.Shipped;
         world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w, shipped)));
-        content.dev.DevScenes.Register(world);
     }
 
     /// <summary>Loads the first scene of a normal start.</summary>

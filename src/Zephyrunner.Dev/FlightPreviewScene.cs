@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
@@ -7,7 +8,7 @@ using Zephyrunner.Game.content.scene;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scene "flight", for judging the flight by eye: the city, the first shipped car at the spawn point

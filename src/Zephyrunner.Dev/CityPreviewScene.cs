@@ -1,8 +1,9 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scenes for judging the content by eye: "city" builds the city and flies a camera slowly over
