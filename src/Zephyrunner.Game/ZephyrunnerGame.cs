@@ -23,7 +23,6 @@ public static class ZephyrunnerGame
         var shipped = GameContent.Shipped;
         world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => ConsentScene.Build(w)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => GameScene.Build(w, shipped)));
-        content.dev.DevScenes.Register(world);
     }
 
     /// <summary>Loads the first scene of a normal start.</summary>

@@ -5,7 +5,7 @@ using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.scenes.showroom;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scenes for judging the content by eye: "city" builds the city and flies a camera slowly over

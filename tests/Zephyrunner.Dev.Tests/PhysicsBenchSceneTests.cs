@@ -2,10 +2,10 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.content.dev;
+using Zephyrunner.Dev;
 using Zephyrunner.Game.platform;
 
-namespace Zephyrunner.Game.Tests.platform;
+namespace Zephyrunner.Dev.Tests;
 
 public class PhysicsBenchSceneTests
 {

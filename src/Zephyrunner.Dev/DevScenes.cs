@@ -1,6 +1,6 @@
 using Zephyrunner.Engine.Core;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scenes, opened by name with --scene (a widget gallery, stress scenes for benchmarks). They have

@@ -4,7 +4,7 @@ using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.platform;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// The physics under load: one car that drives itself round a ring road through 100 trigger gates, among

@@ -1,6 +1,6 @@
 using Zephyrunner.Engine.Core;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// The frame loop under load: 10,000 active components with an every-frame callback and 1,000 delayed calls

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Game;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.scenes.city;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Plays the benchmark's fixed route through the real game: a few seconds in the garage, play, a drive round

@@ -3,14 +3,14 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.scenes.ui;
-using Zephyrunner.Game.gameplay;
-using Zephyrunner.Game.platform;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scene "flight", for judging the flight by eye: the city, the first shipped car at the spawn point

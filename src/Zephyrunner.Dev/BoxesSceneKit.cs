@@ -2,7 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Pieces the renderer's developer scenes share: a cloudy sky that turns slowly, a late-afternoon sun, a

@@ -5,7 +5,7 @@ using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.gameplay.world;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// The widget gallery: every UI widget in each of its states on one screen, for judging the look and for

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zephyrunner.Engine.Core;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scene "store-stress" for the crash test: every frame N writes a set of keys of all three kinds

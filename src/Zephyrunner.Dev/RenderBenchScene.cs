@@ -3,7 +3,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// The renderer's stress scene ("--scene render-bench"): 2,000 static textured boxes, the sky and a hundred

@@ -2,7 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Game.content.dev;
+namespace Zephyrunner.Dev;
 
 /// <summary>
 /// The renderer's showcase ("--scene boxes"): a small city of a few hundred lit, textured boxes on a lawn
