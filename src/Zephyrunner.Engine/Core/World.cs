@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
-using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Threading;
 using Zephyrunner.Engine.Timing;

@@ -2,15 +2,15 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.gameplay.world;
+using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.consent;
 using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.scenes.showroom;
 using Zephyrunner.Game.scenes.ui;
-using Zephyrunner.Game.gameplay;
-using Zephyrunner.Game.gameplay.world;
-using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.scenes.game;
 
