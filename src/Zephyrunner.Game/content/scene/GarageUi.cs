@@ -159,7 +159,7 @@ public sealed class GarageReadout : Behaviour
 
         if (WingName is not null)
         {
-            WingName.Value = wings >= 0 && wings < definition.WingSets.Count ? definition.WingSets[wings].Name : definition.WingSets[0].Name;
+            WingName.Value = definition.WingSets[StoredIndex.SelectedWings(World.Store, definition.WingSets.Count)].Name;
         }
     }
 }
