@@ -57,6 +57,7 @@ public class FlightWindowTests
         // short of the city's edge; braking stops the car so that the drive after it starts from standing.
         // A turn in the air would put the landing among the blocks, on a roof or in a gap between two buildings.
         var data = ProgramRunner.NewDataDirectory("flight-play");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-play", [],
         [
             "wait 6",
@@ -117,6 +118,7 @@ public class FlightWindowTests
         // the city takes a dozen frames of build and some fifty of 20 ms slices getting it ready to draw, which
         // at these steps is a quarter of a minute of game time, more on a busy machine.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-fuel", [],
         [
             "wait 40",
