@@ -1,11 +1,11 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Game;
 using Zephyrunner.Game.ads;
-using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Game;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Dev;
 

@@ -64,7 +64,7 @@ public class CommandLineTests
         var root = state.RootElement;
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
         Assert.Equal("garage", root.GetProperty("mode").GetString());
-        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "activePanels", "player", "unlockedCars" })
+        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "cameraDistance", "activePanels", "player", "unlockedCars" })
         {
             Assert.True(root.TryGetProperty(member, out _), $"state lacks {member}");
         }

@@ -4,7 +4,7 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
-using Zephyrunner.Game.content;
+using Zephyrunner.Game.scenes.consent;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.Tests.ads;
