@@ -33,13 +33,19 @@ internal sealed class RealGameScene : IDisposable
     private static readonly string[] ExpectedErrorLines = ["It was already referencing player", "setGMRef"];
 
     /// <param name="finishFirstLoad">False leaves the run in its first scene, with the game scene's load just asked for.</param>
+    /// <param name="answered">False starts as a first launch, which waits on the consent popup.</param>
     /// <param name="stored">Values in the store before the game starts, as a previous run left them.</param>
-    public RealGameScene(bool finishFirstLoad = true, Action<KeyValueStore>? stored = null)
+    public RealGameScene(bool finishFirstLoad = true, bool answered = true, Action<KeyValueStore>? stored = null)
     {
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
         Log.AddSink(Lines);
         World = new World();
+        if (answered)
+        {
+            Zephyrunner.Tests.Support.ConsentAnswers.Seed(World.Store);
+        }
+
         stored?.Invoke(World.Store);
         PhysicsWorld.Install(World);
         UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
