@@ -20,6 +20,8 @@ public class CommandLineTests
     [InlineData("--size", "10x10", "--size takes")]
     [InlineData("--log-level", "loud", "--log-level takes")]
     [InlineData("--dt", "-1", "--dt takes")]
+    [InlineData("--render-scale", "0.1", "--render-scale takes")]
+    [InlineData("--render-scale", "1.5", "--render-scale takes")]
     [InlineData("--wings", "on", "unknown option")]
     public void Bad_options_are_refused_with_a_reason(string option, string value, string reason)
     {
@@ -60,7 +62,7 @@ public class CommandLineTests
         var root = state.RootElement;
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
         Assert.Equal("garage", root.GetProperty("mode").GetString());
-        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "activePanels", "player", "unlockedCars" })
+        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "cameraDistance", "activePanels", "player", "unlockedCars" })
         {
             Assert.True(root.TryGetProperty(member, out _), $"state lacks {member}");
         }
