@@ -58,6 +58,7 @@ public class FlightWindowTests
         // short of the city's edge; braking stops the car so that the drive after it starts from standing.
         // A turn in the air would put the landing among the blocks, on a roof or in a gap between two buildings.
         var data = ProgramRunner.NewDataDirectory("flight-play");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-play", [],
         [
             "wait 6",
@@ -117,6 +118,7 @@ public class FlightWindowTests
         // Headless, at a window's frame step: F takes off and lands 0.25 s, 0.5 s and 1 s apart, each ramp of the
         // camera starting a second after its switch, while the one before may still be moving it.
         var data = ProgramRunner.NewDataDirectory("flight-quick");
+        ConsentAnswers.Seed(data);
         var script = Path.Combine(data, "quick.script");
         List<string> steps = ["wait 3", "call GameManagerScript.PlayGame", "wait 5"];
         foreach (var interval in (string[])["0.25", "0.5", "1"])
@@ -141,6 +143,7 @@ public class FlightWindowTests
         // the city takes a dozen frames of build and some fifty of 20 ms slices getting it ready to draw, which
         // at these steps is a quarter of a minute of game time, more on a busy machine.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-fuel", [],
         [
             "wait 40",

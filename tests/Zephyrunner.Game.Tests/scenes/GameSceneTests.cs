@@ -32,12 +32,18 @@ internal sealed class RealGameScene : IDisposable
     private static readonly string[] ExpectedErrorLines = ["It was already referencing player", "setGMRef"];
 
     /// <param name="finishFirstLoad">False leaves the run in its first scene, with the game scene's load just asked for.</param>
-    public RealGameScene(bool finishFirstLoad = true)
+    /// <param name="answered">False starts as a first launch, which waits on the consent popup.</param>
+    public RealGameScene(bool finishFirstLoad = true, bool answered = true)
     {
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
         Log.AddSink(Lines);
         World = new World();
+        if (answered)
+        {
+            Zephyrunner.Tests.Support.ConsentAnswers.Seed(World.Store);
+        }
+
         PhysicsWorld.Install(World);
         UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
         Host = new HeadlessHost(World);
