@@ -281,7 +281,7 @@ public sealed partial class World
     /// One frame, in this order: main-thread queue; the physics steps that are due (starts, fixed-step
     /// callbacks, the step with its trigger callbacks); starts and every-frame callbacks; due delayed calls
     /// and routines; after-update callbacks; drawing (3D, then UI); end-of-frame routines; destruction of
-    /// what was queued; the requested scene load; and the store's write of this frame's changes.
+    /// what was queued; the requested scene load. The host commits the store's changes once the frame is shown.
     /// </summary>
     public void Frame(float rawStep)
     {
@@ -339,7 +339,6 @@ public sealed partial class World
             Compact();
         }
 
-        Store.CommitFrame();
         LastTimings = new FrameTimings(
             Stopwatch.GetElapsedTime(frameStart, physicsEnd).TotalMilliseconds,
             Stopwatch.GetElapsedTime(physicsEnd, updateEnd).TotalMilliseconds,
