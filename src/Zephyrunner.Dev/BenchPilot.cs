@@ -1,15 +1,17 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Game;
-using Zephyrunner.Game.content;
+using Zephyrunner.Game.ads;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Game;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Dev;
 
 /// <summary>
-/// Plays the benchmark's fixed route through the real game: a few seconds in the garage, play, a drive round
+/// Plays the benchmark's fixed route through the real game: the consent popup accepted when a fresh data
+/// directory shows it, a few seconds in the garage, play, a drive round
 /// the city's benchmark loop, a pause and resume, a take-off with a climb and a circuit, a landing, and more
 /// driving. It drives through the same operations a player's buttons call, so the benchmark measures the
 /// game as it is played. It outlives the scene reloads it causes.
@@ -23,13 +25,14 @@ public sealed class BenchPilot : Behaviour
     /// <summary>The log line of each phase, made once: the route's own lines must not count as the game's allocations.</summary>
     private static readonly string[] PhaseLines = Enum.GetNames<Phase>().Select(name => $"Bench route: {name}").ToArray();
 
-    private Phase _phase = Phase.Garage;
+    private Phase _phase = Phase.Consent;
     private double _phaseStart;
     private int _waypoint;
     private CityMap? _map;
 
     private enum Phase
     {
+        Consent,
         Garage,
         Spawning,
         Drive,
@@ -57,6 +60,23 @@ public sealed class BenchPilot : Behaviour
         var gm = GameManagerScript.Instance is { IsAlive: true } g ? g : null;
         switch (_phase)
         {
+            case Phase.Consent:
+                // Answered as a player would, after a look at the popup; a seeded answer shows none.
+                if (PolicyGDRP.Instance is { GDPR_Popup.ActiveSelf: true } gate)
+                {
+                    if (inPhase > 1)
+                    {
+                        gate.OnUserClickAccept();
+                        Next(Phase.Garage, now);
+                    }
+                }
+                else if (World.Scenes.ActiveBuildIndex == ZephyrunnerGame.GameSceneIndex)
+                {
+                    // The garage's seconds count from the start, as they did before there was a popup.
+                    _phase = Phase.Garage;
+                }
+
+                break;
             case Phase.Garage when inPhase > 3 && gm is not null && World.Scenes.ActiveBuildIndex == ZephyrunnerGame.GameSceneIndex:
                 gm.PlayGame();
                 Next(Phase.Spawning, now);

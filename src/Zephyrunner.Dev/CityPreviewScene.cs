@@ -1,7 +1,9 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.scenes.city;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Game.scenes.showroom;
 
 namespace Zephyrunner.Dev;
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Game.content;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
-using Zephyrunner.Game.content.scene;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.cars;
+using Zephyrunner.Game.scenes.city;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Game.scenes.ui;
 
 namespace Zephyrunner.Dev;
 

@@ -30,6 +30,7 @@ public class AudioOutTests
         File.WriteAllText(Path.Combine(data, "player.store"), $$"""
             { "format": 1, "int": {}, "float": { "SFXVolume": 0, "MusicVolume": {{volume}} }, "text": {} }
             """);
+        ConsentAnswers.Seed(data);
         var wav = Path.Combine(data, "sound.wav");
         var result = ProgramRunner.Run(["--headless", "--frames", "420", "--data-dir", data, "--audio-out", wav]);
         Assert.True(result.ExitCode == 0, result.AllOutput);

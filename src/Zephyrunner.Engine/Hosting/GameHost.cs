@@ -46,6 +46,7 @@ public abstract class GameHost
         var app = new ApplicationServices(urlOpener)
         {
             Offline = settings.Offline,
+            DataDirectory = DataDirectory,
             ApplicationIdentifier = settings.ApplicationIdentifier,
         };
         World = new World(new WorldOptions { Store = store, App = app });
