@@ -51,7 +51,7 @@ public sealed class BannerListTests
             }
             else
             {
-                w.Host.Run(Kestro_Manager.RefreshSeconds);
+                w.RunFor(Kestro_Manager.RefreshSeconds);
             }
 
             Assert.True(w.StepUntil(() => m.Main_KestroReady));
@@ -98,7 +98,7 @@ public sealed class BannerListTests
         // The backscreen list knows no own game.
         Assert.Contains(Link("com.Nimbletree.Harborlight"), m.Backscreen_BannerURLs);
 
-        w.Host.Run(Kestro_Manager.RefreshSeconds + 0.1f);
+        w.RunFor(Kestro_Manager.RefreshSeconds + 0.1f);
         Assert.True(w.StepUntil(() => m.Main_KestroReady));
         Assert.Equal(2, w.LogLines.Count("All games in slot installed (Main) Screen ID: 2"));
     }

@@ -96,6 +96,9 @@ internal sealed class CrossPromoWorld : IDisposable
     /// <summary>A small texture named after its address, so tests can tell which banner's image a slot shows.</summary>
     public static Texture2D Picture(string name) => new(2, 1, null, name);
 
+    /// <summary>Steps 1/60 s frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(float seconds) => Host.Step((long)MathF.Ceiling(seconds * 60f));
+
     /// <summary>Steps frames (a real pause between them, so downloads can arrive) until the condition holds; false after the time limit.</summary>
     public bool StepUntil(Func<bool> condition, double realSeconds = 15)
     {

@@ -126,7 +126,7 @@ public sealed class PackageBridgeTests
         JarLoader.CancelToastMessage(w.World);
         Assert.Null(toast.Message);
         JarLoader.DisplayToastMessage(w.World, "Again");
-        w.Host.Run(6f);
+        w.RunFor(6f);
         Assert.Null(toast.Message);
     }
 
