@@ -2,10 +2,10 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
-using Zephyrunner.Game.Tests.content;
+using Zephyrunner.Game.Tests.scenes;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
