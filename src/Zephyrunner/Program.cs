@@ -84,6 +84,7 @@ internal static class Program
         var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
         {
             Offline = options.Offline,
+            DataDirectory = dataDir,
         };
         var world = new World(new WorldOptions { Store = store, App = app });
         PhysicsWorld.Install(world);
