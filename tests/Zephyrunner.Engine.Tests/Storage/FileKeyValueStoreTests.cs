@@ -76,7 +76,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{\"format\": 99, \"int\": {}}")]
     [InlineData("{\"format\": 1, \"int\": {\"Cash\": \"lots\"}}")]
     [InlineData("{\"format\": 1, \"int\": {\"Cash\": 1.5}}")]
-    [InlineData("{\"format\": 1, \"text\": {\"name\": 3}}")]
+    [InlineData("{\"format\": 1, \"text\": [\"name\", 3]}")]
     public void A_broken_file_is_kept_aside_and_the_last_good_copy_is_used(string broken)
     {
         var store = Open();
@@ -94,6 +94,45 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
         // The good file is back in place at once, so the next start is clean.
         Assert.Equal(250, Open().GetInt("Cash"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_value_of_the_wrong_kind_keeps_every_value_that_reads_and_takes_the_last_good_copy_for_it(bool goodCopy)
+    {
+        var store = Open();
+        store.SetInt("Cash", 250);
+        store.SetInt("SelectedCar", 1);
+        store.Flush();
+        Open();
+        if (!goodCopy)
+        {
+            File.Delete(store.BackupPath);
+        }
+
+        // Progress made since that clean start, with the cash written as a float by hand.
+        const string edited = """
+            {"format": 1, "int": {"Cash": 100.0, "SelectedCar": 3, "Car3": 1}, "float": {"MusicVolume": 0.3, "SFXVolume": "loud"}, "text": {"LastChestOpen": "638000000000000000"}}
+            """;
+        File.WriteAllText(store.FilePath, edited);
+        var recovered = Open();
+
+        Assert.Equal(goodCopy ? 250 : 0, recovered.GetInt("Cash"));
+        Assert.Equal(3, recovered.GetInt("SelectedCar"));
+        Assert.Equal(1, recovered.GetInt("Car3"));
+        Assert.Equal(0.3f, recovered.GetFloat("MusicVolume"));
+        Assert.False(recovered.HasKey("SFXVolume"));
+        Assert.Equal("638000000000000000", recovered.GetString("LastChestOpen"));
+        Assert.Equal(edited, File.ReadAllText(Path.Combine(_dir.Path, "player.store.broken-20260304-050607")));
+        Assert.Contains(_log.About("\"Cash\" in \"int\" is not a int value (100.0)"), l => l.Level == LogLevel.Warning);
+        Assert.Contains(_log.About("\"SFXVolume\" in \"float\""), l => l.Level == LogLevel.Warning);
+
+        // A clean file is back in place at once.
+        var again = Open();
+        Assert.Equal(3, again.GetInt("SelectedCar"));
+        Assert.Equal(goodCopy ? 250 : 0, again.GetInt("Cash"));
+        Assert.Single(Directory.GetFiles(_dir.Path, "player.store.broken-*"));
     }
 
     [Fact]

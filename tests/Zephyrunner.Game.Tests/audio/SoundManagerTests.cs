@@ -76,6 +76,22 @@ public sealed class SoundManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(-4f, 0f, -80f)]
+    [InlineData(1e30f, 1f, 0f)]
+    [InlineData(float.NaN, 1f, 0f)]
+    public void A_stored_volume_outside_0_to_1_starts_at_the_nearest_level_a_slider_can_show(float stored, float usable, float decibels)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetFloat(SavedKeys.MusicVolume, stored);
+        var (world, host, audio) = BootScene(store);
+        host.Step(1);
+
+        Assert.Equal(decibels, Level(audio.MusicMixer, SoundManager.MusicVolumeParameter), 3);
+        Assert.Equal(usable, world.Store.GetFloat(SavedKeys.MusicVolume));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("outside 0 to 1", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Click_and_coin_play_as_one_shots_on_the_effects_source()
     {
