@@ -27,7 +27,8 @@ namespace Zephyrunner.Game.scenes.ui;
 ///     LockedMark), DailyRewardPanel/MainTimer, DailyRewardPanel/Close
 /// Canvas/SettingsPanel                     Panels[1]: MusicSlider, SfxSlider, Back
 /// Canvas/GameplayPanel                     Panels[2]: the driving HUD
-///   Cash, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
+///   Cash, SwitchCamera, Pause, RecentreCamera, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x,
+///   ResetPrompt/Reset (shown while the car is stuck)
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message),
