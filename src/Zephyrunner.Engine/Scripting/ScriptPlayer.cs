@@ -3,9 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
-using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.Engine.Scripting;
