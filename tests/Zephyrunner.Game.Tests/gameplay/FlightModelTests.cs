@@ -11,7 +11,7 @@ namespace Zephyrunner.Game.Tests.gameplay;
 /// <summary>The flight model and its button scheme on a bare body above flat ground.</summary>
 public class FlightModelTests
 {
-    private sealed class Rig
+    private sealed class Rig : IDisposable
     {
         public Rig(float height = 40f, bool ground = true)
         {
@@ -38,6 +38,8 @@ public class FlightModelTests
 
         public HeadlessHost Host { get; }
 
+        public void Dispose() => World.Dispose();
+
         public SceneObject Car { get; }
 
         public PhysicsBody Body { get; }
@@ -54,7 +56,7 @@ public class FlightModelTests
     [Fact]
     public void With_no_flag_the_height_is_held_and_both_axes_read_zero()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Body.Velocity = new Vector3(0f, 0f, -20f);
         rig.Step(50);
@@ -67,7 +69,7 @@ public class FlightModelTests
     [Fact]
     public void Forward_releases_the_height_and_raises_the_throttle_by_the_change_speed()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Buttons.SetUpState();
         rig.Step(50); // one second of physics time
@@ -87,7 +89,7 @@ public class FlightModelTests
     [InlineData(false, true, false, false, 0, -1, 0f, -1f)]
     public void Flag_combinations_end_in_the_last_command(bool fwd, bool back, bool l, bool r, int turn, int speedup, float horizontal, float vertical)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Plane.forward = fwd;
         rig.Plane.backward = back;
@@ -103,7 +105,7 @@ public class FlightModelTests
     [Fact]
     public void A_computed_forward_speed_above_the_cap_is_cut_on_the_next_frame()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Body.Velocity = rig.Car.Transform.Forward * 62f;
         rig.Plane.CalculateForwardSpeed();
@@ -121,7 +123,7 @@ public class FlightModelTests
 
         static float LiftAfter(float zeroLiftSpeed)
         {
-            var rig = new Rig(ground: false);
+            using var rig = new Rig(ground: false);
             rig.Plane.m_ZeroLiftSpeed = zeroLiftSpeed;
             rig.Plane.m_Lift = 0.05f;
             rig.Step();
@@ -136,7 +138,7 @@ public class FlightModelTests
     [Fact]
     public void Air_brakes_multiply_the_drag()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Step();
         rig.Plane.m_OriginalDrag = 0.1f;
         rig.Body.Velocity = new Vector3(100f, 0f, 0f);
@@ -151,7 +153,7 @@ public class FlightModelTests
     [InlineData(5f, 5f)]
     public void Altitude_is_measured_from_ten_below_the_car(float height, float expected)
     {
-        var rig = new Rig(height);
+        using var rig = new Rig(height);
         rig.Step();
         rig.Plane.Move(0f, 0f, 0f, 0f, false);
         Assert.Equal(expected, rig.Plane.Altitude, 1);
@@ -160,7 +162,7 @@ public class FlightModelTests
     [Fact]
     public void Clearing_left_always_writes_its_debug_line_first()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try
@@ -191,7 +193,7 @@ public class FlightModelTests
 
         static float ClimbSpeedAfterTwoSeconds(float step)
         {
-            var rig = new Rig(ground: false);
+            using var rig = new Rig(ground: false);
             rig.Plane.m_MaxEnginePower = 400f;
             rig.Host.Step(1, 0.02f);
             rig.Plane.forward = true;
@@ -203,7 +205,7 @@ public class FlightModelTests
     [Fact]
     public void A_paused_game_gathers_no_push_for_the_resume()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Plane.m_MaxEnginePower = 400f;
         rig.Step();
         rig.Plane.forward = true;
@@ -219,7 +221,7 @@ public class FlightModelTests
     [Fact]
     public void With_no_flag_the_engine_pulls_at_the_throttle_it_holds()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Plane.m_MaxEnginePower = 20f;
         rig.Step();
         rig.Plane.forward = true;
@@ -236,7 +238,7 @@ public class FlightModelTests
     [Fact]
     public void The_wings_carry_the_weight_except_in_a_descent_and_landing_gives_it_back()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         Assert.False(rig.Body.UseGravity);
         rig.Plane.backward = true;
@@ -254,7 +256,7 @@ public class FlightModelTests
     [InlineData(false, true, 1f)]
     public void Climb_and_descend_fly_the_nose_up_and_down(bool climb, bool descend, float pitchSign)
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Step();
         rig.Body.Velocity = rig.Car.Transform.Forward * 30f;
         rig.Plane.forward = climb;
