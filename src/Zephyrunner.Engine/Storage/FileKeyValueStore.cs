@@ -19,8 +19,6 @@ namespace Zephyrunner.Engine.Storage;
 /// </summary>
 public sealed class FileKeyValueStore : KeyValueStore
 {
-    public const string FileName = "player.store";
-
     /// <summary>Frames between retries grow by doubling up to this (about four seconds at 60 frames a second).</summary>
     internal const int MaxRetryPause = 256;
 
@@ -49,10 +47,11 @@ public sealed class FileKeyValueStore : KeyValueStore
     private int _failedAttempts;
     private int _framesUntilRetry;
 
-    private FileKeyValueStore(string directory, IClock clock)
+    private FileKeyValueStore(string directory, string fileName, IClock clock)
     {
         DataDirectory = directory;
-        FilePath = Path.Combine(directory, FileName);
+        FileName = fileName;
+        FilePath = Path.Combine(directory, fileName);
         TempPath = FilePath + ProcessTempSuffix;
         _clock = clock;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
@@ -60,6 +59,9 @@ public sealed class FileKeyValueStore : KeyValueStore
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The store file's name in <see cref="DataDirectory"/>, the game's choice.</summary>
+    public string FileName { get; }
 
     public string FilePath { get; }
 
@@ -71,13 +73,18 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
 
-    /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
-    public static FileKeyValueStore Open(string directory) => Open(directory, new SystemClock());
-
-    /// <summary>Opens the store; <paramref name="clock"/> dates the name a broken file is kept under.</summary>
-    public static FileKeyValueStore Open(string directory, IClock clock)
+    /// <summary>
+    /// Opens (or starts) the store file <paramref name="fileName"/> in <paramref name="directory"/>;
+    /// <paramref name="clock"/> dates the name a broken file is kept under.
+    /// </summary>
+    public static FileKeyValueStore Open(string directory, string fileName, IClock? clock = null)
     {
-        var store = new FileKeyValueStore(Path.GetFullPath(directory), clock);
+        if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName))
+        {
+            throw new ArgumentException($"The store's file name must be a plain file name, not '{fileName}'", nameof(fileName));
+        }
+
+        var store = new FileKeyValueStore(Path.GetFullPath(directory), fileName, clock ?? new SystemClock());
         store.LoadFromDisk();
         return store;
     }

@@ -60,12 +60,12 @@ public sealed class SoundManagerTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "zephyrunner-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var (_, host, _) = BootScene(FileKeyValueStore.Open(dir));
+            var (_, host, _) = BootScene(FileKeyValueStore.Open(dir, ZephyrunnerGame.StoreFileName));
             host.Step(1);
             SoundManager.Instance!.UpdateMusicVolume(0.3f);
             host.Step(1);
 
-            var (_, relaunched, audio) = BootScene(FileKeyValueStore.Open(dir));
+            var (_, relaunched, audio) = BootScene(FileKeyValueStore.Open(dir, ZephyrunnerGame.StoreFileName));
             relaunched.Step(1);
             Assert.Equal(20f * MathF.Log10(0.3f), Level(audio.MusicMixer, SoundManager.MusicVolumeParameter), 3);
             Assert.Equal(0f, Level(audio.EffectsMixer, SoundManager.SFXVolumeParameter));

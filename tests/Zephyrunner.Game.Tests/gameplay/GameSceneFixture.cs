@@ -47,6 +47,7 @@ internal sealed class GameSceneFixture : IDisposable
         _rigCount = rigCount;
         Log.AddSink(Lines);
         World = new World();
+        World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
         Host = new HeadlessHost(World);
         World.CreateObject("AdManager").AddComponent<AdManagerScript>();
         World.Construct(() => GameAudio.CreateSoundManager(World));

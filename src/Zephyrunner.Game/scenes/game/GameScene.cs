@@ -2,6 +2,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.consent;
@@ -40,6 +41,7 @@ public static class GameScene
         PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
         world.CreateObject(ConsentScene.AdManagerName).AddComponent<AdManagerScript>();
+        content.CrossPromo.ApplyTo(world.CreateObject(Kestro_Manager.ObjectName).AddComponent<Kestro_Manager>());
         var builder = CityBuilder.Begin(world, data);
         yield return plan.Next();
 
