@@ -22,18 +22,19 @@ namespace Zephyrunner.Game.scenes.ui;
 ///   Play                                   the play button (not interactable while the car is locked)
 ///   LockPanel/CarPrice, LockPanel/Buy, LockPanel/WatchAds, LockPanel/WatchAds/TotalAdsToWatch ("0/3")
 ///   NotEnoughCash/Close
-///   MoreGamesBanners/Slot1..3/Picture    the main cross-promotion slots (banners 1, 2, 3 by default)
+///   MoreGamesBanners/SlotN/SlotNPicture  the main cross-promotion slots, N = 1..3 (banners 1, 2, 3 by default)
 ///   DailyRewardPanel/Cards/ChestCard (×7, each DayText, AmountText, StatusText, RewardImage, CollectedMark,
 ///     LockedMark), DailyRewardPanel/MainTimer, DailyRewardPanel/Close
 /// Canvas/SettingsPanel                     Panels[1]: MusicSlider, SfxSlider, Back
 /// Canvas/GameplayPanel                     Panels[2]: the driving HUD
-///   Cash, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
+///   Cash, SwitchCamera, Pause, RecentreCamera, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x,
+///   ResetPrompt/Reset (shown while the car is stuck)
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message),
-///   MoreGamesBanners/Slot1..3/Picture    the backscreen cross-promotion slots
+///   MoreGamesBanners/SlotN/SlotNPicture  the backscreen cross-promotion slots
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text, Close (only after a failed load)
-/// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/Slot1..3/Picture (backscreen)
+/// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/SlotN/SlotNPicture (backscreen)
 /// Canvas/PleaseWaitPanel, Canvas/CashPickUpPopUp, Canvas/AdNotAvailablePopup (Close)
 /// Canvas/ControlsOverlay/Card (Close), Canvas/FadeInOutPanel (Overlay)
 /// </code>
