@@ -58,8 +58,8 @@ public static class ProgramRunner
                 return run;
             }
 
-            // Racers that retry in step collide again; a random pause spreads them over the display numbers.
-            Thread.Sleep(Random.Shared.Next(200, 1200));
+            // Runs started together pick the same free number again if retried in step: spread them out.
+            Thread.Sleep(Random.Shared.Next(200, 400 * attempt));
         }
     }
 
