@@ -49,6 +49,7 @@ public abstract class GameHost
             Offline = settings.Offline,
             DataDirectory = DataDirectory,
             ApplicationIdentifier = settings.ApplicationIdentifier,
+            UserAgent = settings.UserAgent,
         };
         World = new World(new WorldOptions { Store = store, App = app });
         _ownsWorld = true;
