@@ -38,6 +38,9 @@ public sealed class ContentDataTests
     [InlineData("cars.5.flight", "3", "cars[5].flight")]
     [InlineData("showroom.turntableRadius", "null", "showroom.turntableRadius")]
     [InlineData("showroom.title", "\"GARAGE 42\"", "showroom.title")]
+    [InlineData("ads.units.banner0", "\"\"", "ads.units.banner0")]
+    [InlineData("ads.units.rewarded1", "7", "ads.units.rewarded1")]
+    [InlineData("ads.units", "{}", "ads.units")]
     public void A_wrong_value_names_the_field_and_the_file(string pointer, string value, string field)
     {
         var json = Edit(root => Set(root, pointer, JsonNode.Parse(value)));
@@ -114,6 +117,20 @@ public sealed class ContentDataTests
         var data = ContentData.Parse(json, FileName);
 
         Assert.Equal(500, data.Economy!.Value.GetProperty("carPrices")[1].GetInt32());
+    }
+
+    [Fact]
+    public void The_ad_units_name_every_format_the_ad_manager_loads_and_the_two_test_units()
+    {
+        var units = ShippedContent.Instance.Data.Ads!.Units;
+
+        foreach (var name in (string[])["banner0", "banner1", "banner2", "interstitial0", "interstitial1", "interstitial2",
+                     "rewarded0", "rewarded1", "rewarded2", "rewardedInterstitial0", "appOpen", "testBanner", "testRewarded"])
+        {
+            Assert.False(string.IsNullOrWhiteSpace(units.GetValueOrDefault(name)), name);
+        }
+
+        Assert.Equal(units.Count, units.Values.Distinct().Count());
     }
 
     private static string Edit(Action<JsonObject> change)

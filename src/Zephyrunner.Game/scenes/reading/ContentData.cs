@@ -11,7 +11,7 @@ namespace Zephyrunner.Game.scenes.reading;
 /// <see cref="ContentException"/> naming the file and the field, and the game does not start. A loaded
 /// value is always within its documented range.
 /// </summary>
-public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy)
+public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent? Ads = null)
 {
     /// <summary>Where the shipped content lives, relative to the repository or install root.</summary>
     public const string DefaultRelativePath = "content/content.json";
@@ -73,8 +73,9 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
 
             var showroom = ShowroomContent.Read(root.Section("showroom"));
             JsonElement? economy = root.Has("economy") ? root.FreeObject("economy") : null;
+            var ads = root.Has(AdsContent.SectionName) ? AdsContent.Read(root.Section(AdsContent.SectionName)) : null;
             root.Done();
-            return new ContentData(city, cars, showroom, economy);
+            return new ContentData(city, cars, showroom, economy, ads);
         }
     }
 
@@ -105,6 +106,35 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
         var path = FindDefaultFile() ?? throw new ContentException(
             $"{DefaultRelativePath}: not found in or above the program's folder ({AppContext.BaseDirectory}) or the working folder ({Directory.GetCurrentDirectory()})");
         return Load(path);
+    }
+}
+
+/// <summary>
+/// The "ads" section: <see cref="Units"/> maps each ad unit's name in the game ("banner0", "testRewarded") to
+/// its identifier at the ad network. The maker's services read the same map, so they answer exactly the
+/// units the game asks for.
+/// </summary>
+public sealed record AdsContent(IReadOnlyDictionary<string, string> Units)
+{
+    public const string SectionName = "ads";
+
+    internal static AdsContent Read(ContentReader section)
+    {
+        var units = section.Section("units");
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in units.FieldNames())
+        {
+            map[name] = units.String(name);
+        }
+
+        if (map.Count == 0)
+        {
+            throw section.Fail("units", "names no ad unit");
+        }
+
+        units.Done();
+        section.Done();
+        return new AdsContent(map);
     }
 }
 

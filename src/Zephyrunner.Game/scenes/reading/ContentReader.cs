@@ -186,6 +186,15 @@ internal sealed class ContentReader
 
     public bool Has(string field) => _element.TryGetProperty(field, out _);
 
+    /// <summary>The names of this object's fields, in file order (for maps whose keys are content).</summary>
+    public IEnumerable<string> FieldNames()
+    {
+        foreach (var property in _element.EnumerateObject())
+        {
+            yield return property.Name;
+        }
+    }
+
     /// <summary>Marks a field as known without reading it (sections merged in from elsewhere).</summary>
     public void Allow(string field) => _read.Add(field);
 
