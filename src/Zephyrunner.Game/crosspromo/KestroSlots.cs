@@ -7,14 +7,15 @@ namespace Zephyrunner.Game.crosspromo;
 /// <summary>
 /// Builds banner slots that look like the rest of the game's UI: a rounded, shadowed frame in the panels'
 /// colour with the picture inset and rounded to match, and a small "More games" tag on its corner. The whole
-/// slot is clear until its picture arrives. The slot's object is the frame; its child "Picture" holds the
+/// slot is clear until its picture arrives. The slot's object is the frame; its child named after it with
+/// "Picture" at the end ("Slot1Picture", so that a click's log line says which slot) holds the
 /// <see cref="Kestro_Handler"/> and the button.
 /// </summary>
 public static class KestroSlots
 {
     public const string TagText = "More games";
 
-    public const string PictureName = "Picture";
+    public const string PictureSuffix = "Picture";
 
     /// <summary>The banners' shape: the catalogue's art is drawn 3:1.</summary>
     public const float AspectRatio = 3f;
@@ -29,7 +30,7 @@ public static class KestroSlots
         var group = frame.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
 
-        var picture = UiFactory.RawImage(frame.SceneObject, PictureName, UiLayout.Inset(FrameWidth));
+        var picture = UiFactory.RawImage(frame.SceneObject, name + PictureSuffix, UiLayout.Inset(FrameWidth));
         picture.CornerRadius = FrameRadius - FrameWidth;
         var button = picture.SceneObject.AddComponent<Button>();
         button.TargetGraphic = picture;

@@ -22,7 +22,7 @@ namespace Zephyrunner.Game.scenes.ui;
 ///   Play                                   the play button (not interactable while the car is locked)
 ///   LockPanel/CarPrice, LockPanel/Buy, LockPanel/WatchAds, LockPanel/WatchAds/TotalAdsToWatch ("0/3")
 ///   NotEnoughCash/Close
-///   MoreGamesBanners/Slot1..3/Picture    the main cross-promotion slots (banners 1, 2, 3 by default)
+///   MoreGamesBanners/SlotN/SlotNPicture  the main cross-promotion slots, N = 1..3 (banners 1, 2, 3 by default)
 ///   DailyRewardPanel/Cards/ChestCard (×7, each DayText, AmountText, StatusText, RewardImage, CollectedMark,
 ///     LockedMark), DailyRewardPanel/MainTimer, DailyRewardPanel/Close
 /// Canvas/SettingsPanel                     Panels[1]: MusicSlider, SfxSlider, Back
@@ -32,9 +32,9 @@ namespace Zephyrunner.Game.scenes.ui;
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
 /// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message),
-///   MoreGamesBanners/Slot1..3/Picture    the backscreen cross-promotion slots
+///   MoreGamesBanners/SlotN/SlotNPicture  the backscreen cross-promotion slots
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text, Close (only after a failed load)
-/// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/Slot1..3/Picture (backscreen)
+/// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/SlotN/SlotNPicture (backscreen)
 /// Canvas/PleaseWaitPanel, Canvas/CashPickUpPopUp, Canvas/AdNotAvailablePopup (Close)
 /// Canvas/ControlsOverlay/Card (Close), Canvas/FadeInOutPanel (Overlay)
 /// </code>
