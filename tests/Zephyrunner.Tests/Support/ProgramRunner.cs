@@ -65,12 +65,13 @@ public static class ProgramRunner
 
             // What the X server and xauth said is the only clue to why a display was lost.
             run = run with { StandardError = run.StandardError + $"\n[xvfb-run attempt {attempt}] {serverSaid}" };
-            if (attempt == 4)
+            if (attempt == 6)
             {
                 return run;
             }
 
-            Thread.Sleep(Random.Shared.Next(500, 2500));
+            // Runs started together pick the same free number again if retried in step: spread them out.
+            Thread.Sleep(Random.Shared.Next(200, 400 * attempt));
         }
     }
 
