@@ -46,6 +46,7 @@ internal sealed class GameSceneFixture : IDisposable
         _rigCount = rigCount;
         Log.AddSink(Lines);
         World = new World();
+        World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
         Host = new HeadlessHost(World);
         World.CreateObject("AdManager").AddComponent<AdManagerScript>();
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", Build));
