@@ -76,6 +76,11 @@ public sealed class PromoServices : IAsyncDisposable
         }
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (settings.Embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
         builder.Services.AddSingleton(settings.Time);
         return new PromoServices(builder.Build(), content, settings);
     }
@@ -280,6 +285,14 @@ public sealed class PromoServices : IAsyncDisposable
 
     // Echoing a caller's text back is kept short and printable.
     private static string Clip(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
+}
+
+/// <summary>Leaves the process's signals to the program the services run in.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Hands the services' log lines to the program that embeds them.</summary>

@@ -23,6 +23,20 @@ public sealed class ServicesSettings
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Runs inside another program (the game): Ctrl+C and SIGTERM stay the program's, and the services only
+    /// stop when it disposes them.
+    /// </summary>
+    public bool Embedded { get; init; }
+
+    /// <summary>A loopback port that was free a moment ago, so a program can know its services' address before they start.</summary>
+    public static int FreeLoopbackPort()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
     /// <summary>The content folder shipped next to the program or found above it (a developer's tree), else null.</summary>
     public static string? FindContentRoot()
     {
