@@ -17,7 +17,7 @@ public sealed partial class EmbeddedServicesTests
             string? address = null;
             var reading = Task.Run(() =>
             {
-                while (process.StandardOutput.ReadLine() is { } line)
+                while (process.StandardError.ReadLine() is { } line)
                 {
                     lines.Add(line);
                     if (StartedAt().Match(line) is { Success: true } m)
@@ -52,8 +52,8 @@ public sealed partial class EmbeddedServicesTests
         var result = ProgramRunner.Run([.. args, "--data-dir", ProgramRunner.NewDataDirectory("no-embedded")]);
 
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains(expected, result.StandardOutput);
-        Assert.DoesNotContain("services started at", result.StandardOutput);
+        Assert.Contains(expected, result.StandardError);
+        Assert.DoesNotContain("services started at", result.AllOutput);
     }
 
     [GeneratedRegex(@"The maker's services started at (http://127\.0\.0\.1:\d+)$")]
