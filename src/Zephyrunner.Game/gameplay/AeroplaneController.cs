@@ -160,8 +160,10 @@ public sealed class AeroplaneController : Behaviour
         ClampInputs();
 
         // Every speed-scaled term needs this step's speed; a stale speed would leave the car unable to
-        // steer or lift until descend had been pressed once.
+        // steer or lift until descend had been pressed once. The frame's cap holds for it too, or each step
+        // would scale lift and torque by the speed the cap had just cut.
         CalculateForwardSpeed();
+        CapForwardSpeed();
         ReactToContacts();
         CalculateRollAndPitchAngles();
         AutoLevel();
@@ -248,6 +250,14 @@ public sealed class AeroplaneController : Behaviour
     /// <summary>Full engine power along the nose plus upward lift, while a turn button is held.</summary>
     public void CalculateLinearForcesWhenTurning() => ApplyLinearForce(m_MaxEnginePower, liftUp: true);
 
+    private void CapForwardSpeed()
+    {
+        if (ForwardSpeed > SpeedCap)
+        {
+            ForwardSpeed = SpeedCap;
+        }
+    }
+
     public void CalculateForwardSpeed()
     {
         var body = Body;
@@ -313,10 +323,7 @@ public sealed class AeroplaneController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (ForwardSpeed > SpeedCap)
-        {
-            ForwardSpeed = SpeedCap;
-        }
+        CapForwardSpeed();
 
         ControleHelperMobile();
 
