@@ -197,6 +197,22 @@ public sealed class GameWindowTests
         Assert.Contains("\"SFXVolume\" is 1E+30, outside 0 to 1; using 1", run.AllOutput + File.ReadAllText(Path.Combine(data, "zephyrunner.log")));
     }
 
+    [WindowFact]
+    public void A_scripts_F12_saves_a_screenshot_and_its_F11_toggles_fullscreen_as_the_keys_do()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-desktop-keys");
+        ConsentAnswers.Seed(data);
+        var run = Play(data, "keys", ["wait 2", "key F12", "wait 0.3", "key F11", "wait 0.5", "key F11", "wait 0.5", "quit"]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var saved = Directory.GetFiles(Path.Combine(data, "screenshots"), "zephyrunner-*.png");
+        Assert.Single(saved);
+        Assert.True(DistinctColours(ImageResult.FromMemory(File.ReadAllBytes(saved[0]), ColorComponents.RedGreenBlue)) > 300, "the screenshot is nearly blank");
+        var log = run.AllOutput;
+        var on = log.IndexOf("Fullscreen (F11 again for a window)", StringComparison.Ordinal);
+        Assert.True(on >= 0 && on < log.IndexOf("Back in a window", on, StringComparison.Ordinal), log);
+    }
+
     private static ProgramResult Play(string data, string name, string[] steps)
     {
         var script = Path.Combine(data, name + ".script");
