@@ -125,6 +125,7 @@ internal sealed class RealGameScene : IDisposable
         Log.RemoveSink(Lines);
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
+        World.Dispose();
     }
 }
 
