@@ -243,6 +243,13 @@ public sealed class GameWindowTests
             "wait 6",
             "expect Canvas/GameplayPanel active",
             "hold W 2",
+
+            // The first drive's controls card is still up: the first back press closes it, the next one opens the exit panel.
+            "expect Canvas/ControlsOverlay/Card active",
+            "key Escape",
+            "wait 0.2",
+            "expect Canvas/ControlsOverlay/Card inactive",
+            "expect Canvas/ExitPanel inactive",
             "key Escape",
             "wait 0.5",
             "expect Canvas/ExitPanel active",
