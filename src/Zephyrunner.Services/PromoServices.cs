@@ -60,7 +60,11 @@ public sealed class PromoServices : IAsyncDisposable
         });
 
         // Loopback unless an address is given: the command line's --urls, or the settings'.
-        if (settings.Urls.Count > 0)
+        if (settings.Listener is { } listener)
+        {
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
+        }
+        else if (settings.Urls.Count > 0)
         {
             builder.WebHost.UseUrls([.. settings.Urls]);
         }
@@ -90,8 +94,9 @@ public sealed class PromoServices : IAsyncDisposable
     {
         await _app.StartAsync(token).ConfigureAwait(false);
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        Address = addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
-        _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", string.Join(", ", addresses), _content.Games.Count, _content.Units.Count);
+        // A socket handed over shows as a file handle among the addresses; its own end point says where it is.
+        Address = _settings.Listener?.LocalEndPoint is IPEndPoint held ? $"http://{held}" : addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
+        _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", _settings.Listener is null ? string.Join(", ", addresses) : Address, _content.Games.Count, _content.Units.Count);
     }
 
     public Task RunAsync() => _app.WaitForShutdownAsync();
@@ -104,6 +109,7 @@ public sealed class PromoServices : IAsyncDisposable
         }
 
         await _app.DisposeAsync().ConfigureAwait(false);
+        _settings.Listener?.Dispose();
     }
 
     private void Map()
@@ -265,22 +271,13 @@ public sealed class PromoServices : IAsyncDisposable
     private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem)
         where T : class
     {
-        try
-        {
-            var value = JsonSerializer.Deserialize(text, type);
-            problem = value is null ? "the body is JSON null" : "";
-            return value;
-        }
-        catch (JsonException ex) when (ex.Path == "$.format")
+        var value = AdWire.TryRead(text, type, out problem, out var at);
+        if (value is null && at == "$.format")
         {
             problem = "unknown ad format: one of banner, interstitial, rewarded, rewarded_interstitial, app_open";
-            return null;
         }
-        catch (JsonException ex)
-        {
-            problem = $"not a valid {typeof(T).Name}: {ex.Message}";
-            return null;
-        }
+
+        return value;
     }
 
     // Echoing a caller's text back is kept short and printable.
