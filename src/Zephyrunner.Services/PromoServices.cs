@@ -51,7 +51,22 @@ public sealed class PromoServices : IAsyncDisposable
     public static PromoServices Create(ServicesSettings settings, string[]? args = null)
     {
         var content = PromoContent.Load(settings.ContentRoot);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) });
+        var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
+
+        // Inside the game only the server and its routes are loaded: no configuration files, environment or
+        // console logging, whose assemblies would sit in the game's memory for nothing.
+        WebApplicationBuilder builder;
+        if (settings.Embedded)
+        {
+            builder = WebApplication.CreateEmptyBuilder(options);
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+        }
+        else
+        {
+            builder = WebApplication.CreateSlimBuilder(options);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -132,15 +147,22 @@ public sealed class PromoServices : IAsyncDisposable
         if (Faults is { } faults)
         {
             _app.Use((context, next) => faults.Apply(context, next));
-            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], (Delegate)faults.Control);
+            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], Answer(faults.Control));
         }
 
-        _app.MapGet(ServicePaths.Health, () => Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer));
-        _app.MapGet(ServicePaths.Catalogue, Catalogue);
-        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Art);
-        _app.MapPost(ServicePaths.AdRequest, (Delegate)AdRequestAsync);
-        _app.MapPost(ServicePaths.AdEvents, (Delegate)AdEventAsync);
+        var health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
+        _app.MapGet(ServicePaths.Health, Answer(_ => health));
+        _app.MapGet(ServicePaths.Catalogue, Answer(Catalogue));
+        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Answer(context => Art(context, context.Request.RouteValues["file"] as string)));
+        _app.MapPost(ServicePaths.AdRequest, Answer(AdRequestAsync));
+        _app.MapPost(ServicePaths.AdEvents, Answer(AdEventAsync));
     }
+
+    // Handlers are plain request delegates: minimal API's binding of other delegates compiles expression
+    // trees at start, which costs the game that embeds the services megabytes of code for nothing.
+    private static RequestDelegate Answer(Func<HttpContext, IResult> handler) => context => handler(context).ExecuteAsync(context);
+
+    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async context => await (await handler(context)).ExecuteAsync(context);
 
     private string BaseOf(HttpRequest request) =>
         _settings.PublicAddress.Length > 0 ? _settings.PublicAddress.TrimEnd('/') : $"{request.Scheme}://{request.Host}{request.PathBase}";

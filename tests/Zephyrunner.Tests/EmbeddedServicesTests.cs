@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Web;
 using Zephyrunner.Network;
+using Zephyrunner.Protocol;
 using Zephyrunner.Services;
 using Zephyrunner.Tests.Support;
 
@@ -64,7 +66,7 @@ public sealed partial class EmbeddedServicesTests
     }
 
     [Fact]
-    public void A_download_made_as_the_start_begins_waits_for_the_services_and_the_health_probe_finds_them()
+    public async Task A_download_made_as_the_start_begins_waits_for_the_services_and_the_health_probe_finds_them()
     {
         var world = new World();
         using var services = ServicesStart.Connect(world, null, "");
@@ -76,6 +78,20 @@ public sealed partial class EmbeddedServicesTests
         Assert.Equal("", catalogue.Error);
         Assert.Contains(world.App.ServicesAddress + "/promo/banners/", catalogue.Text, StringComparison.Ordinal);
         StepUntil(world, () => world.App.IsInternetReachable);
+
+        // The rest of the wire, as the services run inside the game: a banner decoded and a house ad answered.
+        using var doc = JsonDocument.Parse(catalogue.Text);
+        var banner = WebDownload.Get(world, doc.RootElement.GetProperty("slots")[0].GetProperty("imgurl").GetString()!, WebBody.Texture);
+        StepUntil(world, () => banner.IsDone);
+        Assert.Equal("", banner.Error);
+        Assert.True(banner.Texture is { Width: > 100, Height: > 50 }, "the banner did not decode");
+
+        using var http = new HttpClient();
+        var request = new AdRequest("zr-test/banner", AdFormat.Banner, Personalized: false, 320, 50);
+        using var answer = await http.PostAsync(world.App.ServicesAddress + ServicePaths.AdRequest,
+            new StringContent(AdWire.Write(request, AdWire.Default.AdRequest), System.Text.Encoding.UTF8, "application/json"));
+        var ad = AdWire.TryRead(await answer.Content.ReadAsStringAsync(), AdWire.Default.AdAnswer, out var problem);
+        Assert.True(ad is { Filled: true, Creative.Width: 320 }, $"{answer.StatusCode} {problem}");
     }
 
     [Fact]
