@@ -19,7 +19,7 @@ public static class ZephyrunnerGame
     public static void Configure(World world)
     {
         var shipped = GameContent.Shipped;
-        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w)));
+        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w, shipped)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w, shipped)));
         content.dev.DevScenes.Register(world);
     }

@@ -20,6 +20,15 @@ public interface IPhysicsSimulation
     void Interpolate(float alpha);
 }
 
+/// <summary>Something outside the world that runs every frame and may hold the world still (an ad on screen).</summary>
+public interface IWorldOverlay
+{
+    bool HoldsWorld { get; }
+
+    /// <summary>Runs on the main thread at the start of every frame, held or not; must not allocate in a steady frame.</summary>
+    void Tick(World world);
+}
+
 /// <summary>Draws a frame: the 3D scene, then the UI (which runs the components' UI pass).</summary>
 public interface IFrameRenderer
 {
@@ -326,7 +335,12 @@ public sealed class World
     /// <summary>Tells every component that the application went to the background or came back.</summary>
     public void NotifyApplicationPause(bool paused)
     {
-        App.IsInBackground = paused;
+        if (App.IsInBackground != paused)
+        {
+            App.IsInBackground = paused;
+            App.RaiseBackgroundChanged(paused);
+        }
+
         for (var i = 0; i < _pauseListeners.Count; i++)
         {
             var c = _pauseListeners[i];
@@ -346,10 +360,17 @@ public sealed class World
     /// </summary>
     public void Frame(float rawStep)
     {
+        if (IsHeld)
+        {
+            HeldFrame(rawStep);
+            return;
+        }
+
         var frameStart = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawStep);
         Hooks.RaiseFrameStart(this);
         MainThread.Drain();
+        TickOverlays();
 
         while (Time.FixedAccumulator >= GameTime.FixedStep - 1e-7)
         {
@@ -408,6 +429,72 @@ public sealed class World
             Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         Hooks.RaiseFrameEnd(this);
         Time.EndFrame();
+    }
+
+    /// <summary>
+    /// Pieces outside the world that run on every frame, held or not (an ad on screen); while one holds the
+    /// world, as an ad activity covers a phone's game, no frame of the world runs.
+    /// </summary>
+    public List<IWorldOverlay> Overlays { get; } = [];
+
+    /// <summary>Whether an overlay holds the world now: its frames then only drain the main-thread queue, route the UI and draw.</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            for (var i = 0; i < Overlays.Count; i++)
+            {
+                if (Overlays[i].HoldsWorld)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // Real time runs on (a script's waits count it) while game time, physics, callbacks, routines, the
+    // scene load in progress and the destroy queue stand still where they were.
+    private void HeldFrame(float rawStep)
+    {
+        var frameStart = Stopwatch.GetTimestamp();
+        Time.BeginHeldFrame(rawStep);
+        MainThread.Drain();
+        TickOverlays();
+        Hooks.RaiseHeldFrame(this);
+        if (Renderer is not null)
+        {
+            try
+            {
+                Renderer.Render(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"renderer: {ex}");
+            }
+        }
+
+        Store.CommitFrame();
+        var total = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        LastTimings = new FrameTimings(0, 0, total, total);
+        Hooks.RaiseFrameEnd(this);
+        Time.EndFrame();
+    }
+
+    private void TickOverlays()
+    {
+        for (var i = 0; i < Overlays.Count; i++)
+        {
+            try
+            {
+                Overlays[i].Tick(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"overlay: {ex}");
+            }
+        }
     }
 
     /// <summary>Where the last frame's time went (the benchmark reads it).</summary>
@@ -881,6 +968,9 @@ public sealed class FrameHooks
 
     public event Action<World>? FrameEnd;
 
+    /// <summary>Raised in a frame an overlay holds, after the main-thread queue (the UI routes its pointer here).</summary>
+    public event Action<World>? HeldFrame;
+
     internal void RaiseFrameStart(World w) => Raise(FrameStart, w, "frame start");
 
     internal void RaiseBeforeUpdate(World w) => Raise(BeforeUpdate, w, "before update");
@@ -888,6 +978,8 @@ public sealed class FrameHooks
     internal void RaiseAfterLateUpdate(World w) => Raise(AfterLateUpdate, w, "after late update");
 
     internal void RaiseFrameEnd(World w) => Raise(FrameEnd, w, "frame end");
+
+    internal void RaiseHeldFrame(World w) => Raise(HeldFrame, w, "held frame");
 
     private static void Raise(Action<World>? hook, World w, string point)
     {

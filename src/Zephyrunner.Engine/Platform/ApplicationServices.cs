@@ -99,7 +99,18 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// <summary>Every network request fails at once, as with no network (--offline).</summary>
     public bool Offline { get; set; }
 
+    /// <summary>Base address of the maker's services, such as "http://127.0.0.1:PORT"; "" when there are none.</summary>
+    public string ServicesAddress { get; set; } = "";
+
+    /// <summary>Whether the network can be reached at all; false offline.</summary>
+    public bool IsInternetReachable => !Offline;
+
     public bool IsInBackground { get; internal set; }
+
+    /// <summary>The application went to the background (true) or came back (false); raised on the main thread.</summary>
+    public event Action<bool>? BackgroundChanged;
+
+    internal void RaiseBackgroundChanged(bool background) => BackgroundChanged?.Invoke(background);
 
     /// <summary>The game's application identifier, used for store links.</summary>
     public string ApplicationIdentifier { get; set; } = "com.Wheelorn.Zephyrunner";

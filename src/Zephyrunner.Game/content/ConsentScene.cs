@@ -10,13 +10,10 @@ namespace Zephyrunner.Game.content;
 /// </summary>
 public static class ConsentScene
 {
-    /// <summary>Name of the ad manager's root object; the game scene places one too, which the first removes.</summary>
-    public const string AdManagerName = "AdManager";
-
-    public static void Build(World world)
+    public static void Build(World world, scene.GameContent content)
     {
         audio.GameAudio.CreateSoundManager(world);
-        world.CreateObject(AdManagerName).AddComponent<AdManagerScript>();
+        AdManagerScript.Create(world, content.Data.Ads);
         scene.GameUi.BuildStartupLoading(world);
         var gate = world.CreateObject("ConsentGate");
         gate.AddComponent<LoadGameSceneAtStart>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.ads;
 
 namespace Zephyrunner.Game.content;
 
@@ -9,7 +10,7 @@ namespace Zephyrunner.Game.content;
 /// <see cref="ContentException"/> naming the file and the field, and the game does not start. A loaded
 /// value is always within its documented range.
 /// </summary>
-public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy)
+public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent Ads)
 {
     /// <summary>Where the shipped content lives, relative to the repository or install root.</summary>
     public const string DefaultRelativePath = "content/content.json";
@@ -71,8 +72,9 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
 
             var showroom = ShowroomContent.Read(root.Section("showroom"));
             JsonElement? economy = root.Has("economy") ? root.FreeObject("economy") : null;
+            var adSettings = AdsContent.Read(root.Section(AdsContent.SectionName));
             root.Done();
-            return new ContentData(city, cars, showroom, economy);
+            return new ContentData(city, cars, showroom, economy, adSettings);
         }
     }
 

@@ -47,8 +47,6 @@ public sealed partial class GameManagerScript : Behaviour
     private const float BannerLagSeconds = 1f;
     private const float RewardDelaySeconds = 0.5f;
 
-    /// <summary>Cash paid for a completed rewarded ad that is not a car-unlock step.</summary>
-    private const int RewardedAdCash = 100;
 
     // The banner is asked for once a frame, one second behind; frames that do not move game time (a pause)
     // would otherwise pile up calls that all fall due in the same frame after the resume.
@@ -306,6 +304,7 @@ public sealed partial class GameManagerScript : Behaviour
 
     public void PlayGame()
     {
+        PayPendingReward();
         IsGamePlay = true;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
         AdManagerScript.instance?.ShowInterstitial();
@@ -315,6 +314,7 @@ public sealed partial class GameManagerScript : Behaviour
     public void GarageSelection()
     {
         PlayClick();
+        PayPendingReward();
         IsGamePlay = false;
         // The garage button sits on the pause panel, whose stopped clock would otherwise outlive the reload:
         // the garage and the next drive would open frozen, the car stuck under the wait panel for good.
@@ -440,7 +440,18 @@ public sealed partial class GameManagerScript : Behaviour
 
         Log.Debug("GiveCash");
 
-        garage.AddCash(RewardedAdCash);
+        garage.AddCash(AdManagerScript.instance?.RewardedAdCash ?? AdsContent.DefaultRewardCash);
+    }
+
+    // A reward is paid half a second of game time after the ad; a reload before then would drop the call
+    // with this scene, and the ad the player watched would be for nothing.
+    private void PayPendingReward()
+    {
+        if (IsInvoking(nameof(GiveReward)))
+        {
+            CancelInvoke(nameof(GiveReward));
+            GiveReward();
+        }
     }
 
     // ---- advertising buttons ----

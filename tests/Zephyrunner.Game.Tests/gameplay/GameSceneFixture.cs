@@ -11,6 +11,7 @@ using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
+using Zephyrunner.Game.Tests.ads;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
@@ -47,7 +48,11 @@ internal sealed class GameSceneFixture : IDisposable
         Log.AddSink(Lines);
         World = new World();
         Host = new HeadlessHost(World);
-        World.CreateObject("AdManager").AddComponent<AdManagerScript>();
+        Ads = new FakeAdSdk(World);
+        var ads = World.CreateObject("AdManager").AddComponent<AdManagerScript>();
+        ads.Sdk = Ads;
+        ads.loadBannerInStart = true;
+        (ads.ANDROID_BannerId0, ads.ANDROID_BannerId1, ads.ANDROID_BannerId2) = ("zr-b0", "zr-b1", "zr-b2");
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", Build));
         World.Scenes.LoadNow(ZephyrunnerGame.GameSceneIndex);
     }
@@ -55,6 +60,9 @@ internal sealed class GameSceneFixture : IDisposable
     public World World { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The scripted ad network behind the ad manager; no load is answered unless a test answers it.</summary>
+    public FakeAdSdk Ads { get; }
 
     public CaptureLogSink Lines { get; } = new();
 
@@ -79,8 +87,19 @@ internal sealed class GameSceneFixture : IDisposable
         return [.. active];
     }
 
-    /// <summary>How often the ad manager was asked for this entry point.</summary>
-    public int AdCalls(string entryPoint) => Lines.Count(entryPoint);
+    /// <summary>
+    /// How often the game asked the ad manager for this entry point, read off what the manager asked of the
+    /// network: with no ad ever loaded, an interstitial or rewarded ask becomes one more load than the three
+    /// of the manager's start-up, and a banner show or hide reaches the start-up banner's view.
+    /// </summary>
+    public int AdCalls(string entryPoint) => entryPoint switch
+    {
+        "ShowBannerAd" => Ads.Count("Banner.Show"),
+        "HideBannerAd" => Ads.Count("Banner.Hide"),
+        "ShowInterstitial" => Ads.Count("LoadInterstitial") - 3,
+        "WatchAd" => Ads.Count("LoadRewarded") - 3,
+        _ => throw new ArgumentException($"no count for {entryPoint}"),
+    };
 
     public void Frames(int count = 1, float step = Step) => Host.Step(count, step);
 
