@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game;
@@ -14,6 +15,9 @@ internal static class GameStateProbe
 
     /// <summary>Seconds left on the bonus (double-fuel) timer.</summary>
     public static double FuelBonus(GameManagerScript? gm) => gm is null ? 0 : Math.Round(gm.RefillTime2x, 3);
+
+    /// <summary>The chase camera whose target distance the take-off and landing ramps move; none in the garage.</summary>
+    public static VehicleCamera? ChaseCamera() => VehicleCamera.Current is { IsAlive: true } camera ? camera : null;
 
     public static SceneObject?[] Panels(GameManagerScript? gm) => gm?.Panels ?? [];
 

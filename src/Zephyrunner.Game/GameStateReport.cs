@@ -6,7 +6,7 @@ using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game;
 
-/// <summary>The game's members of the state a script writes: mode, cash, selection, flight, fuel, panels, player.</summary>
+/// <summary>The game's members of the state a script writes: mode, cash, selection, flight, fuel, chase camera, panels, player.</summary>
 public sealed class GameStateReport : IStateReporter
 {
     public void Write(Utf8JsonWriter json, World world)
@@ -21,6 +21,14 @@ public sealed class GameStateReport : IStateReporter
         json.WriteBoolean("isFlying", GameStateProbe.IsFlying());
         json.WriteNumber("fuelNormal", GameStateProbe.FuelNormal(gm));
         json.WriteNumber("fuelBonus", GameStateProbe.FuelBonus(gm));
+        if (GameStateProbe.ChaseCamera() is { } chase)
+        {
+            json.WriteNumber("cameraDistance", Math.Round(chase.distance, 3));
+        }
+        else
+        {
+            json.WriteNull("cameraDistance");
+        }
 
         json.WriteStartArray("activePanels");
         var panels = GameStateProbe.Panels(gm);

@@ -1,5 +1,7 @@
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.scenes.consent;
+using Zephyrunner.Game.scenes.game;
+using Zephyrunner.Game.scenes.reading;
 
 namespace Zephyrunner.Game;
 
@@ -15,13 +17,12 @@ public static class ZephyrunnerGame
     /// <summary>Build index of the game scene: garage and game play together.</summary>
     public const int GameSceneIndex = 1;
 
-    /// <summary>Throws a <see cref="content.ContentException"/> when the shipped content is wrong.</summary>
+    /// <summary>Throws a <see cref="ContentException"/> when the shipped content is wrong.</summary>
     public static void Configure(World world)
     {
         var shipped = GameContent.Shipped;
-        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => content.ConsentScene.Build(w, shipped)));
-        world.Scenes.Register(new Scene(GameSceneIndex, "game", w => content.GameScene.Build(w, shipped)));
-        content.dev.DevScenes.Register(world);
+        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => ConsentScene.Build(w, shipped)));
+        world.Scenes.Register(new Scene(GameSceneIndex, "game", w => GameScene.Build(w, shipped)));
     }
 
     /// <summary>Loads the first scene of a normal start.</summary>

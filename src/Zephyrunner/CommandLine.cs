@@ -8,8 +8,8 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         usage: zephyrunner [--data-dir DIR] [--headless] [--frames N] [--dt SECONDS] [--script FILE]
-                           [--scene NAME] [--offline] [--size WxH] [--fullscreen] [--log-level LEVEL]
-                           [--bench REPORT.json]
+                           [--scene NAME] [--offline] [--render-scale S] [--size WxH] [--fullscreen]
+                           [--log-level LEVEL] [--bench REPORT.json]
 
           --data-dir DIR       where saved progress, logs and caches live
                                (default $XDG_DATA_HOME/zephyrunner or ~/.local/share/zephyrunner)
@@ -19,6 +19,7 @@ internal sealed class CommandLine
           --script FILE        play timed steps from FILE (see README)
           --scene NAME         open a named scene instead of the normal start (gallery, boxes, city, ...)
           --offline            every network request fails at once
+          --render-scale S     draw the 3D view at this share of the window (0.25-1), fixed
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
           --log-level LEVEL    debug, info, warning or error (default info)
@@ -38,6 +39,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Offline { get; private set; }
+
+    /// <summary>The 3D view's share of the window, pinned (the dynamic scaler is off); null lets it follow the frame time.</summary>
+    public float? RenderScale { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -96,6 +100,12 @@ internal sealed class CommandLine
                     break;
                 case "--offline":
                     o.Offline = true;
+                    break;
+                case "--render-scale":
+                    var scale = Value();
+                    o.RenderScale = float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r >= 0.25f && r <= 1f
+                        ? r
+                        : throw new ArgumentException($"--render-scale takes a share of the window from 0.25 to 1, not '{scale}'");
                     break;
                 case "--size":
                     var size = Value();

@@ -93,6 +93,10 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
             return 2;
         }
 
+        // The desktop's scale factor over the 96 dots per inch of an unscaled screen.
+        var dpiScale = Raylib.GetWindowScaleDPI().X;
+        World.App.ScreenDpi = float.IsFinite(dpiScale) && dpiScale > 0 ? 96f * dpiScale : 96f;
+
         SoundOutput? sound = null;
         try
         {

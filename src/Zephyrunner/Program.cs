@@ -1,4 +1,5 @@
 using Zephyrunner.Bench;
+using Zephyrunner.Dev;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
@@ -9,7 +10,6 @@ using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
 using Zephyrunner.Game.audio;
-using Zephyrunner.Game.content.dev;
 
 namespace Zephyrunner;
 
@@ -79,11 +79,12 @@ internal static class Program
         // The synthesized music and effects take a moment, and so does compiling the game's code for the
         // first load: both are done on threads of their own while the window opens.
         GameSounds.WarmUpInBackground();
-        CodeWarmUp.InBackground(typeof(ZephyrunnerGame).Assembly, typeof(World).Assembly, typeof(Program).Assembly);
+        CodeWarmUp.InBackground(typeof(ZephyrunnerGame).Assembly, typeof(World).Assembly, typeof(DevScenes).Assembly, typeof(Program).Assembly);
         var store = FileKeyValueStore.Open(dataDir);
         var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
         {
             Offline = options.Offline,
+            DataDirectory = dataDir,
         };
         var world = new World(new WorldOptions { Store = store, App = app });
         PhysicsWorld.Install(world);
@@ -92,6 +93,7 @@ internal static class Program
         try
         {
             ZephyrunnerGame.Configure(world);
+            DevScenes.Register(world);
         }
         catch (Exception ex)
         {
@@ -154,6 +156,7 @@ internal static class Program
                 FixedStep = options.Step,
                 MaxFrames = frames == long.MaxValue ? null : (int)Math.Min(frames, int.MaxValue),
                 DataDirectory = dataDir,
+                RenderScale = options.RenderScale,
 
                 // A benchmark measures the frame itself, not the wait for the display.
                 Vsync = options.BenchReport is null,

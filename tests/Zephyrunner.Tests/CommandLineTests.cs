@@ -10,6 +10,7 @@ public class CommandLineTests
     public void Headless_run_of_a_fixed_number_of_frames_exits_cleanly()
     {
         var data = ProgramRunner.NewDataDirectory("headless");
+        ConsentAnswers.Seed(data);
         var result = ProgramRunner.Run(["--headless", "--frames", "120", "--data-dir", data]);
         Assert.True(result.ExitCode == 0, result.AllOutput);
         Assert.DoesNotContain("[error]", result.AllOutput);
@@ -20,6 +21,8 @@ public class CommandLineTests
     [InlineData("--size", "10x10", "--size takes")]
     [InlineData("--log-level", "loud", "--log-level takes")]
     [InlineData("--dt", "-1", "--dt takes")]
+    [InlineData("--render-scale", "0.1", "--render-scale takes")]
+    [InlineData("--render-scale", "1.5", "--render-scale takes")]
     [InlineData("--wings", "on", "unknown option")]
     public void Bad_options_are_refused_with_a_reason(string option, string value, string reason)
     {
@@ -40,6 +43,7 @@ public class CommandLineTests
     public void Script_with_a_failing_expect_exits_non_zero_and_says_why_after_writing_state()
     {
         var data = ProgramRunner.NewDataDirectory("script");
+        ConsentAnswers.Seed(data);
         var statePath = Path.Combine(data, "state.json");
         var script = Path.Combine(data, "run.txt");
         File.WriteAllText(script, $"""
@@ -60,7 +64,7 @@ public class CommandLineTests
         var root = state.RootElement;
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
         Assert.Equal("garage", root.GetProperty("mode").GetString());
-        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "activePanels", "player", "unlockedCars" })
+        foreach (var member in new[] { "frame", "gameTime", "realTime", "timeScale", "cash", "selectedCar", "selectedWings", "isFlying", "fuelNormal", "fuelBonus", "cameraDistance", "activePanels", "player", "unlockedCars" })
         {
             Assert.True(root.TryGetProperty(member, out _), $"state lacks {member}");
         }

@@ -8,7 +8,8 @@ namespace Zephyrunner.Tests;
 
 /// <summary>
 /// Flying in the real program, in a window: the flight developer scene flown with the flight keys, and the
-/// game scene played through a take-off, a flight, a landing and a drive, and through an empty tank. Game time
+/// game scene played through a take-off, a flight, a landing and a drive, and through an empty tank; and,
+/// headless, through take-offs and landings in quick succession. Game time
 /// is stepped with --dt so that the flight is the same however fast the virtual display draws.
 /// </summary>
 public class FlightWindowTests
@@ -57,6 +58,7 @@ public class FlightWindowTests
         // short of the city's edge; braking stops the car so that the drive after it starts from standing.
         // A turn in the air would put the landing among the blocks, on a roof or in a gap between two buildings.
         var data = ProgramRunner.NewDataDirectory("flight-play");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-play", [],
         [
             "wait 6",
@@ -110,6 +112,30 @@ public class FlightWindowTests
         }
     }
 
+    [Fact]
+    public void Take_offs_and_landings_in_quick_succession_end_with_the_chase_camera_at_its_drive_distance()
+    {
+        // Headless, at a window's frame step: F takes off and lands 0.25 s, 0.5 s and 1 s apart, each ramp of the
+        // camera starting a second after its switch, while the one before may still be moving it.
+        var data = ProgramRunner.NewDataDirectory("flight-quick");
+        ConsentAnswers.Seed(data);
+        var script = Path.Combine(data, "quick.script");
+        List<string> steps = ["wait 3", "call GameManagerScript.PlayGame", "wait 5"];
+        foreach (var interval in (string[])["0.25", "0.5", "1"])
+        {
+            steps.AddRange(["key F", $"wait {interval}", "key F", $"wait {interval}"]);
+        }
+
+        steps.AddRange(["wait 4", $"state {Path.Combine(data, "after.json")}", "quit"]);
+        File.WriteAllLines(script, steps);
+        var run = ProgramRunner.Run(["--headless", "--dt", "0.0166", "--data-dir", data, "--script", script]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var after = ReadState(Path.Combine(data, "after.json"));
+        Assert.False(after.GetProperty("isFlying").GetBoolean());
+        Assert.Contains(after.GetProperty("cameraDistance").GetDouble(), (double[])[6.0, 5.5]);
+    }
+
     [WindowFact]
     public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
     {
@@ -117,6 +143,7 @@ public class FlightWindowTests
         // the city takes a dozen frames of build and some fifty of 20 ms slices getting it ready to draw, which
         // at these steps is a quarter of a minute of game time, more on a busy machine.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
+        ConsentAnswers.Seed(data);
         var run = Play(data, "flight-fuel", [],
         [
             "wait 40",

@@ -20,6 +20,7 @@ public sealed class GameWindowTests
     public void A_player_goes_from_the_garage_to_a_drive_pauses_opens_the_exit_panel_and_returns()
     {
         var data = ProgramRunner.NewDataDirectory("game-loop");
+        ConsentAnswers.Seed(data);
         var shots = new Shots(data, "loop");
         var run = Play(data, "loop",
         [
@@ -82,6 +83,7 @@ public sealed class GameWindowTests
     public void Coins_pay_a_bought_car_and_the_cash_survive_a_restart()
     {
         var data = ProgramRunner.NewDataDirectory("game-progress");
+        ConsentAnswers.Seed(data);
         var shots = new Shots(data, "progress");
         var first = Play(data, "buy",
         [
@@ -140,7 +142,7 @@ public sealed class GameWindowTests
         File.WriteAllText(Path.Combine(data, "player.store"), """
             {
               "format": 1,
-              "int": { "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
+              "int": { "Bool": 1, "npa": 1, "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
               "float": { "MusicVolume": -4, "SFXVolume": 1e30 },
               "text": { "LastChestOpen": "tomorrow" }
             }

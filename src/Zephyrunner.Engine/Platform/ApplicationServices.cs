@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Web;
 
 namespace Zephyrunner.Engine.Platform;
 
@@ -81,8 +82,9 @@ public sealed class LoggingUrlOpener : IUrlOpener
 }
 
 /// <summary>
-/// What the game asks of the application around it: opening URLs, quitting, the screen's sleep setting, and
-/// whether it is in the background.
+/// What the game asks of the application around it: opening URLs, quitting, the screen's sleep setting,
+/// whether it is in the background, where its data lives, the screen's density, and the network: where the
+/// maker's services are and whether they can be reached.
 /// </summary>
 public sealed class ApplicationServices(IUrlOpener urlOpener)
 {
@@ -99,18 +101,41 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// <summary>Every network request fails at once, as with no network (--offline).</summary>
     public bool Offline { get; set; }
 
-    /// <summary>Base address of the maker's services, such as "http://127.0.0.1:PORT"; "" when there are none.</summary>
-    public string ServicesAddress { get; set; } = "";
-
-    /// <summary>Whether the network can be reached at all; false offline.</summary>
-    public bool IsInternetReachable => !Offline;
-
     public bool IsInBackground { get; internal set; }
 
     /// <summary>The application went to the background (true) or came back (false); raised on the main thread.</summary>
     public event Action<bool>? BackgroundChanged;
 
     internal void RaiseBackgroundChanged(bool background) => BackgroundChanged?.Invoke(background);
+
+    /// <summary>The directory that holds the player's files (the store, the log, caches); "" when there is none.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>The window's dots per inch (96 with no window, and on an unscaled desktop).</summary>
+    public float ScreenDpi { get; set; } = 96f;
+
+    /// <summary>How long a web download may take from its start to its last byte.</summary>
+    public TimeSpan DownloadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Base address of the maker's services, such as "http://127.0.0.1:PORT"; "" when there are none.</summary>
+    public string ServicesAddress => Services.Address;
+
+    /// <summary>
+    /// Whether the network can be used: false under --offline, otherwise whether the services' health endpoint
+    /// answered lately. Cheap to read every frame: the probe runs on a timer off the main thread.
+    /// </summary>
+    public bool IsInternetReachable => !Offline && Services.AnsweredLately;
+
+    internal ServicesLink Services { get; } = new();
+
+    /// <summary>
+    /// Points the game at the maker's services (or at none, with ""). <paramref name="starting"/>, when given,
+    /// completes once services started by this program answer: downloads addressed to them wait for it
+    /// instead of failing, and a faulted task ends them with its reason. The health endpoint at
+    /// <paramref name="healthPath"/> is probed from then on, unless the game is offline.
+    /// </summary>
+    public void UseServices(string address, string healthPath, Task? starting = null) =>
+        Services.Use(address, healthPath, starting, probe: !Offline);
 
     /// <summary>The game's application identifier, used for store links.</summary>
     public string ApplicationIdentifier { get; set; } = "com.Wheelorn.Zephyrunner";

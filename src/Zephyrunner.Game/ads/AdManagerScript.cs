@@ -139,9 +139,15 @@ public sealed partial class AdManagerScript : Behaviour
     // ---- creation and start-up ----
 
     /// <summary>Places an ad manager with the content's editor values, as a scene does; a second one removes itself.</summary>
-    public static void Create(World world, AdsContent content)
+    public static void Create(World world, AdsContent? content)
     {
         var manager = world.CreateObject(ObjectName).AddComponent<AdManagerScript>();
+        if (content is null)
+        {
+            Log.Warning("The content has no \"ads\" section: the ad manager runs without ad units");
+            return;
+        }
+
         content.ApplyTo(manager, AdPlatform.For(world));
     }
 

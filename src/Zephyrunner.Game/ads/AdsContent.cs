@@ -1,4 +1,4 @@
-using Zephyrunner.Game.content;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.platform.houseads;
 
@@ -25,21 +25,28 @@ public sealed record AdsContent(
     /// <summary>What a rewarded ad pays where no manager carries the content's value.</summary>
     public const int DefaultRewardCash = 100;
 
-    /// <summary>The unit names the manager needs, in the order of its fields.</summary>
-    public static readonly string[] UnitNames =
+    /// <summary>The units the manager always loads; rewarded interstitial slots 1 and 2 are never requested, so they may be left out.</summary>
+    public static readonly string[] RequiredUnits =
     [
         "banner0", "banner1", "banner2", "appOpen", "interstitial0", "interstitial1", "interstitial2",
-        "rewarded0", "rewarded1", "rewarded2", "rewardedInterstitial0", "rewardedInterstitial1", "rewardedInterstitial2",
-        "testBanner", "testRewarded",
+        "rewarded0", "rewarded1", "rewarded2", "rewardedInterstitial0", "testBanner", "testRewarded",
     ];
 
     internal static AdsContent Read(ContentReader r)
     {
         var unitsReader = r.Section("units");
         var units = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var name in UnitNames)
+        foreach (var name in unitsReader.FieldNames())
         {
             units[name] = unitsReader.String(name);
+        }
+
+        foreach (var name in RequiredUnits)
+        {
+            if (!units.ContainsKey(name))
+            {
+                throw unitsReader.Fail(name, "is missing");
+            }
         }
 
         unitsReader.Done();
@@ -78,8 +85,8 @@ public sealed record AdsContent(
         manager.ANDROID_RewardedIdMy1 = Units["rewarded1"];
         manager.ANDROID_RewardedIdMy2 = Units["rewarded2"];
         manager.ANDROID_RewardedInterstitialId0 = Units["rewardedInterstitial0"];
-        manager.ANDROID_RewardedInterstitialId1 = Units["rewardedInterstitial1"];
-        manager.ANDROID_RewardedInterstitialId2 = Units["rewardedInterstitial2"];
+        manager.ANDROID_RewardedInterstitialId1 = Units.GetValueOrDefault("rewardedInterstitial1", "");
+        manager.ANDROID_RewardedInterstitialId2 = Units.GetValueOrDefault("rewardedInterstitial2", "");
         manager.TestBannerId = Units["testBanner"];
         manager.TestRewardedId = Units["testRewarded"];
         manager.bannerAdsize = BannerSize;

@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.gameplay;
 
@@ -60,7 +61,7 @@ public sealed class CarAirplaneHandler : Behaviour
     private Animator Anim => anim ?? throw new InvalidOperationException($"{SceneObject.Name} has no car animator");
 
     /// <summary>Read afresh on every call: the garage may have changed it.</summary>
-    private int SelectedWingIndex => GameManagerScript.Instance?.SelectedWings ?? World.Store.GetInt(progress.SavedKeys.SelectedWings, 0);
+    private int SelectedWingIndex => StoredIndex.SelectedWings(World.Store, Wings.Length);
 
     private Animator SelectedWingAnimator() =>
         Wings[SelectedWingIndex].GetComponent<Animator>() ?? throw new InvalidOperationException($"wing set {SelectedWingIndex} of {SceneObject.Name} has no animator");

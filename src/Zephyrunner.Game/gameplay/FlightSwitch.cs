@@ -81,25 +81,6 @@ internal static class FlightSwitch
         Require(flightControls, "flight controls").SetActive(false);
     }
 
-    /// <summary>
-    /// The camera distance routine of take-off (<paramref name="outwards"/>: out to 10 in steps of 0.1, one step
-    /// per wait) or of landing (back in to 6 at the same pace; a distance of exactly 6, the camera's own
-    /// default, is pulled in once to 5.5 and left there, as it always was). It runs on the ramp kept in
-    /// <paramref name="kept"/> when that one has run to its end, so switching back and forth in play makes no
-    /// garbage; a ramp still moving the camera is left to finish and a new one is made beside it.
-    /// </summary>
-    public static IEnumerator ReuseRamp(ref CameraDistanceRamp kept, bool outwards, WaitForSeconds step)
-    {
-        if (kept.Ended)
-        {
-            kept.Restart(step);
-            return kept;
-        }
-
-        kept = new CameraDistanceRamp(outwards, step);
-        return kept;
-    }
-
     public static T Require<T>(SceneObject car) where T : class =>
         car.GetComponent<T>() ?? throw new InvalidOperationException($"{car.Name} has no {typeof(T).Name}");
 
@@ -110,34 +91,80 @@ internal static class FlightSwitch
 }
 
 /// <summary>
-/// The camera distance routine of take-off (out to the flight distance) or of landing (back in to the drive
-/// distance), written out as an enumerator of its own so that an ended one can run again.
+/// The chase camera's distance ramps of one switcher: take-off's out to the flight distance (10, in steps of
+/// 0.1, one step per wait) and landing's back in to the drive distance (6, at the same pace; a distance of
+/// exactly 6, the camera's own default, is pulled in once to 5.5 and left there). Only the ramp started last
+/// moves the camera: starting one ends any other still running, so a quick take-off and landing cannot leave
+/// two ramps undoing each other's steps. The ramps are reused once their routine has seen them end, so
+/// switching back and forth in play makes no garbage.
 /// </summary>
-internal sealed class CameraDistanceRamp(bool outwards, WaitForSeconds? step) : IEnumerator
+internal sealed class CameraDistanceRamps
 {
-    private WaitForSeconds? _step = step;
+    private CameraDistanceRamp _first = new();
+    private CameraDistanceRamp _second = new();
+    private CameraDistanceRamp? _live;
+
+    /// <summary>The routine of a new ramp; the one running until now ends at its next step.</summary>
+    public IEnumerator Start(bool outwards, WaitForSeconds step)
+    {
+        _live?.Stop();
+
+        // Both are still held only when two ramps start within one step; the ended one's routine lets go of it then.
+        var ramp = !_first.Held ? _first : !_second.Held ? _second : (_second = new CameraDistanceRamp());
+        ramp.Begin(outwards, step);
+        _live = ramp;
+        return ramp;
+    }
+}
+
+/// <summary>
+/// One camera distance ramp, written out as an enumerator of its own so that an ended one can run again. It is
+/// held from <see cref="Begin"/> until its routine has been told it ended.
+/// </summary>
+internal sealed class CameraDistanceRamp : IEnumerator
+{
+    private bool _outwards;
+    private WaitForSeconds? _step;
     private VehicleCamera? _camera;
     private bool _started;
+    private bool _stopped;
 
-    /// <summary>A ramp that has not run and waits for <see cref="Restart"/>.</summary>
-    public static CameraDistanceRamp Idle(bool outwards) => new(outwards, null) { Ended = true };
-
-    public bool Ended { get; private set; }
+    /// <summary>A routine runs (or is about to run) this ramp; it must not be begun again under it.</summary>
+    public bool Held { get; private set; }
 
     public object? Current { get; private set; }
 
+    public void Begin(bool outwards, WaitForSeconds step)
+    {
+        _outwards = outwards;
+        _step = step;
+        _camera = null;
+        _started = false;
+        _stopped = false;
+        Held = true;
+        Current = null;
+    }
+
+    /// <summary>Ends the ramp where it stands: its next step moves nothing and ends its routine.</summary>
+    public void Stop() => _stopped = true;
+
     public bool MoveNext()
     {
-        if (Ended)
+        if (!Held)
         {
             return false;
+        }
+
+        if (_stopped)
+        {
+            return End();
         }
 
         if (!_started)
         {
             _started = true;
             _camera = FlightSwitch.CurrentCamera;
-            if (!outwards && _camera.distance == FlightSwitch.DriveCameraDistance)
+            if (!_outwards && _camera.distance == FlightSwitch.DriveCameraDistance)
             {
                 _camera.distance = 5.5f;
                 return End();
@@ -145,11 +172,11 @@ internal sealed class CameraDistanceRamp(bool outwards, WaitForSeconds? step) : 
         }
 
         var camera = _camera!;
-        if (outwards && camera.distance < FlightSwitch.FlightCameraDistance)
+        if (_outwards && camera.distance < FlightSwitch.FlightCameraDistance)
         {
             camera.distance += FlightSwitch.CameraDistanceStep;
         }
-        else if (!outwards && camera.distance > FlightSwitch.DriveCameraDistance)
+        else if (!_outwards && camera.distance > FlightSwitch.DriveCameraDistance)
         {
             camera.distance = MathF.Max(FlightSwitch.DriveCameraDistance, camera.distance - FlightSwitch.CameraDistanceStep);
         }
@@ -162,22 +189,12 @@ internal sealed class CameraDistanceRamp(bool outwards, WaitForSeconds? step) : 
         return true;
     }
 
-    /// <summary>Runs the ramp again from its start, on the camera current when it first steps.</summary>
-    public void Restart(WaitForSeconds step)
-    {
-        _step = step;
-        _camera = null;
-        _started = false;
-        Ended = false;
-        Current = null;
-    }
-
-    /// <summary>As with a compiler-made iterator, only <see cref="Restart"/> runs it again.</summary>
+    /// <summary>As with a compiler-made iterator, only <see cref="Begin"/> runs it again.</summary>
     public void Reset() => throw new NotSupportedException();
 
     private bool End()
     {
-        Ended = true;
+        Held = false;
         _camera = null;
         Current = null;
         return false;

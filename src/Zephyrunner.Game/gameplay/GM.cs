@@ -18,9 +18,7 @@ public sealed class GM : Behaviour
     /// <summary>The step wait of the camera distance routines, made once.</summary>
     public readonly WaitForSeconds distancewaittime = new(0.02f);
 
-    // The ramps of the last take-off and landing, run again once they have ended.
-    private CameraDistanceRamp _outwardRamp = CameraDistanceRamp.Idle(outwards: true);
-    private CameraDistanceRamp _inwardRamp = CameraDistanceRamp.Idle(outwards: false);
+    private readonly CameraDistanceRamps _cameraRamps = new();
 
     public static GM? Instance { get; private set; }
 
@@ -62,9 +60,9 @@ public sealed class GM : Behaviour
 
     public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
 
-    public IEnumerator IncreaseDistance() => FlightSwitch.ReuseRamp(ref _outwardRamp, outwards: true, distancewaittime);
+    public IEnumerator IncreaseDistance() => _cameraRamps.Start(outwards: true, distancewaittime);
 
-    public IEnumerator DecreaseDistance() => FlightSwitch.ReuseRamp(ref _inwardRamp, outwards: false, distancewaittime);
+    public IEnumerator DecreaseDistance() => _cameraRamps.Start(outwards: false, distancewaittime);
 
     protected override void OnCreate() => Instance = this;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.gameplay.world;
 
@@ -8,9 +9,7 @@ namespace Zephyrunner.Game.gameplay;
 /// <summary>Take-off, landing, the control and camera swap that follows them, and the water reset.</summary>
 public sealed partial class GameManagerScript
 {
-    // The ramps of the last take-off and landing, run again once they have ended.
-    private CameraDistanceRamp _outwardRamp = CameraDistanceRamp.Idle(outwards: true);
-    private CameraDistanceRamp _inwardRamp = CameraDistanceRamp.Idle(outwards: false);
+    private readonly CameraDistanceRamps _cameraRamps = new();
 
     /// <summary>Take-off: the car leaves the vehicle controller and the flight model flies it.</summary>
     public void StartFlylingEngine()
@@ -34,7 +33,7 @@ public sealed partial class GameManagerScript
         wings.IsFlying = true;
         wings.SwitchController();
         FlightSwitch.EnableFlight(car);
-        AllAudioSources!.SetActive(false);
+        DriveSounds(car).SetActive(false);
     }
 
     /// <summary>Landing: the vehicle controller drives again and the flight model lets go.</summary>
@@ -51,13 +50,18 @@ public sealed partial class GameManagerScript
         var plane = AeroplaneController.Instance ?? throw new InvalidOperationException("no flight model");
         FlightSwitch.Require<PhysicsBody>(plane.SceneObject).Constraints = BodyConstraints.None;
         FlightSwitch.StopFlightSound(car);
-        AllAudioSources!.SetActive(true);
+        DriveSounds(car).SetActive(true);
         FlightSwitch.RestoreDriveDrag();
 
         // The flight buttons come to life the first time their panel shows; before any flight (a water reset
         // straight after the spawn) there is none, and none can be held.
         ButtonHandler.BH?.ResetAirPlaneInputs();
     }
+
+    // The keys and the pad switch modes from the spawn on, before GetPlayer has found the car's sound group
+    // behind the wait panel; the switch finds it then.
+    private SceneObject DriveSounds(SceneObject car) =>
+        AllAudioSources ??= car.Find(AllAudioSourcesName) ?? throw new InvalidOperationException($"{car.Name} has no child named \"{AllAudioSourcesName}\"");
 
     public void FlyingMobileControls()
     {
@@ -75,9 +79,9 @@ public sealed partial class GameManagerScript
 
     public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
 
-    public IEnumerator IncreaseDistance() => FlightSwitch.ReuseRamp(ref _outwardRamp, outwards: true, distancewaittime);
+    public IEnumerator IncreaseDistance() => _cameraRamps.Start(outwards: true, distancewaittime);
 
-    public IEnumerator DecreaseDistance() => FlightSwitch.ReuseRamp(ref _inwardRamp, outwards: false, distancewaittime);
+    public IEnumerator DecreaseDistance() => _cameraRamps.Start(outwards: false, distancewaittime);
 
     /// <summary>The water reset: hold the car still at the spawn point behind the waiting overlay, then land it.</summary>
     public void ResetCar()

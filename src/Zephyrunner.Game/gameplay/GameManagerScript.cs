@@ -143,6 +143,10 @@ public sealed partial class GameManagerScript : Behaviour
     {
         Instance = this;
         _openedAsGamePlay = IsGamePlay;
+
+        // The garage button sits on the pause panel: its stopped clock ends with the scene it paused, here,
+        // and not at the click, or the paused car would roll on under that panel while this scene loads.
+        Time.TimeScale = 1f;
     }
 
     // A reload that fails leaves this scene running, so it must stay in the mode it opened in: a garage
@@ -316,9 +320,6 @@ public sealed partial class GameManagerScript : Behaviour
         PlayClick();
         PayPendingReward();
         IsGamePlay = false;
-        // The garage button sits on the pause panel, whose stopped clock would otherwise outlive the reload:
-        // the garage and the next drive would open frozen, the car stuck under the wait panel for good.
-        Time.TimeScale = 1f;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
     }
 

@@ -160,7 +160,7 @@ public sealed class CarLockManager : Behaviour
             wings[i]?.SetActive(false);
         }
 
-        var wing = StoredIndex.OrFirst(GameManager.SelectedWings, wings.Length);
+        var wing = StoredIndex.SelectedWings(World.Store, wings.Length);
         ShowPair(WingText, wing + 1, wings.Length);
         if (wings.Length > 0)
         {

@@ -4,7 +4,7 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
-using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
 
 namespace Zephyrunner.Game.Tests.gameplay;

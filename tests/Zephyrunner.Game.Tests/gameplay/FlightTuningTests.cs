@@ -3,11 +3,11 @@ using System.Text.Json;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.content;
-using Zephyrunner.Game.content.scene;
+using Zephyrunner.Game.scenes.cars;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
-using Zephyrunner.Game.Tests.content;
+using Zephyrunner.Game.Tests.scenes;
 using Xunit.Abstractions;
 
 namespace Zephyrunner.Game.Tests.gameplay;

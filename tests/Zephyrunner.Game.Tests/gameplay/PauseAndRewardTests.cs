@@ -150,15 +150,21 @@ public class PauseAndRewardTests
     }
 
     [Fact]
-    public void Leaving_a_paused_drive_for_the_garage_starts_the_clock_again_so_the_next_drive_runs()
+    public void Leaving_a_paused_drive_for_the_garage_holds_the_pause_until_the_garage_starts_then_runs_the_clock()
     {
         using var f = new GameSceneFixture(gamePlay: true);
         f.Frames();
         f.Manager.PauseGame();
+        var pausedAt = f.World.Time.TimeAsDouble;
 
+        // The paused car must not roll on, nor pick up coins, under the pause panel while the garage loads.
         f.Manager.GarageSelection();
-        f.Frames(2);
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        f.Frames();
+        Assert.Equal(pausedAt, f.World.Time.TimeAsDouble);
         Assert.Equal(1f, f.World.Time.TimeScale);
+        f.Frames();
+        Assert.True(f.World.Time.TimeAsDouble > pausedAt, "the garage runs on a moving clock");
 
         f.Manager.PlayGame();
         f.Frames(2);

@@ -14,7 +14,8 @@ public class TakeOffAndLandingTests
     /// <summary>The game-play fixture with a chase camera, a flight scrollbar and a second wing set on the car.</summary>
     private sealed class Play : IDisposable
     {
-        public Play()
+        /// <param name="settle">Seconds of play before the test; under 3 the wait panel still shows.</param>
+        public Play(float settle = 3.5f)
         {
             Scene = new GameSceneFixture(gamePlay: true);
             Camera = Scene.World.CreateObject("ChaseCamera").AddComponent<VehicleCamera>();
@@ -22,8 +23,8 @@ public class TakeOffAndLandingTests
             bar.AddComponent<Slider>();
             Scrollbar = bar.AddComponent(new VirtualAxisScrollbar { AxisName = "Vertical" });
 
-            // Past GetPlayer, which finds the car's sound group three seconds after the spawn.
-            Scene.Seconds(3.5f);
+            // By default past GetPlayer, which finds the car's sound group three seconds after the spawn.
+            Scene.Seconds(settle);
             var extra = Car.CreateChild("Wings1");
             extra.AddComponent<Animator>();
             Handler.Wings = [Handler.Wings[0], extra];
@@ -48,6 +49,9 @@ public class TakeOffAndLandingTests
         public bool FlightSetShown => Manager.FlyingMobileControl.ActiveSelf && !Manager.CarMobileControl.ActiveSelf;
 
         public bool DriveSetShown => !Manager.FlyingMobileControl.ActiveSelf && Manager.CarMobileControl.ActiveSelf;
+
+        /// <summary>Runs frames of the camera routines' own step, so each frame moves a ramp once.</summary>
+        public void Fine(float seconds) => Scene.Frames((int)MathF.Round(seconds / 0.02f), 0.02f);
 
         public void Dispose() => Scene.Dispose();
     }
@@ -183,10 +187,66 @@ public class TakeOffAndLandingTests
         play.Scene.Frames(5, 0.02f);
         Assert.Equal(5.5f, play.Camera.distance, 3);
 
-        // A ramp still moving the camera is not restarted under its routine: a second one runs beside it.
+        // A ramp still moving the camera is not begun again under its routine: the new one is another, and the
+        // old one ends at its next step.
         var first = play.Manager.IncreaseDistance();
         Assert.True(first.MoveNext());
         Assert.NotSame(first, play.Manager.IncreaseDistance());
+        Assert.False(first.MoveNext(), "the ramp started before the last one still runs");
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Quick_take_offs_and_landings_leave_the_camera_at_the_driving_distance(float interval)
+    {
+        using var play = new Play();
+        for (var flight = 0; flight < 3; flight++)
+        {
+            play.Manager.StartFlylingEngine();
+            play.Fine(interval);
+            play.Manager.StopFlyingEngine();
+            play.Fine(interval);
+        }
+
+        play.Fine(3f);
+        Assert.Contains(MathF.Round(play.Camera.distance, 3), (float[])[6f, 5.5f]);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(-7)]
+    public void A_stored_wing_index_that_names_no_wing_set_flies_and_lands_on_the_first_set(int stored)
+    {
+        using var play = new Play();
+        play.Manager.SelectedWings = stored;
+        play.Manager.StartFlylingEngine();
+        Assert.True(play.Car.GetComponent<AeroplaneController>()!.Enabled, "the flight model took over");
+        Assert.True(play.WingOpen(0));
+        play.Scene.Seconds(1f);
+        Assert.True(play.FlightSetShown);
+
+        play.Manager.StopFlyingEngine();
+        Assert.False(play.Handler.IsFlying);
+        Assert.False(play.WingOpen(0));
+        Assert.True(play.Car.GetComponent<VehicleController>()!.Enabled);
+    }
+
+    [Fact]
+    public void Take_off_and_landing_under_the_wait_panel_switch_the_drive_sounds_and_the_drag()
+    {
+        using var play = new Play(settle: 1f);
+        Assert.True(play.Manager.PleaseWaitPanel.ActiveSelf, "still before GetPlayer");
+        var sounds = play.Car.Find(GameManagerScript.AllAudioSourcesName)!;
+        var body = play.Car.GetComponent<PhysicsBody>()!;
+
+        play.Manager.StartFlylingEngine();
+        Assert.False(sounds.ActiveSelf, "the drive sounds play on in flight");
+        body.Drag = 0.7f;
+        play.Manager.StopFlyingEngine();
+        Assert.True(sounds.ActiveSelf);
+        Assert.Equal(VehicleController.DefaultDrag, body.Drag);
     }
 
     [Fact]

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.audio;
+
+namespace Zephyrunner.Game.scenes.ui;
+
+/// <summary>
+/// A card listing the keys ("Canvas/ControlsOverlay/Card", closed by its "Close"). F1 or a "?" / CONTROLS button toggles it; in game play
+/// it also shows by itself for a few seconds the first time this player drives (remembered in the store under
+/// "ControlsHintShown"). It steps aside for the pause, exit, settings and loading panels, which must stay clickable.
+/// </summary>
+public static class ControlsOverlay
+{
+    public const string Name = "ControlsOverlay";
+
+    /// <summary>Store key: the first-drive hint has been shown.</summary>
+    public const string ShownKey = "ControlsHintShown";
+
+    private static readonly (string Keys, string Action)[] Rows =
+    [
+        ("W / ↑", "Accelerate (flying: more throttle)"),
+        ("S / ↓", "Brake, then reverse (flying: less)"),
+        ("A D / ← →", "Steer (flying: turn)"),
+        ("Space", "Handbrake (flying: climb)"),
+        ("Shift", "Descend while flying"),
+        ("F / T", "Take off / land"),
+        ("Mouse drag", "Look around, turn the showroom"),
+        ("CAM / RESET", "Switch camera / re-centre it on the car"),
+        ("Escape", "Exit menu"),
+        ("F1", "Show or hide this card"),
+        ("F11 / F12", "Fullscreen / screenshot"),
+    ];
+
+    /// <summary>Builds the card; it gives way (hides) whenever one of <paramref name="dialogs"/> opens over the game.</summary>
+    public static void Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay, SceneObject[] dialogs)
+    {
+        var overlay = GameUi.FullScreen(canvas, Name);
+        var height = 120f + (Rows.Length * 34f);
+        var card = UiFactory.Panel(overlay, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(620f, height))).SceneObject;
+        UiFactory.Label(card, "Title", "CONTROLS", GameUi.At(24f, 16f, 572f, 40f), 30f, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);
+        for (var i = 0; i < Rows.Length; i++)
+        {
+            var y = 66f + (i * 34f);
+            UiFactory.Label(card, $"Keys{i}", Rows[i].Keys, GameUi.At(36f, y, 190f, 30f), 19f, TextAnchor.MiddleRight, UiPalette.Warning, bold: true);
+            UiFactory.Label(card, $"Action{i}", Rows[i].Action, GameUi.At(246f, y, 350f, 30f), 19f, TextAnchor.MiddleLeft, UiPalette.Text);
+        }
+
+        var toggle = overlay.AddComponent<ControlsOverlayToggle>();
+        UiFactory.Button(card, "Close", "GOT IT", toggle.Toggle, GameUi.At(230f, height - 54f, 160f, 42f), ButtonStyle.Ghost, 19f);
+        hudHelp.AddListener(toggle.Toggle);
+        garageHelp.AddListener(toggle.Toggle);
+        toggle.Card = card;
+        toggle.Dialogs = dialogs;
+        toggle.ShowFirstDrive = gamePlay && world.Store.GetInt(ShownKey, 0) == 0;
+    }
+}
+
+/// <summary>Shows and hides the controls card: F1, the help buttons, and once by itself on the first drive.</summary>
+public sealed class ControlsOverlayToggle : Behaviour
+{
+    /// <summary>Seconds the card stays up by itself on the first drive (after the waiting overlay).</summary>
+    public const float FirstDriveSeconds = 6f;
+
+    private const float FirstDriveDelay = 3.2f;
+
+    public SceneObject Card = null!;
+
+    public bool ShowFirstDrive;
+
+    /// <summary>Panels that take the screen (pause, exit, settings, loading): the card never stands in front of them.</summary>
+    public SceneObject[] Dialogs = [];
+
+    public void Toggle()
+    {
+        SoundManager.Instance?.PlayClickSoundAudioClip();
+        SetShown(!Card.ActiveSelf);
+    }
+
+    public void HideFirstDriveHint() => SetShown(false);
+
+    public void ShowFirstDriveHint()
+    {
+        World.Store.SetInt(ControlsOverlay.ShownKey, 1);
+        SetShown(true);
+        Invoke(nameof(HideFirstDriveHint), FirstDriveSeconds);
+    }
+
+    protected override void OnStart()
+    {
+        SetShown(false);
+        if (ShowFirstDrive)
+        {
+            Invoke(nameof(ShowFirstDriveHint), FirstDriveDelay);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (World.Input.GetKeyDown(Key.F1))
+        {
+            Toggle();
+        }
+
+        if (Card.ActiveSelf && DialogOpen())
+        {
+            SetShown(false);
+        }
+    }
+
+    private bool DialogOpen()
+    {
+        for (var i = 0; i < Dialogs.Length; i++)
+        {
+            if (Dialogs[i].ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void SetShown(bool shown) => Card.SetActive(shown);
+}
