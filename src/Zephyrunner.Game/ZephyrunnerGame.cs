@@ -21,7 +21,7 @@ public static class ZephyrunnerGame
     public static void Configure(World world)
     {
         var shipped = GameContent.Shipped;
-        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => ConsentScene.Build(w, shipped)));
+        world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => ConsentScene.Build(w)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => GameScene.Build(w, shipped)));
     }
 

@@ -194,7 +194,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
                 break;
             }
 
-            var nowFocused = Raylib.IsWindowFocused();
+            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             everFocused |= nowFocused;
             if (everFocused && nowFocused != focused)
             {

@@ -41,6 +41,11 @@ public sealed record AdsContent(
             units[name] = unitsReader.String(name);
         }
 
+        if (units.Count == 0)
+        {
+            throw r.Fail("units", "names no ad unit");
+        }
+
         foreach (var name in RequiredUnits)
         {
             if (!units.ContainsKey(name))

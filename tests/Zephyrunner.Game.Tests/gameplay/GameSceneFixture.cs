@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Cameras;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Tests.Support;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
@@ -38,6 +39,10 @@ internal sealed class GameSceneFixture : IDisposable
 
     public static readonly Quaternion SpawnRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
 
+    // Reachability is the services' health answering: one server for every fixture, up for the whole run.
+    private static readonly LoopbackServer Health = new(static (_, stream) =>
+        LoopbackServer.Respond(stream, 200, "application/json", """{"status":"ok","version":"test"}"""));
+
     private readonly int _rigCount;
 
     public GameSceneFixture(bool gamePlay = false, int carIndex = 0, int rigCount = 1)
@@ -48,6 +53,8 @@ internal sealed class GameSceneFixture : IDisposable
         Log.AddSink(Lines);
         World = new World();
         Host = new HeadlessHost(World);
+        World.App.UseServices(Health.Address, "/health");
+        SpinWait.SpinUntil(() => World.App.IsInternetReachable, TimeSpan.FromSeconds(10));
         Ads = new FakeAdSdk(World);
         var ads = World.CreateObject("AdManager").AddComponent<AdManagerScript>();
         ads.Sdk = Ads;

@@ -101,7 +101,7 @@ internal sealed class HouseAdCanvas
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
         button.AddListener(click);
-        var text = answer.Body.Length > 0 ? answer.Title + "\n" + answer.Body : answer.Title;
+        var text = answer.Title;
         var label = UiFactory.Label(card.SceneObject, "Title", text, UiLayout.Inset(8f), titleSize, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);
         label.BestFit = true;
         return card.SceneObject;

@@ -1,17 +1,15 @@
 using System.Globalization;
-using System.Net;
-using System.Text.Json;
-using StbImageSharp;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
-using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Web;
+using Wire = Zephyrunner.Protocol;
 
 namespace Zephyrunner.Game.platform.houseads;
 
 /// <summary>
 /// Our own ad network: it fetches house ads from the maker's services over HTTP and shows them over the game.
 /// It behaves as a mobile network does: loads complete and events fire on its own threads, never the main
-/// one; a load gives up after <see cref="LoadTimeout"/>; errors arrive as <see cref="AdError"/> values with
+/// one; a load gives up after the downloads' 10 s; errors arrive as <see cref="AdError"/> values with
 /// the network's codes; offline every load fails at once; an ad expires when its answer says, and shows
 /// once. Impressions, clicks and paid events are reported to the services' events endpoint. A full-screen ad
 /// holds the world while it shows (no world frame runs) and takes all input; its timeline runs on the real
@@ -19,18 +17,7 @@ namespace Zephyrunner.Game.platform.houseads;
 /// </summary>
 public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 {
-    /// <summary>The services' fill endpoint, relative to their base address.</summary>
-    public const string FillPath = "/ads/fill";
-
-    /// <summary>The services' endpoint for impressions, clicks and paid events.</summary>
-    public const string EventsPath = "/ads/events";
-
     public const string ErrorDomain = "com.zephyrunner.houseads";
-
-    public static readonly TimeSpan LoadTimeout = TimeSpan.FromSeconds(10);
-
-    // One client for the process: sockets are pooled across loads, and a load's own time-out is its token's.
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly World _world;
     private readonly List<HouseBanner> _banners = [];
@@ -75,16 +62,16 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
     public IBannerView CreateBannerView(string adUnitId, AdSize size, int x, int y) => AddBanner(new HouseBanner(this, adUnitId, size, AdPosition.TopLeft, (x, y)));
 
     public void LoadInterstitial(string adUnitId, AdRequest request, Action<IFullScreenAd?, AdError?> done) =>
-        StartLoad(adUnitId, HouseAdFormat.Interstitial, request, (answer, error) => done(answer is null ? null : new HouseFullScreenAd(this, answer), error));
+        StartLoad(adUnitId, Wire.AdFormat.Interstitial, request, (0, 0), (answer, error) => done(answer is null ? null : new HouseFullScreenAd(this, answer), error));
 
     public void LoadAppOpen(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<IFullScreenAd?, AdError?> done) =>
-        StartLoad(adUnitId, HouseAdFormat.AppOpen, request, (answer, error) => done(answer is null ? null : new HouseFullScreenAd(this, answer), error));
+        StartLoad(adUnitId, Wire.AdFormat.AppOpen, request, (0, 0), (answer, error) => done(answer is null ? null : new HouseFullScreenAd(this, answer), error));
 
     public void LoadRewarded(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) =>
-        StartLoad(adUnitId, HouseAdFormat.Rewarded, request, (answer, error) => done(answer is null ? null : new HouseRewardedAd(this, answer), error));
+        StartLoad(adUnitId, Wire.AdFormat.Rewarded, request, (0, 0), (answer, error) => done(answer is null ? null : new HouseRewardedAd(this, answer), error));
 
     public void LoadRewardedInterstitial(string adUnitId, AdRequest request, Action<IRewardedAd?, AdError?> done) =>
-        StartLoad(adUnitId, HouseAdFormat.RewardedInterstitial, request, (answer, error) => done(answer is null ? null : new HouseRewardedAd(this, answer), error));
+        StartLoad(adUnitId, Wire.AdFormat.RewardedInterstitial, request, (0, 0), (answer, error) => done(answer is null ? null : new HouseRewardedAd(this, answer), error));
 
     public void Tick(World world)
     {
@@ -133,31 +120,27 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
     }
 
     /// <summary>Reports an impression, click or paid event to the services; a failure is only logged.</summary>
-    internal void Report(HouseAdAnswer ad, string kind)
+    internal void Report(HouseAdAnswer ad, Wire.AdEventKind kind)
     {
         if (_world.App.Offline || ServicesBase() is not { } root)
         {
             return;
         }
 
-        var body = JsonSerializer.Serialize(new { adId = ad.Id, unit = ad.Unit, format = ad.FormatName, @event = kind });
-        _ = Task.Run(async () =>
-        {
-            try
+        var paid = kind == Wire.AdEventKind.Paid ? new Wire.AdValue(ad.Value.CurrencyCode, ad.Value.Value) : null;
+        var body = Wire.AdWire.Write(new Wire.AdEvent(ad.Id, ad.Unit, kind, paid), Wire.AdWire.Default.AdEvent);
+        var post = WebDownload.Post(_world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdEvents), body);
+        _ = post.WhenDone.ContinueWith(
+            _ =>
             {
-                using var cts = new CancellationTokenSource(LoadTimeout);
-                using var content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
-                using var response = await Http.PostAsync(new Uri(root, EventsPath), content, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
+                if (post.Error.Length > 0)
                 {
-                    Log.Warning($"Ad event '{kind}' for {ad.Unit} was refused: HTTP {(int)response.StatusCode}");
+                    Log.Warning($"Ad event '{kind}' for {ad.Unit} could not be sent: {post.Error}");
                 }
-            }
-            catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException)
-            {
-                Log.Warning($"Ad event '{kind}' for {ad.Unit} could not be sent: {ex.Message}");
-            }
-        });
+
+                post.Dispose();
+            },
+            TaskScheduler.Default);
     }
 
     private IBannerView AddBanner(HouseBanner banner)
@@ -166,13 +149,13 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
         return banner;
     }
 
-    private Uri? ServicesBase()
+    private string? ServicesBase()
     {
         var address = _world.App.ServicesAddress;
-        return Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri : null;
+        return Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? address : null;
     }
 
-    internal void StartLoad(string unit, HouseAdFormat format, AdRequest request, Action<HouseAdAnswer?, AdError?> done)
+    internal void StartLoad(string unit, Wire.AdFormat format, AdRequest request, (int Width, int Height) size, Action<HouseAdAnswer?, AdError?> done)
     {
         if (string.IsNullOrWhiteSpace(unit))
         {
@@ -192,127 +175,82 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
             return;
         }
 
-        var query = "?unit=" + Uri.EscapeDataString(unit) + "&format=" + HouseAdAnswer.NameOf(format) +
-                    "&npa=" + (request.Personalized ? "0" : "1") +
-                    (request.Keywords.Count > 0 ? "&keyword=" + Uri.EscapeDataString(request.Keywords[0]) : "");
-        var url = new Uri(root, FillPath + query);
-        var now = Now;
+        var body = Wire.AdWire.Write(new Wire.AdRequest(unit, format, request.Personalized, size.Width, size.Height, request.Keywords), Wire.AdWire.Default.AdRequest);
+        var world = _world;
+        var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdRequest), body);
         _ = Task.Run(async () =>
         {
-            var (answer, error) = await Fetch(url, unit, format, now).ConfigureAwait(false);
-            InvokeSafely(() => done(answer, error));
+            var (answer, error) = await Fetch(world, root, post, unit, format).ConfigureAwait(false);
+            Complete(done, answer, error);
         });
     }
 
-    private static async Task<(HouseAdAnswer?, AdError?)> Fetch(Uri url, string unit, HouseAdFormat format, DateTime requestedAt)
+    private static async Task<(HouseAdAnswer?, AdError?)> Fetch(World world, string root, WebDownload post, string unit, Wire.AdFormat format)
     {
-        using var cts = new CancellationTokenSource(LoadTimeout);
-        try
+        using (post)
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            switch (response.StatusCode)
+            await post.WhenDone.ConfigureAwait(false);
+            if (post.Error.Length > 0)
             {
-                case HttpStatusCode.NoContent or HttpStatusCode.NotFound:
-                    return (null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
-                case HttpStatusCode.BadRequest:
-                    return (null, new AdError(AdError.InvalidRequest, ErrorDomain, "Invalid request: the ad server does not know unit '" + unit + "'."));
+                return (null, ErrorOf(post, unit));
             }
 
-            if (!response.IsSuccessStatusCode)
+            var wire = Wire.AdWire.TryRead(post.Text, Wire.AdWire.Default.AdAnswer, out var problem);
+            if (wire is null)
             {
-                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server answered HTTP " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + "."));
+                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer is malformed (" + problem + ")."));
             }
 
-            var json = await ReadCapped(response, HouseAdAnswer.MaxAnswerBytes, cts.Token).ConfigureAwait(false);
-            if (HouseAdAnswer.Parse(json, unit, format, requestedAt) is not { } answer)
+            if (!wire.Filled)
             {
-                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer is malformed."));
+                return (null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
             }
 
-            // The creative comes with the ad, as a network's does: a failed picture leaves the house card.
-            answer.Picture = await FetchPicture(answer.ImageUrl, url, cts.Token).ConfigureAwait(false);
+            var answer = HouseAdAnswer.From(wire, unit, format, world.Clock.Now);
+            if (answer is null)
+            {
+                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer has no ad."));
+            }
+
+            // The creative comes with the ad, as a network's does; a picture that fails leaves the house card.
+            if (wire.Creative is { ImageUrl.Length: > 0 } creative && Uri.TryCreate(new Uri(root), creative.ImageUrl, out var imageUrl))
+            {
+                using var picture = WebDownload.Get(world, imageUrl.AbsoluteUri, WebBody.Texture);
+                await picture.WhenDone.ConfigureAwait(false);
+                if (picture.Error.Length > 0)
+                {
+                    Log.Warning($"Ad picture {imageUrl} failed: {picture.Error}; the ad shows as a house card");
+                }
+
+                answer.Picture = picture.Texture;
+            }
+
             return (answer, null);
         }
-        catch (OperationCanceledException)
-        {
-            return (null, new AdError(AdError.Timeout, ErrorDomain, "Timeout: the ad server did not answer within 10 seconds."));
-        }
-        catch (HttpRequestException ex)
-        {
-            return (null, new AdError(AdError.NetworkError, ErrorDomain, "Network error: " + ex.Message));
-        }
     }
 
-    private static async Task<Texture2D?> FetchPicture(string? imageUrl, Uri fillUrl, CancellationToken token)
+    private static AdError ErrorOf(WebDownload failed, string unit)
     {
-        if (string.IsNullOrEmpty(imageUrl) || !Uri.TryCreate(fillUrl, imageUrl, out var url) || url.Scheme is not ("http" or "https"))
+        var error = failed.Error;
+        if (failed.StatusCode == 400)
         {
-            return null;
+            var reason = Wire.AdWire.TryRead(failed.Text, Wire.AdWire.Default.WireError, out _)?.Error ?? "the ad server refused the request";
+            return new AdError(AdError.InvalidRequest, ErrorDomain, "Invalid request: " + reason + " (unit '" + unit + "').");
         }
 
-        try
+        if (failed.StatusCode == 204 || failed.StatusCode == 404)
         {
-            using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Warning($"Ad picture {url} failed: HTTP {(int)response.StatusCode}; the ad shows as a house card");
-                return null;
-            }
-
-            var bytes = await ReadCapped(response, HouseAdAnswer.MaxImageBytes, token).ConfigureAwait(false);
-            return Decode(bytes, url.AbsolutePath);
-        }
-        catch (Exception ex) when (ex is HttpRequestException or InvalidDataException)
-        {
-            Log.Warning($"Ad picture {url} failed: {ex.Message}; the ad shows as a house card");
-            return null;
-        }
-    }
-
-    /// <summary>Decodes a creative off the main thread; a broken or oversized picture is null (the house card shows).</summary>
-    internal static Texture2D? Decode(byte[] bytes, string name)
-    {
-        try
-        {
-            var info = ImageInfo.FromStream(new MemoryStream(bytes));
-            if (info is not { } header || header.Width is <= 0 or > HouseAdAnswer.MaxImageSide || header.Height is <= 0 or > HouseAdAnswer.MaxImageSide)
-            {
-                Log.Warning($"Ad picture {name} is not a picture of a usable size; the ad shows as a house card");
-                return null;
-            }
-
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture2D(image.Width, image.Height, image.Data, name);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or NotSupportedException)
-        {
-            Log.Warning($"Ad picture {name} cannot be decoded ({ex.Message}); the ad shows as a house card");
-            return null;
-        }
-    }
-
-    private static async Task<byte[]> ReadCapped(HttpResponseMessage response, int cap, CancellationToken token)
-    {
-        if (response.Content.Headers.ContentLength is > 0 and var length && length > cap)
-        {
-            throw new InvalidDataException($"the answer is {length} bytes, more than {cap}");
+            return new AdError(AdError.NoFill, ErrorDomain, "No fill.");
         }
 
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        if (failed.StatusCode >= 500)
         {
-            if (buffer.Length + read > cap)
-            {
-                throw new InvalidDataException($"the answer is more than {cap} bytes");
-            }
-
-            buffer.Write(chunk, 0, read);
+            return new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server answered HTTP " + failed.StatusCode.ToString(CultureInfo.InvariantCulture) + ".");
         }
 
-        return buffer.ToArray();
+        return error.Contains("timed out", StringComparison.Ordinal)
+            ? new AdError(AdError.Timeout, ErrorDomain, "Timeout: the ad server did not answer within 10 seconds.")
+            : new AdError(AdError.NetworkError, ErrorDomain, "Network error: " + error);
     }
 
     private static void Complete(Action<HouseAdAnswer?, AdError?> done, HouseAdAnswer? answer, AdError? error) =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Wire = Zephyrunner.Protocol;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
@@ -76,7 +77,7 @@ public sealed class HouseAdShow
     {
         var answer = _ad.Answer;
         _ad.RaiseClicked();
-        _ad.Network.Report(answer, "click");
+        _ad.Network.Report(answer, Wire.AdEventKind.Click);
         if (answer.ClickUrl is { } url)
         {
             _ad.Network.World.App.OpenUrl(url);
@@ -94,9 +95,9 @@ public sealed class HouseAdShow
         Log.Info($"House ad on screen: {_ad.Answer}");
         _ad.RaiseOpened();
         _ad.RaiseImpression();
-        _ad.Network.Report(_ad.Answer, "impression");
+        _ad.Network.Report(_ad.Answer, Wire.AdEventKind.Impression);
         _ad.RaisePaid(_ad.Answer.Value);
-        _ad.Network.Report(_ad.Answer, "paid");
+        _ad.Network.Report(_ad.Answer, Wire.AdEventKind.Paid);
     }
 
     /// <summary>One frame of the show; true once it has closed.</summary>

@@ -1,25 +1,12 @@
 using System.Globalization;
-using System.Text.Json;
 using Zephyrunner.Engine.Rendering;
+using Wire = Zephyrunner.Protocol;
 
 namespace Zephyrunner.Game.platform.houseads;
-
-internal enum HouseAdFormat
-{
-    Banner,
-    Interstitial,
-    AppOpen,
-    Rewarded,
-    RewardedInterstitial,
-}
 
 /// <summary>One filled ad as the services answered it, with its decoded picture (null: the house card shows).</summary>
 internal sealed class HouseAdAnswer
 {
-    public const int MaxAnswerBytes = 1 << 20;
-    public const int MaxImageBytes = 4 << 20;
-    public const int MaxImageSide = 4096;
-
     // An answer without an expiry keeps as long as a network's cached ad does.
     private static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(1);
 
@@ -27,15 +14,9 @@ internal sealed class HouseAdAnswer
 
     public required string Unit { get; init; }
 
-    public required HouseAdFormat Format { get; init; }
-
-    public string FormatName => NameOf(Format);
+    public required Wire.AdFormat Format { get; init; }
 
     public required string Title { get; init; }
-
-    public string Body { get; init; } = "";
-
-    public string? ImageUrl { get; init; }
 
     public string? ClickUrl { get; init; }
 
@@ -47,59 +28,28 @@ internal sealed class HouseAdAnswer
 
     public Texture2D? Picture { get; set; }
 
-    public static string NameOf(HouseAdFormat format) => format switch
+    /// <summary>The game's view of a filled answer; null when it names no ad.</summary>
+    public static HouseAdAnswer? From(Wire.AdAnswer wire, string unit, Wire.AdFormat format, DateTime now)
     {
-        HouseAdFormat.Banner => "banner",
-        HouseAdFormat.Interstitial => "interstitial",
-        HouseAdFormat.AppOpen => "app_open",
-        HouseAdFormat.Rewarded => "rewarded",
-        _ => "rewarded_interstitial",
-    };
-
-    /// <summary>Reads a fill answer; null when it is not one (the caller reports a malformed answer).</summary>
-    public static HouseAdAnswer? Parse(byte[] json, string unit, HouseAdFormat format, DateTime requestedAt)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || Text(root, "id") is not { Length: > 0 } id)
-            {
-                return null;
-            }
-
-            var lifetime = root.TryGetProperty("expiresInSeconds", out var e) && e.TryGetDouble(out var seconds) && seconds > 0 && seconds < 1e7
-                ? TimeSpan.FromSeconds(seconds)
-                : DefaultLifetime;
-            var answer = new HouseAdAnswer
-            {
-                Id = id,
-                Unit = unit,
-                Format = format,
-                Title = Text(root, "title") ?? "Zephyrunner",
-                Body = Text(root, "body") ?? "",
-                ImageUrl = Text(root, "imageUrl"),
-                ClickUrl = Text(root, "clickUrl"),
-                ExpiresAt = requestedAt + lifetime,
-                Reward = root.TryGetProperty("reward", out var r) && r.ValueKind == JsonValueKind.Object
-                    ? new Reward(Text(r, "type") ?? "coins", r.TryGetProperty("amount", out var a) && a.TryGetDouble(out var amount) ? amount : 1)
-                    : new Reward("coins", 1),
-                Value = root.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Object
-                    ? new AdValue(Text(v, "currency") ?? "USD", v.TryGetProperty("micros", out var m) && m.TryGetInt64(out var micros) ? micros : 0)
-                    : new AdValue("USD", 0),
-            };
-            return answer;
-        }
-        catch (JsonException)
+        if (wire.Id.Length == 0)
         {
             return null;
         }
+
+        return new HouseAdAnswer
+        {
+            Id = wire.Id,
+            Unit = unit,
+            Format = format,
+            Title = wire.Creative?.Title is { Length: > 0 } title ? title : "Zephyrunner",
+            ClickUrl = wire.Creative?.ClickUrl,
+            ExpiresAt = wire.ExpiresAt == default ? now + DefaultLifetime : wire.ExpiresAt.LocalDateTime,
+            Reward = wire.Reward is { } reward ? new Reward(reward.Type, reward.Amount) : new Reward("coins", 1),
+            Value = wire.Paid is { } paid ? new AdValue(paid.CurrencyCode, paid.ValueMicros) : new AdValue("USD", 0),
+        };
     }
 
-    private static string? Text(JsonElement obj, string name) =>
-        obj.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{FormatName} {Id} for {Unit}");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Format} {Id} for {Unit}");
 }
 
 /// <summary>The events every house ad raises, off the main thread.</summary>

@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Core;
+using Wire = Zephyrunner.Protocol;
 
 namespace Zephyrunner.Game.platform.houseads;
 
@@ -48,7 +49,7 @@ internal sealed class HouseBanner(HouseAdNetwork network, string unit, AdSize si
         }
 
         var load = ++_loads;
-        network.StartLoad(unit, HouseAdFormat.Banner, request, (answer, error) =>
+        network.StartLoad(unit, Wire.AdFormat.Banner, request, BannerPixels(), (answer, error) =>
         {
             if (error is not null || answer is null)
             {
@@ -67,6 +68,9 @@ internal sealed class HouseBanner(HouseAdNetwork network, string unit, AdSize si
             HouseAdNetwork.RaiseOffThread(OnBannerAdLoaded);
         });
     }
+
+    // A full-width banner asks for a creative of the reference width; the services answer the nearest size.
+    private (int Width, int Height) BannerPixels() => (size.FullWidth ? 1280 : size.Width, size.Height);
 
     public void Show() => _visible = true;
 
@@ -99,7 +103,7 @@ internal sealed class HouseBanner(HouseAdNetwork network, string unit, AdSize si
         // The creative's page opens over the game, as a network's landing page does, and the player comes back.
         HouseAdNetwork.RaiseOffThread(OnAdClicked);
         HouseAdNetwork.RaiseOffThread(OnAdFullScreenContentOpened);
-        network.Report(answer, "click");
+        network.Report(answer, Wire.AdEventKind.Click);
         if (answer.ClickUrl is { } url)
         {
             network.World.App.OpenUrl(url);
@@ -140,8 +144,8 @@ internal sealed class HouseBanner(HouseAdNetwork network, string unit, AdSize si
             _impressionCounted = true;
             HouseAdNetwork.RaiseOffThread(OnAdImpressionRecorded);
             HouseAdNetwork.RaiseOffThread(OnAdPaid, shown.Value);
-            network.Report(shown, "impression");
-            network.Report(shown, "paid");
+            network.Report(shown, Wire.AdEventKind.Impression);
+            network.Report(shown, Wire.AdEventKind.Paid);
         }
     }
 }

@@ -36,10 +36,10 @@ public static class ConsentScene
         "Your cars, cash and settings stay on this computer. If you cancel, you still see ads, just not " +
         "personalised ones. You can change your mind by reinstalling or clearing the game's data.";
 
-    public static void Build(World world, GameContent content)
+    public static void Build(World world)
     {
         audio.GameAudio.CreateSoundManager(world);
-        AdManagerScript.Create(world, content.Data.Ads);
+        AdManagerScript.Create(world, GameContent.Shipped.Data.Ads);
         var loading = GameUi.BuildStartupLoading(world);
         var gate = world.CreateObject(GateName).AddComponent<PolicyGDRP>();
         gate.GDPR_Popup = BuildPopup(loading.Parent!, gate);
