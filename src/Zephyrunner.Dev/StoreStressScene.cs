@@ -5,7 +5,8 @@ namespace Zephyrunner.Dev;
 
 /// <summary>
 /// Developer scene "store-stress" for the crash test: every frame N writes a set of keys of all three kinds
-/// derived from N, and once the frame's commit is on disk prints "committed N" to standard output. Whatever
+/// derived from N, and once the frame's commit is on disk (the host commits after the frame, so this is
+/// checked as the next one starts) prints "committed N" to standard output. Whatever
 /// instant the process is killed at, the store file must then hold one whole frame M at or after the last
 /// line printed.
 /// </summary>
@@ -23,8 +24,8 @@ public static class StoreStressScene
     public static void Build(World world)
     {
         world.CreateObject("StoreStress").AddComponent<StoreStressWriter>();
-        world.Hooks.FrameEnd -= ReportCommit;
-        world.Hooks.FrameEnd += ReportCommit;
+        world.Hooks.FrameStart -= ReportCommit;
+        world.Hooks.FrameStart += ReportCommit;
     }
 
     /// <summary>What frame <paramref name="n"/> writes into <see cref="TextKey"/>.</summary>

@@ -17,6 +17,15 @@ public static class ZephyrunnerGame
     /// <summary>Build index of the game scene: garage and game play together.</summary>
     public const int GameSceneIndex = 1;
 
+    /// <summary>The saved progress's file in the data directory.</summary>
+    public const string StoreFileName = "player.store";
+
+    /// <summary>The log's file in the data directory.</summary>
+    public const string LogFileName = "zephyrunner.log";
+
+    /// <summary>The game's application identifier, used for its store page.</summary>
+    public const string ApplicationIdentifier = "com.Wheelorn.Zephyrunner";
+
     /// <summary>Throws a <see cref="ContentException"/> when the shipped content is wrong.</summary>
     public static void Configure(World world)
     {

@@ -8,8 +8,8 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         usage: zephyrunner [--data-dir DIR] [--headless] [--frames N] [--dt SECONDS] [--script FILE]
-                           [--scene NAME] [--offline] [--render-scale S] [--size WxH] [--fullscreen]
-                           [--log-level LEVEL] [--bench REPORT.json]
+                           [--scene NAME] [--offline] [--render-scale S] [--audio-out FILE.wav]
+                           [--size WxH] [--fullscreen] [--log-level LEVEL] [--bench REPORT.json]
 
           --data-dir DIR       where saved progress, logs and caches live
                                (default $XDG_DATA_HOME/zephyrunner or ~/.local/share/zephyrunner)
@@ -20,6 +20,7 @@ internal sealed class CommandLine
           --scene NAME         open a named scene instead of the normal start (gallery, boxes, city, ...)
           --offline            every network request fails at once
           --render-scale S     draw the 3D view at this share of the window (0.25-1), fixed
+          --audio-out FILE.wav write what the speakers would play to a WAV file instead
           --size WxH           window size (default 1280x720)
           --fullscreen         start in fullscreen (F11 toggles)
           --log-level LEVEL    debug, info, warning or error (default info)
@@ -42,6 +43,9 @@ internal sealed class CommandLine
 
     /// <summary>The 3D view's share of the window, pinned (the dynamic scaler is off); null lets it follow the frame time.</summary>
     public float? RenderScale { get; private set; }
+
+    /// <summary>A WAV file the sound goes to instead of the sound device (--audio-out).</summary>
+    public string? AudioOut { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -106,6 +110,9 @@ internal sealed class CommandLine
                     o.RenderScale = float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r >= 0.25f && r <= 1f
                         ? r
                         : throw new ArgumentException($"--render-scale takes a share of the window from 0.25 to 1, not '{scale}'");
+                    break;
+                case "--audio-out":
+                    o.AudioOut = Value();
                     break;
                 case "--size":
                     var size = Value();

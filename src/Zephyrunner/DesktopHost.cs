@@ -3,9 +3,11 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zephyrunner.Audio;
 using Zephyrunner.Devices;
-using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
-using Zephyrunner.Engine.UI;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Platform;
 using Zephyrunner.Rendering;
 
 namespace Zephyrunner;
@@ -21,12 +23,6 @@ internal sealed class DesktopOptions
 
     /// <summary>Replaces the measured frame step when set (--dt).</summary>
     public float? FixedStep { get; init; }
-
-    /// <summary>Stop after this many frames when set (--frames).</summary>
-    public int? MaxFrames { get; init; }
-
-    /// <summary>Where screenshots (F12) and the key bindings go.</summary>
-    public string DataDirectory { get; init; } = ".";
 
     /// <summary>Wait for the display's refresh before showing a frame (no tearing, no wasted frames).</summary>
     public bool Vsync { get; init; } = true;
@@ -48,20 +44,27 @@ internal sealed class DesktopOptions
 /// Runs a world in a native window: polls the devices, steps the frame loop and draws it, until the window
 /// closes, the game quits or the frame limit is reached. F11 toggles fullscreen, F12 saves a screenshot
 /// into the data directory's "screenshots" folder, and losing or regaining focus pauses or resumes the
-/// application as a phone would on leaving the app. Escape is the game's back key, not a way out.
+/// application as a phone would on leaving the app. Escape is the game's back key, not a way out. Addresses
+/// open in the desktop's browser; the sound plays through the sound device unless another output was set.
 /// </summary>
-internal sealed class DesktopHost(World world, DesktopOptions options)
+internal sealed class DesktopHost(HostSettings settings, DesktopOptions options) : GameHost(settings, new DesktopUrlOpener())
 {
-    public World World { get; } = world;
+    private DesktopInput? _input;
+    private bool _focused = true;
 
-    /// <summary>The renderer while the window is open (null before <see cref="Run"/> and after it).</summary>
+    // Some displays (a virtual one without a window manager) never give the window focus; pausing the game
+    // for that would be wrong, so focus only counts once the window has had it.
+    private bool _everFocused;
+    private bool _screenshotAsked;
+    private long _lastPresent;
+    private int _loads;
+    private int _sinceLoad;
+    private string? _scaleNote;
+
+    /// <summary>The renderer while the window is open (null before <see cref="GameHost.Run"/> and after it).</summary>
     public SceneRenderer? Renderer { get; private set; }
 
-    /// <summary>
-    /// Runs until done. <paramref name="beforeFrame"/> runs after the devices are polled and before the frame
-    /// sees its input, so scripts can press keys and move the pointer. Returns the process exit code.
-    /// </summary>
-    public int Run(Action<World>? beforeFrame = null)
+    protected override int? Open()
     {
         if (DisplayProblem() is { } problem)
         {
@@ -97,158 +100,146 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
         var dpiScale = Raylib.GetWindowScaleDPI().X;
         World.App.ScreenDpi = float.IsFinite(dpiScale) && dpiScale > 0 ? 96f * dpiScale : 96f;
 
-        SoundOutput? sound = null;
+        var software = SoftwareRenderer();
+        if (software is not null)
+        {
+            // Multisampling doubles the cost of every pixel on a CPU rasteriser; sharp edges beat a slide show.
+            if (antialiasing)
+            {
+                NativeGl.Disable(GlMultisample);
+            }
+
+            var threads = rasteriserThreads is null ? "" : $"; {rasteriserThreads} rasteriser threads";
+            Log.Info(glThread
+                ? $"Software OpenGL ({software}); multisampling is off{threads}; Mesa is asked to work on the GL calls in a thread of its own"
+                : $"Software OpenGL ({software}); multisampling is off{threads}");
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
         try
         {
-            var software = SoftwareRenderer();
-            if (software is not null)
+            // A software rasteriser starts at the scaler's floor and grows when frames leave room: started at
+            // its ceiling, the showroom's first seconds ran at 24-30 ms a frame while the scaler stepped down.
+            Renderer = new SceneRenderer
             {
-                // Multisampling doubles the cost of every pixel on a CPU rasteriser; sharp edges beat a slide show.
-                if (antialiasing)
-                {
-                    NativeGl.Disable(GlMultisample);
-                }
-
-                var threads = rasteriserThreads is null ? "" : $"; {rasteriserThreads} rasteriser threads";
-                Log.Info(glThread
-                    ? $"Software OpenGL ({software}); multisampling is off{threads}; Mesa is asked to work on the GL calls in a thread of its own"
-                    : $"Software OpenGL ({software}); multisampling is off{threads}");
-            }
-
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(480, 270);
-            Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            try
-            {
-                // A software rasteriser starts at the scaler's floor and grows when frames leave room: started at
-                // its ceiling, the showroom's first seconds ran at 24-30 ms a frame while the scaler stepped down.
-                Renderer = new SceneRenderer
-                {
-                    RenderScale = options.RenderScale ?? (software is null ? 1f : ResolutionScaler.Floor),
-                    CpuRasteriser = software is not null,
-                };
-                _scaler = options.RenderScale is null
-                    ? new ResolutionScaler(software is null ? 1f : SoftwareRenderScale, FrameBudgetMilliseconds(), Renderer.RenderScale)
-                    : null;
-            }
-            catch (InvalidOperationException ex)
-            {
-                Log.Error($"Could not start the renderer: {ex.Message}");
-                return 2;
-            }
-
-            sound = SoundOutput.Open();
-            var input = new DesktopInput(KeyBindings.Load(options.DataDirectory));
-            World.Input.SetAxisBindings(input.Bindings.Axes);
-            World.Renderer = Renderer;
-            UiSystem.Install(World, static () => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-            return Loop(beforeFrame, input, sound);
+                RenderScale = options.RenderScale ?? (software is null ? 1f : ResolutionScaler.Floor),
+                CpuRasteriser = software is not null,
+            };
+            _scaler = options.RenderScale is null
+                ? new ResolutionScaler(software is null ? 1f : SoftwareRenderScale, FrameBudgetMilliseconds(), Renderer.RenderScale)
+                : null;
         }
-        finally
+        catch (InvalidOperationException ex)
         {
-            if (ReferenceEquals(World.Renderer, Renderer))
-            {
-                World.Renderer = null;
-            }
-
-            sound?.Dispose();
-            Renderer?.Dispose();
-            Renderer = null;
+            Log.Error($"Could not start the renderer: {ex.Message}");
             Raylib.CloseWindow();
+            return 2;
         }
-    }
 
-    private int Loop(Action<World>? beforeFrame, DesktopInput input, SoundOutput sound)
-    {
-        var frames = 0;
-        var focused = true;
+        AudioOutput ??= RaylibAudioOutput.Open();
+        _input = new DesktopInput(KeyBindings.Load(DataDirectory!));
+        World.Input.SetAxisBindings(_input.Bindings.Axes);
+        World.Renderer = Renderer;
+        _loads = World.Scenes.LoadCount;
 
-        // Some displays (a virtual one without a window manager) never give the window focus; pausing the game
-        // for that would be wrong, so focus only counts once the window has had it.
-        var everFocused = false;
-        var renderer = Renderer!;
-        var lastPresent = 0L;
-        var loads = World.Scenes.LoadCount;
-        var sinceLoad = 0;
         // Logged at the first change of size, either way (a software rasteriser starts small and grows). Made
         // before the first frame: that change may come in the middle of play, where a line built then would be
         // the frame's only allocation.
-        var scaleNote = _scaler is null
+        _scaleNote = _scaler is null
             ? null
             : $"The 3D view's size follows the frame time ({_scaler.TargetMilliseconds:F1} ms a frame): smaller while frames run longer (down to half the window's size, then with fewer small details), fuller while there is room";
-        while (!World.App.QuitRequested)
+        return null;
+    }
+
+    protected override void Close()
+    {
+        if (ReferenceEquals(World.Renderer, Renderer))
         {
-            if (options.MaxFrames is { } max && frames >= max)
-            {
-                break;
-            }
-
-            if (Raylib.WindowShouldClose())
-            {
-                Log.Info("Window closed");
-                break;
-            }
-
-            var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            everFocused |= nowFocused;
-            if (everFocused && nowFocused != focused)
-            {
-                focused = nowFocused;
-                Log.Info(focused ? "Window focused again; the game resumes" : "Window lost focus; the game pauses");
-                World.NotifyApplicationPause(!focused);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-
-            var screenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12);
-            input.Poll(World.Input);
-            beforeFrame?.Invoke(World);
-            World.Input.BeginFrame();
-            var step = options.FixedStep ?? Raylib.GetFrameTime();
-            Raylib.BeginDrawing();
-            World.Frame(step);
-            if (screenshotAsked)
-            {
-                renderer.SaveScreenshot(ScreenshotPath());
-            }
-
-            renderer.FinishFrame();
-            sound.Update(World);
-            Raylib.EndDrawing();
-            frames++;
-
-            var presented = Stopwatch.GetTimestamp();
-            if (World.Scenes.IsLoadPending || World.Scenes.LoadCount != loads)
-            {
-                loads = World.Scenes.LoadCount;
-                sinceLoad = 0;
-            }
-            // A minimised or background window may be held back by the desktop: its frame times say nothing
-            // about the drawing.
-            else if (++sinceLoad > FramesIgnoredAfterLoad && lastPresent != 0 && focused && !Raylib.IsWindowMinimized() && _scaler is { } scaler &&
-                     scaler.Observe(Stopwatch.GetElapsedTime(lastPresent, presented).TotalMilliseconds))
-            {
-                renderer.RenderScale = scaler.Scale;
-                renderer.FeatureScale = scaler.FeatureScale;
-                if (scaleNote is not null)
-                {
-                    Log.Info(scaleNote);
-                    scaleNote = null;
-                }
-            }
-
-            lastPresent = presented;
+            World.Renderer = null;
         }
 
-        return 0;
+        // The sound device closes before the window, as raylib wants it.
+        AudioOutput?.Dispose();
+        AudioOutput = null;
+        Renderer?.Dispose();
+        Renderer = null;
+        Raylib.CloseWindow();
+    }
+
+    protected override (int Width, int Height) ScreenSize() =>
+        Raylib.IsWindowReady() ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (options.Width, options.Height);
+
+    protected override float NextStep() => options.FixedStep ?? Raylib.GetFrameTime();
+
+    protected override bool Poll()
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            Log.Info("Window closed");
+            return false;
+        }
+
+        var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        _everFocused |= nowFocused;
+        if (_everFocused && nowFocused != _focused)
+        {
+            _focused = nowFocused;
+            Log.Info(_focused ? "Window focused again; the game resumes" : "Window lost focus; the game pauses");
+            World.NotifyApplicationPause(!_focused);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _screenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12);
+        _input!.Poll(World.Input);
+        return true;
+    }
+
+    protected override void BeginFrame() => Raylib.BeginDrawing();
+
+    protected override void EndFrame(float step)
+    {
+        var renderer = Renderer!;
+        if (_screenshotAsked)
+        {
+            renderer.SaveScreenshot(ScreenshotPath());
+        }
+
+        renderer.FinishFrame();
+        base.EndFrame(step);
+        Raylib.EndDrawing();
+
+        var presented = Stopwatch.GetTimestamp();
+        if (World.Scenes.IsLoadPending || World.Scenes.LoadCount != _loads)
+        {
+            _loads = World.Scenes.LoadCount;
+            _sinceLoad = 0;
+        }
+        // A minimised or background window may be held back by the desktop: its frame times say nothing
+        // about the drawing.
+        else if (++_sinceLoad > FramesIgnoredAfterLoad && _lastPresent != 0 && _focused && !Raylib.IsWindowMinimized() && _scaler is { } scaler &&
+                 scaler.Observe(Stopwatch.GetElapsedTime(_lastPresent, presented).TotalMilliseconds))
+        {
+            renderer.RenderScale = scaler.Scale;
+            renderer.FeatureScale = scaler.FeatureScale;
+            if (_scaleNote is not null)
+            {
+                Log.Info(_scaleNote);
+                _scaleNote = null;
+            }
+        }
+
+        _lastPresent = presented;
     }
 
     /// <summary>
@@ -265,7 +256,7 @@ internal sealed class DesktopHost(World world, DesktopOptions options)
     }
 
     private string ScreenshotPath() =>
-        Path.Combine(options.DataDirectory, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
+        Path.Combine(DataDirectory!, "screenshots", $"zephyrunner-{World.Clock.Now:yyyyMMdd-HHmmss-fff}.png");
 
     /// <summary>
     /// On Linux, no GPU device node means Mesa will draw on the CPU, known before the window (and its

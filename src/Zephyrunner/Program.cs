@@ -1,19 +1,16 @@
 using Zephyrunner.Bench;
 using Zephyrunner.Dev;
+using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
-using Zephyrunner.Engine.Physics;
-using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Scripting;
-using Zephyrunner.Engine.Storage;
-using Zephyrunner.Engine.UI;
 using Zephyrunner.Game;
 using Zephyrunner.Game.audio;
 
 namespace Zephyrunner;
 
-/// <summary>The zephyrunner program: reads the command line, sets up the data directory and runs the game.</summary>
+/// <summary>The zephyrunner program: reads the command line, picks the host and runs the game in it.</summary>
 internal static class Program
 {
     /// <summary>Frames a benchmark of a developer scene runs when --frames is not given.</summary>
@@ -47,21 +44,6 @@ internal static class Program
 
     private static int Run(CommandLine options)
     {
-        Log.AddSink(new ConsoleLogSink(options.LogLevel));
-        var dataDir = options.ResolveDataDirectory();
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The store retries its writes; the player keeps playing and sees why progress is not saved.
-            Log.Error($"Cannot create the data directory {dataDir}: {ex.Message}");
-        }
-
-        Log.AddSink(new FileLogSink(dataDir, options.LogLevel == LogLevel.Debug ? LogLevel.Debug : LogLevel.Info));
-        Log.Info($"Zephyrunner starting; data in {dataDir}");
-
         IReadOnlyList<ScriptStep>? steps = null;
         if (options.ScriptFile is { } scriptFile)
         {
@@ -80,16 +62,32 @@ internal static class Program
         // first load: both are done on threads of their own while the window opens.
         GameSounds.WarmUpInBackground();
         CodeWarmUp.InBackground(typeof(ZephyrunnerGame).Assembly, typeof(World).Assembly, typeof(DevScenes).Assembly, typeof(Program).Assembly);
-        var store = FileKeyValueStore.Open(dataDir);
-        var app = new ApplicationServices(options.Headless ? new LoggingUrlOpener() : new DesktopUrlOpener())
-        {
-            Offline = options.Offline,
-            DataDirectory = dataDir,
-        };
-        var world = new World(new WorldOptions { Store = store, App = app });
-        PhysicsWorld.Install(world);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
 
+        var settings = new HostSettings
+        {
+            DataDirectory = options.ResolveDataDirectory(),
+            StoreFileName = ZephyrunnerGame.StoreFileName,
+            LogFileName = ZephyrunnerGame.LogFileName,
+            ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier,
+            LogLevel = options.LogLevel,
+            Offline = options.Offline,
+        };
+        GameHost host = options.Headless
+            ? new HeadlessHost(settings, options.Step ?? 1f / 60f)
+            : new DesktopHost(settings, new DesktopOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Fullscreen = options.Fullscreen,
+                FixedStep = options.Step,
+                RenderScale = options.RenderScale,
+
+                // A benchmark measures the frame itself, not the wait for the display.
+                Vsync = options.BenchReport is null,
+                FrameCap = 0,
+            });
+        Log.Info($"Zephyrunner starting; data in {settings.DataDirectory}");
+        var world = host.World;
         try
         {
             ZephyrunnerGame.Configure(world);
@@ -100,13 +98,6 @@ internal static class Program
             Console.Error.WriteLine($"zephyrunner: {ex.Message}");
             Log.Error($"Start-up failed: {ex.Message}");
             return 1;
-        }
-
-        var width = options.Headless ? HeadlessHost.ScreenWidth : options.Width;
-        var height = options.Headless ? HeadlessHost.ScreenHeight : options.Height;
-        if (options.Headless)
-        {
-            UiSystem.Install(world, () => (width, height));
         }
 
         if (options.Scene is { } sceneName)
@@ -130,42 +121,26 @@ internal static class Program
             ZephyrunnerGame.Start(world);
         }
 
+        if (options.AudioOut is { } audioOut)
+        {
+            host.AudioOutput = WavFileOutput.Create(audioOut);
+        }
+
         var script = steps is null ? null : new ScriptPlayer(world, steps, options.ScriptFile!, new GameStateReport());
         var benchFrames = options.Scene is null ? GameRouteFrames : DefaultBenchFrames;
         var frames = options.Frames ?? (options.BenchReport is not null ? benchFrames : long.MaxValue);
         var bench = options.BenchReport is null ? null : new BenchRecorder(options.Scene ?? "game", frames);
-        void BeforeFrame(World w)
+        if (bench is not null)
         {
-            bench?.Sample(w);
-            script?.BeforeFrame(w);
+            host.AddBeforeFrame(bench.Sample);
         }
 
-        int exit;
-        if (options.Headless)
+        if (script is not null)
         {
-            new HeadlessHost(world).Step(frames, options.Step ?? 1f / 60f, BeforeFrame);
-            exit = 0;
-        }
-        else
-        {
-            var desktop = new DesktopHost(world, new DesktopOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                Fullscreen = options.Fullscreen,
-                FixedStep = options.Step,
-                MaxFrames = frames == long.MaxValue ? null : (int)Math.Min(frames, int.MaxValue),
-                DataDirectory = dataDir,
-                RenderScale = options.RenderScale,
-
-                // A benchmark measures the frame itself, not the wait for the display.
-                Vsync = options.BenchReport is null,
-                FrameCap = 0,
-            });
-            exit = desktop.Run(BeforeFrame);
+            host.AddBeforeFrame(script.BeforeFrame);
         }
 
-        store.Flush();
+        var exit = host.Run(frames);
         if (bench is not null)
         {
             bench.Write(options.BenchReport!);

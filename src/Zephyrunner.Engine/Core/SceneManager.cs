@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
 
 namespace Zephyrunner.Engine.Core;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
@@ -10,83 +11,12 @@ using Zephyrunner.Engine.Timing;
 
 namespace Zephyrunner.Engine.Core;
 
-/// <summary>Steps the physics simulation; the frame loop calls it once per due physics step.</summary>
-public interface IPhysicsSimulation
-{
-    /// <summary>Advances the simulation one fixed step and raises the trigger callbacks it found.</summary>
-    void Step(float dt);
-
-    /// <summary>Places drawn bodies between their last two steps (0 = last step, 1 = next).</summary>
-    void Interpolate(float alpha);
-}
-
-/// <summary>Something outside the world that runs every frame and may hold the world still (an ad on screen).</summary>
-public interface IWorldOverlay
-{
-    bool HoldsWorld { get; }
-
-    /// <summary>Runs on the main thread at the start of every frame, held or not; must not allocate in a steady frame.</summary>
-    void Tick(World world);
-}
-
-/// <summary>Draws a frame: the 3D scene, then the UI (which runs the components' UI pass).</summary>
-public interface IFrameRenderer
-{
-    void Render(World world);
-}
-
-/// <summary>
-/// A frame renderer that gets a scene ready to draw while the scene is built aside, so that the first frame
-/// after the swap does no bulk work (merging static geometry, uploading it). The scene manager calls it once
-/// the scene's build is done and before the swap, one slice at the end of each frame while the loading screen
-/// shows how far it is. Nothing it prepares may be drawn before <see cref="CommitPrepared"/>; after
-/// <see cref="DiscardPrepared"/> nothing of it may be left, on the GPU or elsewhere.
-/// </summary>
-public interface IScenePreparer
-{
-    /// <summary>
-    /// Starts on a scene built aside. <paramref name="objects"/> are all its objects, none of them awake yet;
-    /// the list is the manager's own and changes after the call, so take what is needed from it now.
-    /// </summary>
-    void BeginPreparing(IReadOnlyList<SceneObject> objects);
-
-    /// <summary>Does a slice of bounded time; returns how much of the preparation is done, 0..1 (1: ready).</summary>
-    float PrepareSlice();
-
-    /// <summary>The scene has just been swapped in: what was prepared is drawn from the next frame on.</summary>
-    void CommitPrepared();
-
-    /// <summary>The load ends without a swap (its build failed, or a later load replaced it): everything prepared goes.</summary>
-    void DiscardPrepared();
-}
-
-/// <summary>What the renderer measured of the frame it last drew (for the benchmark report).</summary>
-public interface IRenderStats
-{
-    int LastDrawCalls { get; }
-
-    double LastDrawMilliseconds { get; }
-
-    /// <summary>The share of the window's width and height the last frame's 3D view was drawn at.</summary>
-    float LastRenderScale => 1f;
-}
-
-/// <summary>A renderer that can save what it last drew (the script step "screenshot").</summary>
-public interface IScreenshotSource
-{
-    /// <summary>
-    /// Writes the window as a PNG: the frame just drawn, or, when called before a frame is drawn (a script's
-    /// step), that frame once it is complete. Returns false, with the reason logged, when it cannot.
-    /// </summary>
-    bool SaveScreenshot(string path);
-}
-
 /// <summary>
 /// Everything one running game holds: its objects, clocks, scheduler, scenes, input, store and platform
 /// services, and the frame loop that drives them. The engine has no global state besides the log, so
 /// several worlds can live side by side in tests.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly ComponentList _starts = new();
@@ -356,7 +286,7 @@ public sealed class World
     /// One frame, in this order: main-thread queue; the physics steps that are due (starts, fixed-step
     /// callbacks, the step with its trigger callbacks); starts and every-frame callbacks; due delayed calls
     /// and routines; after-update callbacks; drawing (3D, then UI); end-of-frame routines; destruction of
-    /// what was queued; the requested scene load; and the store's write of this frame's changes.
+    /// what was queued; the requested scene load. The host commits the store's changes once the frame is shown.
     /// </summary>
     public void Frame(float rawStep)
     {
@@ -421,7 +351,6 @@ public sealed class World
             Compact();
         }
 
-        Store.CommitFrame();
         LastTimings = new FrameTimings(
             Stopwatch.GetElapsedTime(frameStart, physicsEnd).TotalMilliseconds,
             Stopwatch.GetElapsedTime(physicsEnd, updateEnd).TotalMilliseconds,
@@ -536,85 +465,6 @@ public sealed class World
     }
 
     internal void RemoveRoot(SceneObject obj) => RootsOf(obj).Remove(obj);
-
-    /// <summary>Starts building a scene aside: objects made in <see cref="RunStaged"/> stay out of the running one.</summary>
-    internal void BeginStaging()
-    {
-        DiscardStaged();
-        _stagedRenderSettings = _renderSettings.Copy();
-    }
-
-    /// <summary>
-    /// Runs a piece of a scene build: what it makes is kept aside, unseen by lookups, drawing, physics and
-    /// callbacks, until <see cref="CommitStaged"/>.
-    /// </summary>
-    internal T RunStaged<T>(Func<T> piece)
-    {
-        _staging = true;
-        _constructionDepth++;
-        try
-        {
-            return piece();
-        }
-        finally
-        {
-            _constructionDepth--;
-            _staging = false;
-            if (_constructionDepth == 0)
-            {
-                // A piece may have added components to objects of the running scene; those wake now.
-                FinishConstruction();
-            }
-        }
-    }
-
-    /// <summary>The swap: the old scene goes, the one built aside joins the world and wakes in build order.</summary>
-    internal void CommitStaged()
-    {
-        UnloadSceneObjects();
-        _roots.AddRange(_stagedRoots);
-        foreach (var obj in _staged)
-        {
-            obj.IsStaged = false;
-        }
-
-        _constructed.AddRange(_staged);
-        _stagedRoots.Clear();
-        _staged.Clear();
-        if (_stagedRenderSettings is { } settings)
-        {
-            _renderSettings = settings;
-            _stagedRenderSettings = null;
-        }
-
-        FinishConstruction();
-    }
-
-    /// <summary>Throws away a build that will not complete; nothing it made ever woke.</summary>
-    internal void DiscardStaged()
-    {
-        foreach (var obj in _staged)
-        {
-            if (obj.IsDestroyed)
-            {
-                continue;
-            }
-
-            MarkDestroying(obj);
-            DestroyTree(obj);
-            if (obj.Parent is { IsStaged: false } parent)
-            {
-                parent.Transform.RemoveChildOnDestroy(obj.Transform);
-            }
-        }
-
-        _stagedRoots.Clear();
-        _staged.Clear();
-        _stagedRenderSettings = null;
-    }
-
-    /// <summary>Every object of the scene being built aside, in the order they were made.</summary>
-    internal IReadOnlyList<SceneObject> StagedObjects => _staged;
 
     private List<SceneObject> RootsOf(SceneObject obj) => obj.IsStaged ? _stagedRoots : _roots;
 
@@ -940,61 +790,5 @@ public sealed class World
         }
 
         return null;
-    }
-}
-
-/// <summary>Milliseconds spent in the parts of one frame: physics steps, game updates (every-frame, delayed
-/// calls, routines, after-update), drawing, and the whole frame.</summary>
-public readonly record struct FrameTimings(double PhysicsMs, double UpdateMs, double DrawMs, double TotalMs);
-
-/// <summary>What a world is made with; anything left out gets the ordinary desktop default.</summary>
-public sealed class WorldOptions
-{
-    public IClock? Clock { get; init; }
-
-    public KeyValueStore? Store { get; init; }
-
-    public ApplicationServices? App { get; init; }
-}
-
-/// <summary>Points of the frame where engine parts that are not components (UI input, audio mixing) work.</summary>
-public sealed class FrameHooks
-{
-    public event Action<World>? FrameStart;
-
-    public event Action<World>? BeforeUpdate;
-
-    public event Action<World>? AfterLateUpdate;
-
-    public event Action<World>? FrameEnd;
-
-    /// <summary>Raised in a frame an overlay holds, after the main-thread queue (the UI routes its pointer here).</summary>
-    public event Action<World>? HeldFrame;
-
-    internal void RaiseFrameStart(World w) => Raise(FrameStart, w, "frame start");
-
-    internal void RaiseBeforeUpdate(World w) => Raise(BeforeUpdate, w, "before update");
-
-    internal void RaiseAfterLateUpdate(World w) => Raise(AfterLateUpdate, w, "after late update");
-
-    internal void RaiseFrameEnd(World w) => Raise(FrameEnd, w, "frame end");
-
-    internal void RaiseHeldFrame(World w) => Raise(HeldFrame, w, "held frame");
-
-    private static void Raise(Action<World>? hook, World w, string point)
-    {
-        if (hook is null)
-        {
-            return;
-        }
-
-        try
-        {
-            hook(w);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{point} hook: {ex}");
-        }
     }
 }

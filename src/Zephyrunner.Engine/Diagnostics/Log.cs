@@ -158,15 +158,13 @@ public sealed class CaptureLogSink : ILogSink
 }
 
 /// <summary>
-/// Appends timestamped lines to "zephyrunner.log" in the data directory. When the file would grow past
-/// <see cref="MaxBytes"/> it is rotated ("zephyrunner.log.1", then ".2"; older ones are dropped), so the log
+/// Appends timestamped lines to a log file in the data directory. When the file would grow past
+/// <see cref="MaxBytes"/> it is rotated (NAME.1, then NAME.2; older ones are dropped), so the log
 /// never fills the disk. Every failure is swallowed: a log that cannot be written is retried later and the
 /// game goes on. Safe to call from any thread.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "zephyrunner.log";
-
     /// <summary>Lines to skip before opening the file again after it could not be opened.</summary>
     private const int ReopenPause = 200;
 
@@ -178,10 +176,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private int _linesUntilReopen;
     private bool _disposed;
 
-    public FileLogSink(string directory, LogLevel minimumLevel, IClock? clock = null, long maxBytes = 1024 * 1024, int keptFiles = 2)
+    public FileLogSink(string directory, string fileName, LogLevel minimumLevel, IClock? clock = null, long maxBytes = 1024 * 1024, int keptFiles = 2)
     {
         MinimumLevel = minimumLevel;
-        FilePath = Path.Combine(directory, FileName);
+        FilePath = Path.Combine(directory, fileName);
         _clock = clock ?? new SystemClock();
         MaxBytes = maxBytes;
         KeptFiles = keptFiles;

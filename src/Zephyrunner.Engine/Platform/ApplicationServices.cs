@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Web;
 
@@ -30,33 +29,17 @@ public static class UrlPolicy
         uri = parsed;
         return true;
     }
-}
 
-/// <summary>Hands http and https addresses to the desktop's browser launcher as one argument, never through a shell.</summary>
-public sealed class DesktopUrlOpener : IUrlOpener
-{
-    public bool Open(string url)
+    /// <summary>As <see cref="TryValidate"/>, logging why an address is refused: what every opener calls first.</summary>
+    public static bool TryAccept(string? url, out Uri uri)
     {
-        if (!UrlPolicy.TryValidate(url, out var uri))
+        if (TryValidate(url, out uri))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
-            return false;
-        }
-
-        try
-        {
-            var launcher = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            var info = new ProcessStartInfo(launcher) { UseShellExecute = false };
-            info.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(info);
-            Log.Info($"Opened {uri.AbsoluteUri}");
             return true;
         }
-        catch (Exception ex)
-        {
-            Log.Warning($"Could not open {uri.AbsoluteUri}: {ex.Message}");
-            return false;
-        }
+
+        Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+        return false;
     }
 }
 
@@ -69,9 +52,8 @@ public sealed class LoggingUrlOpener : IUrlOpener
 
     public bool Open(string url)
     {
-        if (!UrlPolicy.TryValidate(url, out var uri))
+        if (!UrlPolicy.TryAccept(url, out var uri))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
             return false;
         }
 
@@ -138,7 +120,7 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
         Services.Use(address, healthPath, starting, probe: !Offline);
 
     /// <summary>The game's application identifier, used for store links.</summary>
-    public string ApplicationIdentifier { get; set; } = "com.Wheelorn.Zephyrunner";
+    public string ApplicationIdentifier { get; set; } = "";
 
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Input;

@@ -13,13 +13,12 @@ namespace Zephyrunner.Engine.Storage;
 /// committed together at the end of that frame, through a temporary file that is synced and renamed over
 /// the old one, and the directory is synced after the rename, so after a crash or power loss the file holds
 /// either the previous commit or the new one, never a mix. A file that does not parse is set aside under a
-/// dated name and the store starts from the last good copy (or empty). A directory that cannot be written is
+/// dated name and the store starts from the last good copy (or empty); a file with values of the wrong kind is
+/// set aside the same way, but keeps every value that reads, the bad ones taking the last good copy's values. A directory that cannot be written is
 /// logged and retried with a growing pause; the game goes on with the values in memory.
 /// </summary>
 public sealed class FileKeyValueStore : KeyValueStore
 {
-    public const string FileName = "player.store";
-
     /// <summary>Frames between retries grow by doubling up to this (about four seconds at 60 frames a second).</summary>
     internal const int MaxRetryPause = 256;
 
@@ -48,10 +47,11 @@ public sealed class FileKeyValueStore : KeyValueStore
     private int _failedAttempts;
     private int _framesUntilRetry;
 
-    private FileKeyValueStore(string directory, IClock clock)
+    private FileKeyValueStore(string directory, string fileName, IClock clock)
     {
         DataDirectory = directory;
-        FilePath = Path.Combine(directory, FileName);
+        FileName = fileName;
+        FilePath = Path.Combine(directory, fileName);
         TempPath = FilePath + ProcessTempSuffix;
         _clock = clock;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
@@ -59,6 +59,9 @@ public sealed class FileKeyValueStore : KeyValueStore
     }
 
     public string DataDirectory { get; }
+
+    /// <summary>The store file's name in <see cref="DataDirectory"/>, the game's choice.</summary>
+    public string FileName { get; }
 
     public string FilePath { get; }
 
@@ -70,13 +73,18 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
 
-    /// <summary>Opens (or starts) the store file in <paramref name="directory"/>.</summary>
-    public static FileKeyValueStore Open(string directory) => Open(directory, new SystemClock());
-
-    /// <summary>Opens the store; <paramref name="clock"/> dates the name a broken file is kept under.</summary>
-    public static FileKeyValueStore Open(string directory, IClock clock)
+    /// <summary>
+    /// Opens (or starts) the store file <paramref name="fileName"/> in <paramref name="directory"/>;
+    /// <paramref name="clock"/> dates the name a broken file is kept under.
+    /// </summary>
+    public static FileKeyValueStore Open(string directory, string fileName, IClock? clock = null)
     {
-        var store = new FileKeyValueStore(Path.GetFullPath(directory), clock);
+        if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName))
+        {
+            throw new ArgumentException($"The store's file name must be a plain file name, not '{fileName}'", nameof(fileName));
+        }
+
+        var store = new FileKeyValueStore(Path.GetFullPath(directory), fileName, clock ?? new SystemClock());
         store.LoadFromDisk();
         return store;
     }
@@ -227,36 +235,77 @@ public sealed class FileKeyValueStore : KeyValueStore
             return;
         }
 
-        if (TryRead(FilePath, out var values, out var bytes, out var problem))
+        if (TryRead(FilePath, out var values, out var bytes, out var problem, out var badValues))
         {
-            Load(values);
-            RefreshBackup(bytes);
-            return;
-        }
+            if (badValues.Count == 0)
+            {
+                Load(values);
+                RefreshBackup(bytes);
+                return;
+            }
 
-        var keptAs = SetAside(FilePath);
-        Log.Warning($"Player data file {FilePath} could not be read ({problem}); kept it as {keptAs ?? "(could not move it)"}");
-
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out values, out _, out problem))
-        {
-            Log.Warning($"Player data restored from the last good copy {BackupPath}");
-            Load(values);
+            KeepReadableValues(values, badValues);
         }
         else
         {
-            if (File.Exists(BackupPath))
-            {
-                Log.Warning($"The last good copy {BackupPath} could not be read either ({problem}); starting with empty player data");
-            }
-            else
-            {
-                Log.Warning("No good copy of the player data exists; starting with empty player data");
-            }
+            RestoreFromBackup(problem);
         }
 
         // Put a good file back in place now rather than at the first change.
         Dirty = true;
         Flush();
+    }
+
+    /// <summary>
+    /// A file whose values mostly read: one value of the wrong kind (a cash written as 100.0) must not throw away
+    /// every change since the last clean start. The file is set aside for inspection, each bad value is logged and
+    /// takes the last good copy's value when that copy has one, and every other value is kept.
+    /// </summary>
+    private void KeepReadableValues(List<KeyValuePair<string, StoredValue>> values, List<BadValue> badValues)
+    {
+        var keptAs = SetAside(FilePath);
+        Log.Warning($"Player data file {FilePath} holds {badValues.Count} value(s) that could not be read; kept it as {keptAs ?? "(could not move it)"} and kept the values that read");
+        List<KeyValuePair<string, StoredValue>>? backup = null;
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out var fromBackup, out _, out _, out _))
+        {
+            backup = fromBackup;
+        }
+
+        foreach (var bad in badValues)
+        {
+            var previous = backup?.FindLast(v => v.Key == bad.Key);
+            if (previous is { Key: not null } found)
+            {
+                values.Add(found);
+                Log.Warning($"Player data: \"{bad.Key}\" in \"{bad.Section}\" is not a {bad.Section} value ({bad.Raw}); using its value from the last good copy");
+            }
+            else
+            {
+                Log.Warning($"Player data: \"{bad.Key}\" in \"{bad.Section}\" is not a {bad.Section} value ({bad.Raw}); left out");
+            }
+        }
+
+        Load(values);
+    }
+
+    private void RestoreFromBackup(string problem)
+    {
+        var keptAs = SetAside(FilePath);
+        Log.Warning($"Player data file {FilePath} could not be read ({problem}); kept it as {keptAs ?? "(could not move it)"}");
+
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out var values, out _, out problem, out _))
+        {
+            Log.Warning($"Player data restored from the last good copy {BackupPath}");
+            Load(values);
+        }
+        else if (File.Exists(BackupPath))
+        {
+            Log.Warning($"The last good copy {BackupPath} could not be read either ({problem}); starting with empty player data");
+        }
+        else
+        {
+            Log.Warning("No good copy of the player data exists; starting with empty player data");
+        }
     }
 
     private void RefreshBackup(byte[] bytes)
@@ -292,10 +341,18 @@ public sealed class FileKeyValueStore : KeyValueStore
         }
     }
 
-    private static bool TryRead(string path, out List<KeyValuePair<string, StoredValue>> values, out byte[] bytes, out string problem)
+    /// <summary>A value of the file that is not of its section's kind.</summary>
+    private readonly record struct BadValue(string Key, string Section, string Raw);
+
+    /// <summary>
+    /// Reads the file format. False when the file as a whole cannot be read (not JSON, another format, a section
+    /// that is not an object); a value that is not of its section's kind is left out and listed in <paramref name="badValues"/>.
+    /// </summary>
+    private static bool TryRead(string path, out List<KeyValuePair<string, StoredValue>> values, out byte[] bytes, out string problem, out List<BadValue> badValues)
     {
         values = [];
         bytes = [];
+        badValues = [];
         try
         {
             bytes = File.ReadAllBytes(path);
@@ -306,12 +363,6 @@ public sealed class FileKeyValueStore : KeyValueStore
             return false;
         }
 
-        return TryParse(bytes, values, out problem);
-    }
-
-    /// <summary>Reads the file format; any value that is not of its section's kind makes the whole file bad.</summary>
-    private static bool TryParse(byte[] bytes, List<KeyValuePair<string, StoredValue>> into, out string problem)
-    {
         JsonDocument document;
         try
         {
@@ -338,13 +389,13 @@ public sealed class FileKeyValueStore : KeyValueStore
                 return false;
             }
 
-            return ReadSection(root, IntMember, StoredKind.Int, into, out problem)
-                && ReadSection(root, FloatMember, StoredKind.Float, into, out problem)
-                && ReadSection(root, TextMember, StoredKind.Text, into, out problem);
+            return ReadSection(root, IntMember, StoredKind.Int, values, badValues, out problem)
+                && ReadSection(root, FloatMember, StoredKind.Float, values, badValues, out problem)
+                && ReadSection(root, TextMember, StoredKind.Text, values, badValues, out problem);
         }
     }
 
-    private static bool ReadSection(JsonElement root, string member, StoredKind kind, List<KeyValuePair<string, StoredValue>> into, out string problem)
+    private static bool ReadSection(JsonElement root, string member, StoredKind kind, List<KeyValuePair<string, StoredValue>> into, List<BadValue> badValues, out string problem)
     {
         problem = string.Empty;
         if (!root.TryGetProperty(member, out var section))
@@ -360,13 +411,16 @@ public sealed class FileKeyValueStore : KeyValueStore
 
         foreach (var entry in section.EnumerateObject())
         {
-            if (!TryReadValue(entry.Value, kind, out var value))
+            if (TryReadValue(entry.Value, kind, out var value))
             {
-                problem = $"\"{entry.Name}\" in \"{member}\" is not a {member} value";
-                return false;
+                into.Add(new KeyValuePair<string, StoredValue>(entry.Name, value));
             }
-
-            into.Add(new KeyValuePair<string, StoredValue>(entry.Name, value));
+            else
+            {
+                // Only the start of it: a hand-edited file may hold a whole object where a number belongs.
+                var raw = entry.Value.GetRawText();
+                badValues.Add(new BadValue(entry.Name, member, raw.Length <= 40 ? raw : raw[..40] + "…"));
+            }
         }
 
         return true;

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Storage;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.audio;
@@ -8,7 +10,8 @@ namespace Zephyrunner.Game.audio;
 /// <summary>
 /// Applies and remembers the music and effects volumes and plays the shared click and coin sounds. The first
 /// one created survives scene loads; copies in later loads remove their own object. The volumes live only in
-/// the store; a volume of 0 reaches the mixer as -80 dB (silence), never as minus infinity.
+/// the store; a volume of 0 reaches the mixer as -80 dB (silence), never as minus infinity, and a stored one
+/// outside 0 to 1 is brought into that range at start, where the volume sliders can show it.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
@@ -83,11 +86,21 @@ public sealed class SoundManager : Behaviour
         SceneObject.SurvivesSceneLoads = true;
     }
 
+    /// <summary>
+    /// A stored volume as the controls can show it, 0 to 1. A file edited by hand (or written by a broken build)
+    /// may hold any number; outside that range the mixer would play a level no slider position stands for.
+    /// </summary>
+    public static float StoredVolume(KeyValueStore store, string key)
+    {
+        var stored = store.GetFloat(key, 1f);
+        return float.IsNaN(stored) ? 1f : Math.Clamp(stored, 0f, 1f);
+    }
+
     protected override void OnStart()
     {
         EnsureAudioSource();
-        UpdateSFXVolume(SFXVol);
-        UpdateMusicVolume(MusicVol);
+        UpdateSFXVolume(UsableVolume(SavedKeys.SFXVolume));
+        UpdateMusicVolume(UsableVolume(SavedKeys.MusicVolume));
     }
 
     protected override void OnDestroy()
@@ -96,6 +109,18 @@ public sealed class SoundManager : Behaviour
         {
             Instance = null;
         }
+    }
+
+    private float UsableVolume(string key)
+    {
+        var usable = StoredVolume(World.Store, key);
+        var stored = World.Store.GetFloat(key, 1f);
+        if (!stored.Equals(usable))
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Stored \"{key}\" is {stored}, outside 0 to 1; using {usable}"));
+        }
+
+        return usable;
     }
 
     private void ApplyVolume(AudioMixer? mixer, string mixerField, string parameter, string key, float volume)

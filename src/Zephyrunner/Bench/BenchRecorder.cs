@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Platform;
 
 namespace Zephyrunner.Bench;

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.UiRendering;
 using EngineMaterial = Zephyrunner.Engine.Rendering.Material;

@@ -7,6 +7,8 @@ namespace Zephyrunner.Engine.Tests.Diagnostics;
 /// <summary>The log file: timestamped lines, its level, its size bound, and never a crash.</summary>
 public sealed class FileLogSinkTests : IDisposable
 {
+    private const string LogFile = "game.log";
+
     private readonly TempDirectory _dir = new();
     private readonly ManualClock _clock = new(new DateTime(2026, 12, 24, 18, 30, 5, 250));
 
@@ -15,10 +17,10 @@ public sealed class FileLogSinkTests : IDisposable
     [Fact]
     public void Lines_are_timestamped_with_their_level()
     {
-        using var sink = new FileLogSink(_dir.Path, LogLevel.Info, _clock);
+        using var sink = new FileLogSink(_dir.Path, LogFile, LogLevel.Info, _clock);
         sink.Write(LogLevel.Warning, "Click Audio Clip is missing");
 
-        var lines = File.ReadAllLines(_dir.File("zephyrunner.log"));
+        var lines = File.ReadAllLines(_dir.File(LogFile));
         Assert.Equal(["2026-12-24 18:30:05.250 [warning] Click Audio Clip is missing"], lines);
     }
 
@@ -27,7 +29,7 @@ public sealed class FileLogSinkTests : IDisposable
     [InlineData(LogLevel.Debug, true)]
     public void Debug_lines_reach_the_file_only_at_debug_level(LogLevel level, bool kept)
     {
-        var sink = new FileLogSink(_dir.Path, level, _clock);
+        var sink = new FileLogSink(_dir.Path, LogFile, level, _clock);
         Log.AddSink(sink);
         try
         {
@@ -48,7 +50,7 @@ public sealed class FileLogSinkTests : IDisposable
     [Fact]
     public void The_file_is_rotated_at_its_size_bound_and_two_old_files_are_kept()
     {
-        using (var sink = new FileLogSink(_dir.Path, LogLevel.Info, _clock, maxBytes: 1000))
+        using (var sink = new FileLogSink(_dir.Path, LogFile, LogLevel.Info, _clock, maxBytes: 1000))
         {
             for (var i = 0; i < 200; i++)
             {
@@ -57,25 +59,25 @@ public sealed class FileLogSinkTests : IDisposable
         }
 
         var files = Directory.GetFiles(_dir.Path).Select(f => Path.GetFileName(f)!).Order().ToArray();
-        Assert.Equal(["zephyrunner.log", "zephyrunner.log.1", "zephyrunner.log.2"], files);
+        Assert.Equal([LogFile, LogFile + ".1", LogFile + ".2"], files);
         foreach (var file in files)
         {
             Assert.InRange(new FileInfo(_dir.File(file!)).Length, 1, 1000);
         }
 
         // The newest line is in the current file, the ones just before it in the first old one.
-        Assert.EndsWith("line 0199 " + new string('x', 40), File.ReadAllLines(_dir.File("zephyrunner.log"))[^1]);
-        var previous = File.ReadAllLines(_dir.File("zephyrunner.log.1"));
-        var current = File.ReadAllLines(_dir.File("zephyrunner.log"));
+        Assert.EndsWith("line 0199 " + new string('x', 40), File.ReadAllLines(_dir.File(LogFile))[^1]);
+        var previous = File.ReadAllLines(_dir.File(LogFile + ".1"));
+        var current = File.ReadAllLines(_dir.File(LogFile));
         Assert.Equal(ParseNumber(previous[^1]) + 1, ParseNumber(current[0]));
 
         // A new run carries on after the last line instead of starting the file over.
-        using (var sink = new FileLogSink(_dir.Path, LogLevel.Info, _clock, maxBytes: 1000))
+        using (var sink = new FileLogSink(_dir.Path, LogFile, LogLevel.Info, _clock, maxBytes: 1000))
         {
             sink.Write(LogLevel.Info, "next run");
         }
 
-        string[] all = [.. File.ReadAllLines(_dir.File("zephyrunner.log.1")), .. File.ReadAllLines(_dir.File("zephyrunner.log"))];
+        string[] all = [.. File.ReadAllLines(_dir.File(LogFile + ".1")), .. File.ReadAllLines(_dir.File(LogFile))];
         Assert.EndsWith("next run", all[^1]);
         Assert.Equal(199, ParseNumber(all[^2]));
     }
@@ -85,7 +87,7 @@ public sealed class FileLogSinkTests : IDisposable
     {
         var blocked = _dir.File("blocked");
         File.WriteAllText(blocked, "a file where the data directory should be");
-        using var sink = new FileLogSink(blocked, LogLevel.Info, _clock);
+        using var sink = new FileLogSink(blocked, LogFile, LogLevel.Info, _clock);
         for (var i = 0; i < 500; i++)
         {
             sink.Write(LogLevel.Error, "nowhere to go");
@@ -97,7 +99,7 @@ public sealed class FileLogSinkTests : IDisposable
             sink.Write(LogLevel.Error, "somewhere now");
         }
 
-        Assert.Contains("somewhere now", File.ReadAllText(Path.Combine(blocked, "zephyrunner.log")));
+        Assert.Contains("somewhere now", File.ReadAllText(Path.Combine(blocked, LogFile)));
     }
 
     private static int ParseNumber(string line)

@@ -8,6 +8,8 @@ namespace Zephyrunner.Engine.Tests.Storage;
 /// <summary>The store file: what reaches disk and when, and what happens to a broken file or a blocked disk.</summary>
 public sealed class FileKeyValueStoreTests : IDisposable
 {
+    private const string StoreFile = "progress.store";
+
     private readonly TempDirectory _dir = new();
     private readonly LogCapture _log = new();
     private readonly ManualClock _clock = new(new DateTime(2026, 3, 4, 5, 6, 7));
@@ -76,7 +78,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [InlineData("{\"format\": 99, \"int\": {}}")]
     [InlineData("{\"format\": 1, \"int\": {\"Cash\": \"lots\"}}")]
     [InlineData("{\"format\": 1, \"int\": {\"Cash\": 1.5}}")]
-    [InlineData("{\"format\": 1, \"text\": {\"name\": 3}}")]
+    [InlineData("{\"format\": 1, \"text\": [\"name\", 3]}")]
     public void A_broken_file_is_kept_aside_and_the_last_good_copy_is_used(string broken)
     {
         var store = Open();
@@ -88,7 +90,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var recovered = Open();
 
         Assert.Equal(250, recovered.GetInt("Cash"));
-        var keptAside = Path.Combine(_dir.Path, "player.store.broken-20260304-050607");
+        var keptAside = Path.Combine(_dir.Path, StoreFile + ".broken-20260304-050607");
         Assert.Equal(broken, File.ReadAllText(keptAside));
         Assert.Contains(_log.About(store.FilePath), l => l.Level == LogLevel.Warning);
 
@@ -96,10 +98,49 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Equal(250, Open().GetInt("Cash"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_value_of_the_wrong_kind_keeps_every_value_that_reads_and_takes_the_last_good_copy_for_it(bool goodCopy)
+    {
+        var store = Open();
+        store.SetInt("Cash", 250);
+        store.SetInt("SelectedCar", 1);
+        store.Flush();
+        Open();
+        if (!goodCopy)
+        {
+            File.Delete(store.BackupPath);
+        }
+
+        // Progress made since that clean start, with the cash written as a float by hand.
+        const string edited = """
+            {"format": 1, "int": {"Cash": 100.0, "SelectedCar": 3, "Car3": 1}, "float": {"MusicVolume": 0.3, "SFXVolume": "loud"}, "text": {"LastChestOpen": "638000000000000000"}}
+            """;
+        File.WriteAllText(store.FilePath, edited);
+        var recovered = Open();
+
+        Assert.Equal(goodCopy ? 250 : 0, recovered.GetInt("Cash"));
+        Assert.Equal(3, recovered.GetInt("SelectedCar"));
+        Assert.Equal(1, recovered.GetInt("Car3"));
+        Assert.Equal(0.3f, recovered.GetFloat("MusicVolume"));
+        Assert.False(recovered.HasKey("SFXVolume"));
+        Assert.Equal("638000000000000000", recovered.GetString("LastChestOpen"));
+        Assert.Equal(edited, File.ReadAllText(Path.Combine(_dir.Path, "player.store.broken-20260304-050607")));
+        Assert.Contains(_log.About("\"Cash\" in \"int\" is not a int value (100.0)"), l => l.Level == LogLevel.Warning);
+        Assert.Contains(_log.About("\"SFXVolume\" in \"float\""), l => l.Level == LogLevel.Warning);
+
+        // A clean file is back in place at once.
+        var again = Open();
+        Assert.Equal(3, again.GetInt("SelectedCar"));
+        Assert.Equal(goodCopy ? 250 : 0, again.GetInt("Cash"));
+        Assert.Single(Directory.GetFiles(_dir.Path, "player.store.broken-*"));
+    }
+
     [Fact]
     public void A_broken_file_without_a_good_copy_starts_empty_and_a_second_break_gets_its_own_name()
     {
-        File.WriteAllText(_dir.File(FileKeyValueStore.FileName), "garbage");
+        File.WriteAllText(_dir.File(StoreFile), "garbage");
         var store = Open();
         Assert.Equal(0, store.Count);
         Assert.Contains(_log.About("starting with empty player data"), l => l.Level == LogLevel.Warning);
@@ -107,8 +148,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
         File.WriteAllText(store.FilePath, "more garbage");
         File.Delete(store.BackupPath);
         Open();
-        Assert.Equal("garbage", File.ReadAllText(_dir.File("player.store.broken-20260304-050607")));
-        Assert.Equal("more garbage", File.ReadAllText(_dir.File("player.store.broken-20260304-050607-1")));
+        Assert.Equal("garbage", File.ReadAllText(_dir.File(StoreFile + ".broken-20260304-050607")));
+        Assert.Equal("more garbage", File.ReadAllText(_dir.File(StoreFile + ".broken-20260304-050607-1")));
     }
 
     [Fact]
@@ -201,7 +242,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     {
         var notADirectory = _dir.File("occupied");
         File.WriteAllText(notADirectory, "a file where the data directory should be");
-        var store = FileKeyValueStore.Open(notADirectory, _clock);
+        var store = FileKeyValueStore.Open(notADirectory, StoreFile, _clock);
 
         store.SetInt("Cash", 3);
         store.CommitFrame();
@@ -212,5 +253,5 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     private static string TempFileOf(FileKeyValueStore store) => $"{store.FilePath}.{Environment.ProcessId}.tmp";
 
-    private FileKeyValueStore Open() => FileKeyValueStore.Open(_dir.Path, _clock);
+    private FileKeyValueStore Open() => FileKeyValueStore.Open(_dir.Path, StoreFile, _clock);
 }

@@ -20,7 +20,7 @@ internal sealed class ConsentLaunch : IDisposable
     public ConsentLaunch(string directory)
     {
         _directory = directory;
-        Store = FileKeyValueStore.Open(directory);
+        Store = FileKeyValueStore.Open(directory, ZephyrunnerGame.StoreFileName);
         World = new World(new WorldOptions { Store = Store });
         UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
         Host = new HeadlessHost(World);
@@ -50,7 +50,7 @@ internal sealed class ConsentLaunch : IDisposable
     /// <summary>The store file's integers as they are on disk now.</summary>
     public Dictionary<string, int> OnDisk()
     {
-        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(_directory, FileKeyValueStore.FileName)));
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(_directory, ZephyrunnerGame.StoreFileName)));
         return json.RootElement.TryGetProperty("int", out var ints)
             ? ints.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32())
             : [];
@@ -134,7 +134,7 @@ public sealed class ConsentGateTests : IDisposable
     [InlineData(0, 1, false)]
     public void Only_a_launch_without_an_answer_shows_the_popup(int? answered, int? npa, bool popup)
     {
-        var store = FileKeyValueStore.Open(_directory);
+        var store = FileKeyValueStore.Open(_directory, ZephyrunnerGame.StoreFileName);
         if (answered is { } a)
         {
             store.SetInt(SavedKeys.ConsentAnswered, a);

@@ -60,12 +60,12 @@ public sealed class SoundManagerTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "zephyrunner-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var (_, host, _) = BootScene(FileKeyValueStore.Open(dir));
+            var (_, host, _) = BootScene(FileKeyValueStore.Open(dir, ZephyrunnerGame.StoreFileName));
             host.Step(1);
             SoundManager.Instance!.UpdateMusicVolume(0.3f);
             host.Step(1);
 
-            var (_, relaunched, audio) = BootScene(FileKeyValueStore.Open(dir));
+            var (_, relaunched, audio) = BootScene(FileKeyValueStore.Open(dir, ZephyrunnerGame.StoreFileName));
             relaunched.Step(1);
             Assert.Equal(20f * MathF.Log10(0.3f), Level(audio.MusicMixer, SoundManager.MusicVolumeParameter), 3);
             Assert.Equal(0f, Level(audio.EffectsMixer, SoundManager.SFXVolumeParameter));
@@ -74,6 +74,22 @@ public sealed class SoundManagerTests : IDisposable
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(-4f, 0f, -80f)]
+    [InlineData(1e30f, 1f, 0f)]
+    [InlineData(float.NaN, 1f, 0f)]
+    public void A_stored_volume_outside_0_to_1_starts_at_the_nearest_level_a_slider_can_show(float stored, float usable, float decibels)
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetFloat(SavedKeys.MusicVolume, stored);
+        var (world, host, audio) = BootScene(store);
+        host.Step(1);
+
+        Assert.Equal(decibels, Level(audio.MusicMixer, SoundManager.MusicVolumeParameter), 3);
+        Assert.Equal(usable, world.Store.GetFloat(SavedKeys.MusicVolume));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("outside 0 to 1", StringComparison.Ordinal));
     }
 
     [Fact]

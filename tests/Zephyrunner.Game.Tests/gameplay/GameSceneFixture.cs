@@ -52,6 +52,7 @@ internal sealed class GameSceneFixture : IDisposable
         _rigCount = rigCount;
         Log.AddSink(Lines);
         World = new World();
+        World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
         Host = new HeadlessHost(World);
         World.App.UseServices(Health.Address, "/health");
         SpinWait.SpinUntil(() => World.App.IsInternetReachable, TimeSpan.FromSeconds(10));

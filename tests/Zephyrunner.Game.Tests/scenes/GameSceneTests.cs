@@ -6,6 +6,7 @@ using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
@@ -33,7 +34,8 @@ internal sealed class RealGameScene : IDisposable
 
     /// <param name="finishFirstLoad">False leaves the run in its first scene, with the game scene's load just asked for.</param>
     /// <param name="answered">False starts as a first launch, which waits on the consent popup.</param>
-    public RealGameScene(bool finishFirstLoad = true, bool answered = true)
+    /// <param name="stored">Values in the store before the game starts, as a previous run left them.</param>
+    public RealGameScene(bool finishFirstLoad = true, bool answered = true, Action<KeyValueStore>? stored = null)
     {
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
@@ -44,6 +46,7 @@ internal sealed class RealGameScene : IDisposable
             Zephyrunner.Tests.Support.ConsentAnswers.Seed(World.Store);
         }
 
+        stored?.Invoke(World.Store);
         PhysicsWorld.Install(World);
         UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
         Host = new HeadlessHost(World);
@@ -185,6 +188,27 @@ public sealed class GameSceneTests
         Assert.Equal("0/3", garage.TotalAdsToWatch!.Value);
         Assert.False(garage.PlayButton!.Interactable);
         Assert.False(scene.Find("Canvas/GaragePanel/Play").GetComponent<Button>()!.Click());
+    }
+
+    [Fact]
+    public void A_refused_purchase_shows_the_popup_in_silence_and_a_paid_one_clicks()
+    {
+        using var scene = new RealGameScene();
+        var garage = CarLockManager.Instance!;
+        var clicks = SoundManager.Instance!.audioSource!.PendingOneShots;
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+
+        clicks.Clear();
+        scene.Press("Canvas/GaragePanel/LockPanel/Buy");
+        Assert.True(garage.NotEnoughCash!.ActiveSelf);
+        Assert.Empty(clicks);
+
+        scene.Press("Canvas/GaragePanel/NotEnoughCash/Close");
+        garage.Cash = garage.cars[1].CarPrice;
+        clicks.Clear();
+        scene.Press("Canvas/GaragePanel/LockPanel/Buy");
+        Assert.False(garage.LockPanel!.ActiveSelf);
+        Assert.Single(clicks, c => c.Clip == GameSounds.Shared.Click);
     }
 
     [Fact]
@@ -337,6 +361,22 @@ public sealed class GameSceneTests
             yield return new SceneBuildStep(0.3f, "Raising the towers…");
             throw new InvalidDataException("a tower without a lot");
         }
+    }
+
+    [Fact]
+    public void The_volume_sliders_show_the_stored_volumes_in_the_garage_and_in_play()
+    {
+        using var scene = new RealGameScene(stored: store =>
+        {
+            store.SetFloat(SavedKeys.MusicVolume, 0.3f);
+            store.SetFloat(SavedKeys.SFXVolume, 0.6f);
+        });
+        float[] Sliders() => [.. ((string[])["MusicSlider", "SfxSlider"]).Select(n => scene.Find($"Canvas/{GameUi.SettingsPanelName}/{n}").GetComponent<Slider>()!.Value)];
+
+        Assert.Equal([0.3f, 0.6f], Sliders());
+        scene.Manager.PlayGame();
+        scene.FinishLoading();
+        Assert.Equal([0.3f, 0.6f], Sliders());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Storage;
+using Zephyrunner.Game;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Tests.Support;
@@ -13,7 +14,7 @@ public static class ConsentAnswers
     /// <summary>Writes the answers into the store file of <paramref name="dataDirectory"/>, keeping what it holds.</summary>
     public static void Seed(string dataDirectory, bool personalisedAds = true)
     {
-        var store = FileKeyValueStore.Open(dataDirectory);
+        var store = FileKeyValueStore.Open(dataDirectory, ZephyrunnerGame.StoreFileName);
         Seed(store, personalisedAds);
         store.Flush();
     }

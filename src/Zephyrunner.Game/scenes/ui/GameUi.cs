@@ -117,9 +117,10 @@ public static class GameUi
         UiFactory.Label(panel, "MusicCaption", "Music", Centre(-232f, -92f, 240f, 30f), 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         UiFactory.Label(panel, "SfxCaption", "Effects", Centre(-232f, -10f, 240f, 30f), 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
 
-        // The sliders start where they are authored, at full level; the stored volumes reach the mixers at start.
-        UiFactory.Slider(panel, "MusicSlider", Centre(-232f, -62f, 464f, 44f), 1f, gm.UpdateMusicVolume);
-        UiFactory.Slider(panel, "SfxSlider", Centre(-232f, 20f, 464f, 44f), 1f, gm.UpdateSFXVolume, fillColor: UiPalette.Secondary);
+        // The sliders start at the stored volumes, the levels the mixers play.
+        var store = gm.World.Store;
+        UiFactory.Slider(panel, "MusicSlider", Centre(-232f, -62f, 464f, 44f), SoundManager.StoredVolume(store, SavedKeys.MusicVolume), gm.UpdateMusicVolume);
+        UiFactory.Slider(panel, "SfxSlider", Centre(-232f, 20f, 464f, 44f), SoundManager.StoredVolume(store, SavedKeys.SFXVolume), gm.UpdateSFXVolume, fillColor: UiPalette.Secondary);
         UiFactory.Button(panel, "Back", "BACK", () => gm.EnablePanel(0), UiLayout.At(Anchors.Center, new Vector2(0f, 126f), new Vector2(200f, 60f)), ButtonStyle.Ghost);
     }
 

@@ -3,7 +3,6 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
-using Zephyrunner.Game.audio;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.reading;
@@ -90,7 +89,8 @@ public static class GarageUi
         price.Wrap = false;
         price.BestFit = true;
         garage.CarPrice = price;
-        var buy = UiFactory.Button(lockPanel, "Buy", "BUY", () => Buy(garage), GameUi.At(30f, 138f, 230f, 60f), ButtonStyle.Success);
+        // A purchase clicks through the garage's own car change; a refused one is silent, as the garage makes it.
+        var buy = UiFactory.Button(lockPanel, "Buy", "BUY", garage.UnlockCar, GameUi.At(30f, 138f, 230f, 60f), ButtonStyle.Success);
         var ads = UiFactory.Button(lockPanel, "WatchAds", "WATCH ADS", garage.WatchAdToUnlockCar, GameUi.At(30f, 212f, 230f, 70f), ButtonStyle.Secondary, 22f);
 
         // The unlock-by-ad button marks the next reward as an unlock step and asks for the ad itself.
@@ -101,16 +101,6 @@ public static class GarageUi
         garage.LockPanel = lockPanel;
         garage.UnlockUsingCashButton = buy.SceneObject;
         garage.UnlockUsingAdButton = ads.SceneObject;
-    }
-
-    // A purchase clicks through the garage's own car change; a refused one is silent there, so it clicks here.
-    private static void Buy(CarLockManager garage)
-    {
-        garage.UnlockCar();
-        if (garage.NotEnoughCash is { ActiveSelf: true })
-        {
-            SoundManager.Instance?.PlayClickSoundAudioClip();
-        }
     }
 
     private static void BuildNotEnoughCash(SceneObject panel, CarLockManager garage)

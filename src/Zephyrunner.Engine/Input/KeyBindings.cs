@@ -1,9 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephyrunner.Engine.Diagnostics;
-using Zephyrunner.Engine.Input;
 
-namespace Zephyrunner.Devices;
+namespace Zephyrunner.Engine.Input;
 
 /// <summary>
 /// The player's key bindings, kept in "keybindings.json" in the data directory: which physical keys stand
@@ -11,7 +10,7 @@ namespace Zephyrunner.Devices;
 /// file is written with the defaults; a broken one is logged, kept aside as "keybindings.json.broken" for the
 /// player, and replaced by the defaults, so a typo never leaves the game without controls.
 /// </summary>
-internal sealed class KeyBindings
+public sealed class KeyBindings
 {
     public const string FileName = "keybindings.json";
 

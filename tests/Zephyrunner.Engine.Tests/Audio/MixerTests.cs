@@ -1,11 +1,10 @@
 using System.Numerics;
-using Zephyrunner.Audio;
 using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 
-namespace Zephyrunner.Tests.Window;
+namespace Zephyrunner.Engine.Tests.Audio;
 
-public class SoundMixerTests
+public class MixerTests
 {
     private const int Frames = 256;
     private static readonly Listener AtOrigin = new(Vector3.Zero, Vector3.UnitX);

@@ -1,18 +1,18 @@
 using System.Numerics;
-using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 
-namespace Zephyrunner.Audio;
+namespace Zephyrunner.Engine.Audio;
 
 /// <summary>Where the sound is heard from, and which way is right (for panning).</summary>
-internal readonly record struct Listener(Vector3 Position, Vector3 Right);
+public readonly record struct Listener(Vector3 Position, Vector3 Right);
 
 /// <summary>
 /// Mixes audio sources into interleaved stereo float samples. <see cref="Sync"/> takes the sources' state
 /// once a frame; <see cref="Mix"/> renders one buffer. Gains glide over a few frames so volume changes and
-/// restarts do not click. Separate from the device so it can be tested without one.
+/// restarts do not click. Separate from any device, so every output (a sound card, a file) mixes alike
+/// and it can be tested without one.
 /// </summary>
-internal sealed class Mixer(int outputRate)
+public sealed class Mixer(int outputRate)
 {
     /// <summary>Frames a gain change glides over: long enough not to click, short enough to keep a hit sharp.</summary>
     private const int RampFrames = 64;
@@ -45,6 +45,9 @@ internal sealed class Mixer(int outputRate)
             return n;
         }
     }
+
+    /// <summary>The rate every buffer from <see cref="Mix"/> plays at, in frames a second.</summary>
+    public int OutputRate { get; } = outputRate;
 
     public void Sync(List<AudioSource> sources, Listener listener)
     {
@@ -112,9 +115,9 @@ internal sealed class Mixer(int outputRate)
     }
 
     /// <summary>Renders one buffer of interleaved stereo samples.</summary>
-    public void Mix(float[] output)
+    public void Mix(Span<float> output)
     {
-        Array.Clear(output);
+        output.Clear();
         var frames = output.Length / 2;
         for (var i = 0; i < _active.Count; i++)
         {
@@ -197,7 +200,7 @@ internal sealed class Mixer(int outputRate)
     }
 
     /// <summary>Adds a clip into the output from <paramref name="position"/>; true when a non-looping clip ran out.</summary>
-    private bool Render(float[] output, int frames, AudioClip clip, ref double position, float pitch, bool loop, float l0, float r0, float l1, float r1)
+    private bool Render(Span<float> output, int frames, AudioClip clip, ref double position, float pitch, bool loop, float l0, float r0, float l1, float r1)
     {
         var samples = clip.Samples;
         var channels = Math.Max(1, clip.Channels);
@@ -207,7 +210,7 @@ internal sealed class Mixer(int outputRate)
             return true;
         }
 
-        var step = pitch * clip.SampleRate / outputRate;
+        var step = pitch * clip.SampleRate / OutputRate;
         var invRamp = 1f / Math.Min(frames, RampFrames);
         for (var f = 0; f < frames; f++)
         {

@@ -1,6 +1,6 @@
-using Zephyrunner.Rendering;
+using Zephyrunner.Engine.Rendering;
 
-namespace Zephyrunner.Tests.Rendering;
+namespace Zephyrunner.Engine.Tests.Graphics;
 
 /// <summary>How the 3D view's drawn size follows the frame rate.</summary>
 public class ResolutionScalerTests

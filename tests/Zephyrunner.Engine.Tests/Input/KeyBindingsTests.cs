@@ -1,7 +1,6 @@
-using Zephyrunner.Devices;
 using Zephyrunner.Engine.Input;
 
-namespace Zephyrunner.Tests.Window;
+namespace Zephyrunner.Engine.Tests.Input;
 
 public sealed class KeyBindingsTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Zephyrunner.Rendering;
+namespace Zephyrunner.Engine.Rendering;
 
 /// <summary>
 /// Holds the frame rate by drawing the 3D view smaller when frames run long, and larger again when there is
@@ -15,7 +15,7 @@ namespace Zephyrunner.Rendering;
 /// proved too slow is tried again only after a wait that doubles each time it fails, so a view that sits on
 /// the edge does not flicker between two sizes.
 /// </remarks>
-internal sealed class ResolutionScaler
+public sealed class ResolutionScaler
 {
     /// <summary>The smallest share of the window's width and height the 3D view is drawn at.</summary>
     public const float Floor = 0.5f;
