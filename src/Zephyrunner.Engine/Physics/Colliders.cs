@@ -112,5 +112,12 @@ public enum BodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>
+/// One point where a body touched something solid in the last physics step: where, the direction in which the
+/// touch pushed the body (away from the other surface), the normal impulse of the step's last solver pass, and
+/// what was touched: a scenery collider, or another body.
+/// </summary>
+public readonly record struct BodyContact(Vector3 Point, Vector3 Normal, float Impulse, Collider? OtherCollider, PhysicsBody? OtherBody);
+
 /// <summary>What a ray cast hit.</summary>
 public readonly record struct RaycastHit(float Distance, Vector3 Point, Vector3 Normal, Collider Collider);

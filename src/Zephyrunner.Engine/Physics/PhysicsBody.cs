@@ -34,6 +34,8 @@ public sealed class PhysicsBody : Behaviour
 
     // Simulated poses of the centre of mass before and after the last step, for drawing in between.
     private Vector3 _previousPosition;
+    private Vector3 _velocityBeforeStep;
+    private Vector3 _angularVelocityBeforeStep;
     private Quaternion _previousRotation = Quaternion.Identity;
     private Vector3 _simulatedPosition;
     private Quaternion _simulatedRotation = Quaternion.Identity;
@@ -231,6 +233,68 @@ public sealed class PhysicsBody : Behaviour
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
+    /// <summary>
+    /// Velocity of a point of the body as the last physics step began, its forces applied: what the contacts
+    /// of that step had to stop. The speed into a surface is the part of it against the contact's normal.
+    /// </summary>
+    public Vector3 GetPointVelocityBeforeStep(Vector3 worldPoint) =>
+        _velocityBeforeStep + Vector3.Cross(_angularVelocityBeforeStep, worldPoint - _previousPosition);
+
+    /// <summary>
+    /// The points where the body's colliders touched something solid in the last physics step (wheels are not
+    /// colliders and never appear), as many as fit in <paramref name="into"/>; returns how many were written.
+    /// Allocates nothing.
+    /// </summary>
+    public int GetContacts(Span<BodyContact> into)
+    {
+        if (Rigid is not { } rb || into.Length == 0)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var arbiter in rb.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            var first = ReferenceEquals(arbiter.Body1, rb);
+            var other = first ? arbiter.Body2 : arbiter.Body1;
+            var otherBody = other.Tag as PhysicsBody;
+            var otherCollider = other.Tag as Collider;
+            for (var i = 0; i < 4 && count < into.Length; i++)
+            {
+                if ((data.UsageMask & (ContactData.MaskContact0 << i)) == 0)
+                {
+                    continue;
+                }
+
+                ref var c = ref ContactAt(ref data, i);
+
+                // A positive impulse pushes the second body along the normal and the first against it.
+                var normal = c.Normal.ToNumerics();
+                var push = first ? -normal : normal;
+                var point = (arbiter.Body1.Position + c.RelativePosition1).ToNumerics();
+                into[count++] = new BodyContact(point, push, c.Impulse, otherCollider, otherBody);
+            }
+        }
+
+        return count;
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData data, int index)
+    {
+        switch (index)
+        {
+            case 0:
+                return ref data.Contact0;
+            case 1:
+                return ref data.Contact1;
+            case 2:
+                return ref data.Contact2;
+            default:
+                return ref data.Contact3;
+        }
+    }
+
     // ---- simulation side ----
 
     internal RigidBody? Rigid { get; private set; }
@@ -382,6 +446,9 @@ public sealed class PhysicsBody : Behaviour
             _force = Vector3.Zero;
             _torque = Vector3.Zero;
         }
+
+        _velocityBeforeStep = rb.Velocity.ToNumerics();
+        _angularVelocityBeforeStep = rb.AngularVelocity.ToNumerics();
     }
 
     /// <summary>After a step: the transform takes the simulated pose.</summary>

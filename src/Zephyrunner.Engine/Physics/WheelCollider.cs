@@ -100,6 +100,9 @@ public sealed class WheelCollider : Behaviour
     /// <summary>Spin in radians per second; positive rolls forward.</summary>
     public float AngularVelocity { get; internal set; }
 
+    /// <summary>Stops the wheel turning at once, as for a car lifted and set down again.</summary>
+    public void StopSpin() => AngularVelocity = 0f;
+
     public float Rpm => AngularVelocity * (60f / (2f * MathF.PI));
 
     /// <summary>How far the suspension is compressed: 0 fully extended, 1 fully compressed.</summary>

@@ -140,6 +140,9 @@ public sealed class Image : Graphic
 public sealed class RawImage : Graphic
 {
     public Texture2D? Texture { get; set; }
+
+    /// <summary>Corner radius in canvas units: the picture is cut to a rounded rect (0 = square corners).</summary>
+    public float CornerRadius { get; set; }
 }
 
 /// <summary>Where text sits inside its rect, vertically then horizontally.</summary>

@@ -78,6 +78,9 @@ public sealed partial class GameManagerScript : Behaviour
 
     public Transform SpawnPosition = null!;
 
+    /// <summary>The city's lanes, where RESET puts the car back; empty in a scene without streets.</summary>
+    public StreetLanes? Lanes;
+
     public SceneObject PleaseWaitPanel = null!;
 
     public SceneObject Env = null!;
@@ -406,10 +409,51 @@ public sealed partial class GameManagerScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// RESET: the vehicle is announced again, then the car is put back upright on the nearest clear stretch of
+    /// street lane, pointing along it, at rest and on its wheels, so a car wedged between buildings, on its
+    /// roof or pinned in the air is never lost for good.
+    /// </summary>
     public void ReSpawnVehical()
     {
         var vehicle = VehicleController.Current ?? throw new InvalidOperationException("There is no vehicle to re-announce");
         vehicle.ReAnnounce();
+        PutCarOnNearestLane();
+    }
+
+    /// <summary>The camera's own control: the chase camera swings back behind the car; the car is not moved.</summary>
+    public void RecentreCamera()
+    {
+        var vehicle = VehicleController.Current ?? throw new InvalidOperationException("There is no vehicle to re-centre on");
+        vehicle.ReAnnounce();
+    }
+
+    private void PutCarOnNearestLane()
+    {
+        var car = player ?? throw new InvalidOperationException("There is no player car to put back on the street");
+        if (CarAirplaneHandler.Instance is { IsFlying: true })
+        {
+            StopFlyingEngine();
+        }
+
+        var body = FlightSwitch.Require<PhysicsBody>(car);
+        var from = car.Transform.Position;
+        var heading = car.Transform.Forward;
+        if (Lanes is null || !Lanes.FindSpot(PhysicsWorld.Of(World), from, heading, body, out var point, out var direction))
+        {
+            // No street known (a developer scene): back to where the drive began.
+            point = SpawnPosition.Position - new Vector3(0f, StreetLanes.RideHeight, 0f);
+            direction = SpawnPosition.Forward;
+        }
+
+        // Nothing of a flight or a crash stays behind: no frozen axis, no speed, no spin.
+        body.Constraints = BodyConstraints.None;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        car.Transform.Position = point + new Vector3(0f, StreetLanes.RideHeight, 0f);
+        car.Transform.Rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
+        car.GetComponent<VehicleController>()?.StopWheels();
+        Log.Info($"The car was put back on the street at ({point.X:0.0}, {point.Z:0.0}) from ({from.X:0.0}, {from.Y:0.0}, {from.Z:0.0})");
     }
 
     // ---- rewards and popups ----

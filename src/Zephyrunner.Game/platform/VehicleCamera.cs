@@ -141,11 +141,9 @@ public sealed class VehicleCamera : Behaviour
             return;
         }
 
-        if (!ReferenceEquals(target, vehicle.Transform))
-        {
-            target = vehicle.Transform;
-            _placed = false;
-        }
+        // Every announcement, of a new car or the same one again, puts the camera straight back behind it.
+        target = vehicle.Transform;
+        _placed = false;
     }
 
     /// <summary>Heading in degrees of a forward direction (0 looks along -Z); straight up or down keeps the old one.</summary>

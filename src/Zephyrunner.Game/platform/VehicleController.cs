@@ -152,6 +152,21 @@ public sealed class VehicleController : Behaviour
         World.Hooks.FrameEnd += _announceAtFrameEnd;
     }
 
+    /// <summary>The car has been lifted and set down at rest: wheels still, first gear, engine at idle, steering straight.</summary>
+    public void StopWheels()
+    {
+        for (var i = 0; i < Wheels.Length; i++)
+        {
+            Wheels[i].StopSpin();
+            Wheels[i].SteerAngle = 0f;
+        }
+
+        _steerAngle = 0f;
+        _shiftTimer = 0f;
+        Gear = 1;
+        EngineRpm = IdleRpm;
+    }
+
     /// <summary>Engine torque at full throttle for an engine speed: rises from idle to its peak, falls towards the limiter.</summary>
     public float TorqueAt(float rpm)
     {

@@ -99,6 +99,36 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
         Rlgl.End();
     }
 
+    /// <summary>A whole texture stretched over a rect whose corners are rounded (banners).</summary>
+    public void RoundedTexture(EngineTexture texture, UiRect r, float radius, EngineColor color)
+    {
+        radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2f);
+        var segments = Segments(radius);
+        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f || segments <= 0)
+        {
+            Texture(texture, r, new UiRect(0f, 0f, 1f, 1f), color);
+            return;
+        }
+
+        // The outline clockwise on screen, corner by corner from the top left; the fan turns it as rlgl keeps.
+        Span<Vector2> outline = stackalloc Vector2[4 * (MaxCornerSegments + 1)];
+        Span<Vector2> centres = [new(r.X + radius, r.Y + radius), new(r.Right - radius, r.Y + radius), new(r.Right - radius, r.Bottom - radius), new(r.X + radius, r.Bottom - radius)];
+        var n = 0;
+        for (var c = 0; c < 4; c++)
+        {
+            var start = MathF.PI - (MathF.PI / 2f * c);
+            for (var i = 0; i <= segments; i++)
+            {
+                var angle = start - (MathF.PI / 2f * i / segments);
+                outline[n++] = centres[c] + (new Vector2(MathF.Cos(angle), -MathF.Sin(angle)) * radius);
+            }
+        }
+
+        Begin(GpuTextures.Get(texture).Id, RaylibConvert.ToRaylib(color));
+        Fan(outline[..n], r, new UiRect(0f, 0f, 1f, 1f));
+        Rlgl.End();
+    }
+
     /// <summary>The radial fill of a rect (a pie when it is a circle), optionally textured.</summary>
     public void Radial(UiRect r, float amount, float radius, EngineTexture? texture, EngineColor color)
     {

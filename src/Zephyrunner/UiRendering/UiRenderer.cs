@@ -71,6 +71,9 @@ internal sealed class UiRenderer : IDisposable
                 case Image image:
                     DrawImage(image, items[i]);
                     break;
+                case RawImage { CornerRadius: > 0f } rounded when rounded.Texture is { } texture:
+                    _painter.RoundedTexture(texture, items[i].ScreenRect, rounded.CornerRadius * items[i].Scale, items[i].Color);
+                    break;
                 case RawImage raw when raw.Texture is { } texture:
                     _painter.Texture(texture, items[i].ScreenRect, new UiRect(0f, 0f, 1f, 1f), items[i].Color);
                     break;

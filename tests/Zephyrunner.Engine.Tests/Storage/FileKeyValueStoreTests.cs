@@ -126,7 +126,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Equal(0.3f, recovered.GetFloat("MusicVolume"));
         Assert.False(recovered.HasKey("SFXVolume"));
         Assert.Equal("638000000000000000", recovered.GetString("LastChestOpen"));
-        Assert.Equal(edited, File.ReadAllText(Path.Combine(_dir.Path, "player.store.broken-20260304-050607")));
+        Assert.Equal(edited, File.ReadAllText(Path.Combine(_dir.Path, StoreFile + ".broken-20260304-050607")));
         Assert.Contains(_log.About("\"Cash\" in \"int\" is not a int value (100.0)"), l => l.Level == LogLevel.Warning);
         Assert.Contains(_log.About("\"SFXVolume\" in \"float\""), l => l.Level == LogLevel.Warning);
 
@@ -134,7 +134,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         var again = Open();
         Assert.Equal(3, again.GetInt("SelectedCar"));
         Assert.Equal(goodCopy ? 250 : 0, again.GetInt("Cash"));
-        Assert.Single(Directory.GetFiles(_dir.Path, "player.store.broken-*"));
+        Assert.Single(Directory.GetFiles(_dir.Path, StoreFile + ".broken-*"));
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.consent;
@@ -40,6 +41,7 @@ public static class GameScene
         PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
         AdManagerScript.Create(world, data.Ads);
+        content.CrossPromo.ApplyTo(world.CreateObject(Kestro_Manager.ObjectName).AddComponent<Kestro_Manager>());
         var builder = CityBuilder.Begin(world, data);
         yield return plan.Next();
 
@@ -62,6 +64,7 @@ public static class GameScene
         var gm = world.CreateObject("GameManager").AddComponent<GameManagerScript>();
         gm.Env = city.Env;
         gm.SpawnPosition = city.SpawnPosition.Transform;
+        gm.Lanes = Lanes(city, data.City.RoadWidth);
 
         // A slow drift of the clouds: a full turn of the sky every ten minutes.
         gm.SkyboxRotationSpeed = 0.6f;
@@ -101,6 +104,21 @@ public static class GameScene
             Coins.Place(city, content.Economy, data.City.Coins.HeightAboveSurface);
             yield return plan.Next();
         }
+    }
+
+    /// <summary>
+    /// Where RESET puts the car: a lane each way on every road, between the traffic's inner lane and the parked
+    /// cars of the kerb lane.
+    /// </summary>
+    private static StreetLanes Lanes(CityLayout city, float roadWidth)
+    {
+        var lanes = new List<(System.Numerics.Vector3 From, System.Numerics.Vector3 To)>(city.Roads.Count * 2);
+        foreach (var road in city.Roads)
+        {
+            StreetLanes.AddRoad(lanes, road.From, road.To, roadWidth / 4f);
+        }
+
+        return new StreetLanes(lanes);
     }
 
     private static SceneBuildPlan Plan(bool play, int blockRows)

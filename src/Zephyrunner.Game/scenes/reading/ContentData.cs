@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.geometry;
 
@@ -12,7 +13,7 @@ namespace Zephyrunner.Game.scenes.reading;
 /// <see cref="ContentException"/> naming the file and the field, and the game does not start. A loaded
 /// value is always within its documented range.
 /// </summary>
-public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent? Ads = null)
+public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent? Ads = null, JsonElement? CrossPromo = null)
 {
     /// <summary>Where the shipped content lives, relative to the repository or install root.</summary>
     public const string DefaultRelativePath = "content/content.json";
@@ -75,8 +76,9 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
             var showroom = ShowroomContent.Read(root.Section("showroom"));
             JsonElement? economy = root.Has("economy") ? root.FreeObject("economy") : null;
             var ads = root.Has(AdsContent.SectionName) ? AdsContent.Read(root.Section(AdsContent.SectionName)) : null;
+            JsonElement? crossPromo = root.Has(KestroSettings.SectionName) ? root.FreeObject(KestroSettings.SectionName) : null;
             root.Done();
-            return new ContentData(city, cars, showroom, economy, ads);
+            return new ContentData(city, cars, showroom, economy, ads, crossPromo);
         }
     }
 

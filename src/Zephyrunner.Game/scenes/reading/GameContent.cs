@@ -1,17 +1,18 @@
 using System.Text.Json;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.cars;
 
 namespace Zephyrunner.Game.scenes.reading;
 
 /// <summary>
-/// Everything the game scene is built from: the content file (city, cars, showroom) and its economy section
-/// (garage prices, chests, coins, the more-games link) and each car's flight tuning, checked against each
-/// other. The shipped file is read
+/// Everything the game scene is built from: the content file (city, cars, showroom), its economy section
+/// (garage prices, chests, coins, the more-games link), its cross-promotion section and each car's flight
+/// tuning, checked against each other. The shipped file is read
 /// once per run and kept, because the game scene is rebuilt on every garage↔play switch. Any problem is a
 /// <see cref="ContentException"/> that names the file and the field, so the game refuses to start with it.
 /// </summary>
-public sealed record GameContent(ContentData Data, EconomyContent Economy, string MoreGamesUrl)
+public sealed record GameContent(ContentData Data, EconomyContent Economy, string MoreGamesUrl, KestroSettings CrossPromo)
 {
     private static readonly object Gate = new();
     private static GameContent? _shipped;
@@ -82,7 +83,17 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
             throw new ContentException($"{fileName}: {EconomyContent.SectionName}.chests: needs at least one chest");
         }
 
-        return new GameContent(data, economy, ReadMoreGamesUrl(section, fileName));
+        KestroSettings crossPromo;
+        try
+        {
+            crossPromo = data.CrossPromo is { } promo ? KestroSettings.FromSection(promo) : new KestroSettings();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new ContentException($"{fileName}: {ex.Message}", ex);
+        }
+
+        return new GameContent(data, economy, ReadMoreGamesUrl(section, fileName), crossPromo);
     }
 
     // The link is opened in the player's browser, so only a well-formed https address is accepted.

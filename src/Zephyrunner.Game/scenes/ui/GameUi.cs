@@ -4,6 +4,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.progress;
@@ -21,16 +22,19 @@ namespace Zephyrunner.Game.scenes.ui;
 ///   Play                                   the play button (not interactable while the car is locked)
 ///   LockPanel/CarPrice, LockPanel/Buy, LockPanel/WatchAds, LockPanel/WatchAds/TotalAdsToWatch ("0/3")
 ///   NotEnoughCash/Close
+///   MoreGamesBanners/SlotN/SlotNPicture  the main cross-promotion slots, N = 1..3 (banners 1, 2, 3 by default)
 ///   DailyRewardPanel/Cards/ChestCard (×7, each DayText, AmountText, StatusText, RewardImage, CollectedMark,
 ///     LockedMark), DailyRewardPanel/MainTimer, DailyRewardPanel/Close
 /// Canvas/SettingsPanel                     Panels[1]: MusicSlider, SfxSlider, Back
 /// Canvas/GameplayPanel                     Panels[2]: the driving HUD
-///   Cash, SwitchCamera, Pause, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x
+///   Cash, SwitchCamera, Pause, RecentreCamera, Respawn, Help, Fuel/FuelFill, Fuel/FuelFill2x, Rewarded2x,
+///   ResetPrompt/Reset (shown while the car is stuck)
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
-/// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message)
+/// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message),
+///   MoreGamesBanners/SlotN/SlotNPicture  the backscreen cross-promotion slots
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text, Close (only after a failed load)
-/// Canvas/ExitPanel                         Panels[5]: Yes, No
+/// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/SlotN/SlotNPicture (backscreen)
 /// Canvas/PleaseWaitPanel, Canvas/CashPickUpPopUp, Canvas/AdNotAvailablePopup (Close)
 /// Canvas/ControlsOverlay/Card (Close), Canvas/FadeInOutPanel (Overlay)
 /// </code>
@@ -70,8 +74,10 @@ public static class GameUi
         BuildSettings(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
         BuildPause(pause, gm);
+        KestroSlots.Row(pause, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 272f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         BuildLoading(loading, canGoBack: true);
         BuildExit(exit, gm);
+        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 204f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
         gm.PleaseWaitPanel = BuildPleaseWait(root);

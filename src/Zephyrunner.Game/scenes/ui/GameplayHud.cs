@@ -17,19 +17,24 @@ public static class GameplayHud
 {
     public const string CarMobileControlName = "CarMobileControl";
     public const string FlyingMobileControlName = "FlyingMobileControl";
+    public const string RecentreName = "RecentreCamera";
+    public const string ResetPromptName = "ResetPrompt";
 
     public static void Build(World world, SceneObject hud, GameManagerScript gm, List<Text> cashLabels)
     {
         cashLabels.Add(GarageUi.CashPill(hud, UiLayout.At(Anchors.TopLeft, new Vector2(32f, 24f), new Vector2(200f, 50f))));
         BuildFuel(hud, gm);
 
-        string[] names = ["Pause", "SwitchCamera", "Respawn", "Help"];
-        string[] glyphs = ["II", "CAM", "RESET", "?"];
-        Action?[] actions = [gm.PauseGame, gm.SwitchGameplayCamera, GameUi.WithClick(gm.ReSpawnVehical), null];
+        var recovery = hud.AddComponent<CarRecovery>();
+        string[] names = ["Pause", "SwitchCamera", RecentreName, "Respawn", "Help"];
+        string[] glyphs = ["II", "CAM", "VIEW", "RESET", "?"];
+        Action?[] actions = [gm.PauseGame, gm.SwitchGameplayCamera, GameUi.WithClick(gm.RecentreCamera), GameUi.WithClick(recovery.ResetCar), null];
         for (var i = 0; i < names.Length; i++)
         {
-            UiFactory.RoundButton(hud, names[i], glyphs[i], actions[i], UiLayout.At(Anchors.TopRight, new Vector2(-32f - (i * 70f), 24f), new Vector2(58f, 58f)), ButtonStyle.Ghost, i is 1 or 2 ? 15f : 26f);
+            UiFactory.RoundButton(hud, names[i], glyphs[i], actions[i], UiLayout.At(Anchors.TopRight, new Vector2(-32f - (i * 70f), 24f), new Vector2(58f, 58f)), ButtonStyle.Ghost, glyphs[i].Length > 2 ? 15f : 26f);
         }
+
+        recovery.Prompt = BuildResetPrompt(hud, recovery);
 
         var car = GameUi.FullScreen(hud, CarMobileControlName);
 
@@ -50,6 +55,16 @@ public static class GameplayHud
         flying.SetActive(false);
         gm.FlyingMobileControl = flying;
         gm.buttonHandlers = FlightHud.Build(world, flying, hud);
+    }
+
+    /// <summary>The offer shown while the car is stuck: a line of text and the reset button.</summary>
+    private static SceneObject BuildResetPrompt(SceneObject hud, CarRecovery recovery)
+    {
+        var prompt = UiFactory.Panel(hud, ResetPromptName, UiLayout.At(Anchors.Top, new Vector2(0f, 156f), new Vector2(460f, 64f)), UiPalette.Panel).SceneObject;
+        UiFactory.Label(prompt, "Text", "Stuck? Back on the street:", GameUi.At(18f, 10f, 260f, 44f), 20f, TextAnchor.MiddleLeft, UiPalette.Text, bold: true);
+        UiFactory.Button(prompt, "Reset", "RESET (R)", GameUi.WithClick(recovery.ResetCar), GameUi.At(286f, 10f, 158f, 44f), ButtonStyle.Primary, 19f);
+        prompt.SetActive(false);
+        return prompt;
     }
 
     private static void BuildFuel(SceneObject hud, GameManagerScript gm)

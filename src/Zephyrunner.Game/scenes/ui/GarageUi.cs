@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.reading;
@@ -35,6 +36,7 @@ public static class GarageUi
             UiFactory.Button(panel, names[i], labels[i], actions[i], UiLayout.At(Anchors.Left, new Vector2(40f, -120f + (i * 66f)), new Vector2(210f, 54f), Anchors.Left), ButtonStyle.Ghost, 21f);
         }
 
+        KestroSlots.Row(panel, "MoreGamesBanners", Anchors.Top, new Vector2(0f, 144f), 64f, content.CrossPromo.MainSlotIDs, backscreen: false);
         BuildCarCard(panel, garage);
         var play = UiFactory.Button(panel, "Play", "PLAY  ▶", GameUi.WithClick(gm.PlayGame), UiLayout.At(Anchors.BottomRight, new Vector2(-40f, -40f), new Vector2(250f, 84f)), ButtonStyle.Primary, 36f);
         garage.PlayButton = play;

@@ -1,0 +1,136 @@
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.UI;
+
+namespace Zephyrunner.Game.crosspromo;
+
+/// <summary>
+/// A banner slot: a raw image with a button that shows one banner of the cross-promotion manager, from the
+/// main list (one per catalogue screen, rotating) or the backscreen list, and opens the promoted game's store
+/// page when clicked. It stays clear until its first picture arrives, then shows the newest picture of its
+/// list after every rebuild; while its list is rebuilding it keeps the old picture and a click only logs. A
+/// slot whose banner number has no banner in the list shows nothing and opens nothing.
+/// </summary>
+public sealed class Kestro_Handler : Behaviour
+{
+    /// <summary>1-based: the catalogue screen of a main slot, or 1 to the backscreen limit.</summary>
+    public int bannerID;
+
+    /// <summary>The slot shows the backscreen list instead of the main list.</summary>
+    public bool backscreen_ad;
+
+    /// <summary>The slot shows the current picture of its list.</summary>
+    public bool textureSet;
+
+    /// <summary>Engine time (real seconds since start) at which the slot last noticed a rebuild.</summary>
+    public float LastUpdated;
+
+    /// <summary>The widget on this object that shows the banner.</summary>
+    public RawImage? TextureKestro;
+
+    /// <summary>Shown with the first picture (the slot's frame and its tag); hidden until then.</summary>
+    public CanvasGroup? Frame;
+
+    private string? _clickedLine;
+    private bool _missingReported;
+
+    /// <summary>The picture arrived at least once: the slot is visible.</summary>
+    public bool IsShowing => TextureKestro is { Color.A: > 0f };
+
+    public void LoadTexture()
+    {
+        if (Kestro_Manager.Instance(World) is not { } manager || !IsListReady(manager))
+        {
+            return;
+        }
+
+        if (manager.GetAdTexture(bannerID, backscreen_ad) is null)
+        {
+            if (!_missingReported)
+            {
+                _missingReported = true;
+                Log.Info($"{Name}: the {(backscreen_ad ? "backscreen" : "main")} list has no banner {bannerID}, so this slot stays empty");
+            }
+
+            return;
+        }
+
+        var texture = manager.GetAdTexture(bannerID, backscreen_ad);
+        if (TextureKestro is not null)
+        {
+            TextureKestro.Texture = texture;
+            TextureKestro.Color = Color.White;
+        }
+
+        if (Frame is not null)
+        {
+            Frame.Alpha = 1f;
+        }
+
+        textureSet = true;
+    }
+
+    /// <summary>The slot's button: opens the promoted game's store page.</summary>
+    public void FncBtnPress()
+    {
+        Log.Info(_clickedLine ??= Name + ": I am clicked.");
+        if (Kestro_Manager.Instance(World) is not { } manager || !IsListReady(manager))
+        {
+            return;
+        }
+
+        var link = manager.GetAdURL(bannerID, backscreen_ad);
+        if (link.Length > 0)
+        {
+            World.App.OpenUrl(link);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        TextureKestro = GetComponent<RawImage>();
+        if (!textureSet)
+        {
+            if (TextureKestro is not null)
+            {
+                TextureKestro.Color = Color.White with { A = 0f };
+            }
+
+            if (Frame is not null)
+            {
+                Frame.Alpha = 0f;
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (!textureSet)
+        {
+            LoadTexture();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!textureSet)
+        {
+            LoadTexture();
+        }
+
+        if (Kestro_Manager.Instance(World) is not { } manager)
+        {
+            return;
+        }
+
+        var rebuilt = backscreen_ad ? manager.BackscreenLastUpdated : manager.MainLastUpdated;
+        if (LastUpdated <= rebuilt)
+        {
+            LastUpdated = Time.RealTimeSinceStartup;
+            textureSet = false;
+        }
+    }
+
+    private bool IsListReady(Kestro_Manager manager) => backscreen_ad ? manager.Backscreen_KestroReady : manager.Main_KestroReady;
+}

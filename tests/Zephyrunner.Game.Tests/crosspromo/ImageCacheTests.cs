@@ -1,0 +1,177 @@
+using Zephyrunner.Engine.Storage;
+using Zephyrunner.Engine.Timing;
+using Zephyrunner.Game.crosspromo;
+using static Zephyrunner.Game.Tests.crosspromo.CrossPromoWorld;
+
+namespace Zephyrunner.Game.Tests.crosspromo;
+
+/// <summary>Banner images over loopback: memory, the disk cache between runs, damaged files and the 30-day clean-up.</summary>
+public sealed class ImageCacheTests
+{
+    private static string Served(PromoServer server) =>
+        CatalogueAt(server.Address, ("s21", "com.vexo7.b"), ("s11", "com.vexo7.a"), ("s12", "com.vexo7.c"));
+
+    [Fact]
+    public void A_run_writes_each_image_once_and_the_next_run_asks_the_server_for_none()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = Served(server);
+        using var first = new CrossPromoWorld();
+        var m = first.AddManager(configure: m => Point(m, server));
+        first.WaitForBothLists();
+
+        Assert.Equal(2, server.Requests["/ad/1.json"]);
+        Assert.Equal(["com.vexo7.a_1.png", "com.vexo7.b_1.png", "com.vexo7.c_1.png"], Files(first.CacheDirectory));
+        Assert.Equal(PromoServer.Png, File.ReadAllBytes(Path.Combine(first.CacheDirectory, "com.vexo7.b_1.png")));
+        Assert.Equal(3, m.Main_BannerTextures[1].Width);
+
+        // A rebuild takes every image from memory.
+        var asked = server.ImageRequests;
+        first.RunFor(Kestro_Manager.RefreshSeconds + 0.1f);
+        Assert.True(first.StepUntil(() => m.Main_KestroReady));
+        Assert.Equal(asked, server.ImageRequests);
+
+        using var second = new CrossPromoWorld(dataDirectory: first.DataDirectory);
+        var again = second.AddManager(configure: m => Point(m, server));
+        second.WaitForBothLists();
+        Assert.Equal(asked, server.ImageRequests);
+        Assert.Equal(3, again.Main_BannerTextures[0].Width);
+        Assert.Contains("A local file was found and caching is enabled! (Main)", second.DebugTexts);
+    }
+
+    [Fact]
+    public void A_new_stamp_writes_a_new_file_and_the_old_one_goes_after_thirty_days_unused()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = CatalogueAt(server.Address, ("s11", "com.vexo7.a")).Replace(".png?1", ".png?5");
+        var clock = new ManualClock(Start);
+        using var first = new CrossPromoWorld(clock: clock);
+        first.AddManager(configure: m => Point(m, server));
+        first.WaitForBothLists();
+        Assert.Equal(["com.vexo7.a_5.png"], Files(first.CacheDirectory));
+
+        // A player's file beside the cache, untouched for a year, is none of the clean-up's business.
+        var keybindings = Path.Combine(first.DataDirectory, "keybindings.json");
+        File.WriteAllText(keybindings, "{}");
+        File.SetLastWriteTime(keybindings, Start.AddDays(-365));
+
+        server.Catalogue = server.Catalogue.Replace(".png?5", ".png?6");
+        clock.Advance(TimeSpan.FromDays(29));
+        using (var second = new CrossPromoWorld(clock: clock, dataDirectory: first.DataDirectory))
+        {
+            second.AddManager(configure: m => Point(m, server));
+            second.WaitForBothLists();
+        }
+
+        Assert.Equal(["com.vexo7.a_5.png", "com.vexo7.a_6.png"], Files(first.CacheDirectory));
+        clock.Advance(TimeSpan.FromDays(2));
+        using (var third = new CrossPromoWorld(clock: clock, dataDirectory: first.DataDirectory))
+        {
+            third.AddManager(configure: m => Point(m, server));
+            third.WaitForBothLists();
+            Assert.Contains("Cleaning old cache data!", third.DebugTexts);
+        }
+
+        Assert.Equal(["com.vexo7.a_6.png"], Files(first.CacheDirectory));
+        Assert.True(File.Exists(keybindings));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_replaced_from_the_server_in_the_same_build()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = Served(server);
+        using var w = new CrossPromoWorld();
+        Directory.CreateDirectory(w.CacheDirectory);
+        var damaged = Path.Combine(w.CacheDirectory, "com.vexo7.a_1.png");
+        File.WriteAllBytes(damaged, PromoServer.Png[..20]);
+        var m = w.AddManager(configure: m => Point(m, server));
+        w.WaitForBothLists();
+
+        Assert.Equal(PromoServer.Png, File.ReadAllBytes(damaged));
+        Assert.Contains(w.DebugTexts, t => t.EndsWith(") is corrupt and will be deleted!", StringComparison.Ordinal));
+        Assert.Equal(3, m.Main_BannerTextures[0].Width);
+        Assert.Equal(["com.vexo7.a_1.png", "com.vexo7.b_1.png", "com.vexo7.c_1.png"], Files(w.CacheDirectory));
+    }
+
+    [Fact]
+    public void Without_caching_every_image_comes_from_the_server_and_is_still_written()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = Served(server);
+        using var first = new CrossPromoWorld();
+        first.AddManager(configure: m => Point(m, server));
+        first.WaitForBothLists();
+        var asked = server.ImageRequests;
+        var written = File.GetLastWriteTimeUtc(Path.Combine(first.CacheDirectory, "com.vexo7.a_1.png"));
+
+        using var second = new CrossPromoWorld(dataDirectory: first.DataDirectory, clock: new ManualClock(Start.AddHours(1)));
+        second.AddManager(configure: m =>
+        {
+            Point(m, server);
+            m.UseCaching = false;
+        });
+        second.WaitForBothLists();
+        Assert.True(server.ImageRequests >= asked + 3);
+        Assert.True(File.GetLastWriteTimeUtc(Path.Combine(first.CacheDirectory, "com.vexo7.a_1.png")) > written);
+    }
+
+    [Theory]
+    [InlineData("broken")]
+    [InlineData("text")]
+    [InlineData("escape")]
+    public void A_bad_image_leaves_its_banner_clear_and_no_file_while_the_others_show(string fault)
+    {
+        using var server = new PromoServer();
+        var catalogue = Served(server);
+        switch (fault)
+        {
+            case "broken":
+                server.Images["com.vexo7.a.png"] = PromoServer.Png[..30];
+                break;
+            case "text":
+                server.Images["com.vexo7.a.png"] = "<html>oops</html>"u8.ToArray();
+                break;
+            default:
+                catalogue = catalogue.Replace("/art/com.vexo7.a.png", "/art/..%2F..%2Fkeybindings.json");
+                break;
+        }
+
+        server.Catalogue = catalogue;
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(configure: m => Point(m, server));
+        w.WaitForBothLists();
+
+        Assert.Same(Kestro_Manager.Placeholder, m.Main_BannerTextures[0]);
+        Assert.Equal(3, m.Main_BannerTextures[1].Width);
+        Assert.Equal(["com.vexo7.b_1.png", "com.vexo7.c_1.png"], Files(w.CacheDirectory));
+        Assert.Equal(["banners"], Directory.GetFileSystemEntries(w.DataDirectory).Select(Path.GetFileName));
+        Assert.True(w.LogLines.Contains(fault == "escape" ? "its name could reach outside the banner cache" : "could not be loaded"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"slots\":[{\"slotid\":\"s11\"")]
+    public void A_catalogue_that_cannot_be_had_leaves_both_lists_not_ready_for_the_run(string? body)
+    {
+        using var server = new PromoServer();
+        server.Catalogue = body;
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(configure: m => Point(m, server));
+        Assert.True(w.StepUntil(() => server.Requests.GetValueOrDefault("/ad/1.json") >= 2 && w.LogLines.Contains("(backscreen)") && w.LogLines.Contains("(main)")));
+        w.RunFor(Kestro_Manager.RefreshSeconds * 2);
+        Assert.False(m.Main_KestroReady);
+        Assert.False(m.Backscreen_KestroReady);
+        Assert.Equal(2, server.Requests["/ad/1.json"]);
+        Assert.False(Directory.Exists(w.CacheDirectory));
+    }
+
+    private static void Point(Kestro_Manager m, PromoServer server)
+    {
+        m.Kestro_AdURL = server.CatalogueUrl;
+        m.Kestro_AdURL_Backscreen = server.CatalogueUrl;
+    }
+
+    private static string[] Files(string directory) =>
+        [.. Directory.GetFiles(directory).Select(Path.GetFileName).Order(StringComparer.Ordinal).Cast<string>()];
+}
