@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
+using Xunit.Abstractions;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.scenes.cars;
-using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.cars;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.Tests.scenes;
-using Xunit.Abstractions;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
