@@ -136,7 +136,7 @@ public sealed class GameWindowTests
     }
 
     [WindowFact]
-    public void A_store_with_values_out_of_range_still_opens_the_garage()
+    public void A_store_with_values_out_of_range_opens_the_garage_and_flies_and_lands_on_entries_it_can_use()
     {
         var data = ProgramRunner.NewDataDirectory("game-odd-store");
         File.WriteAllText(Path.Combine(data, "player.store"), """
@@ -153,6 +153,8 @@ public sealed class GameWindowTests
             "wait 2",
             "expect Canvas/GaragePanel active",
             $"expect {CarIndex} text=1/6",
+            "expect Canvas/GaragePanel/CarCard/WingText text=1/3",
+            $"expect {GarageCash} text=-2147483648",
             "press Canvas/GaragePanel/DailyChest",
             "expect Canvas/GaragePanel/DailyRewardPanel active",
             shots.Take("chests"),
@@ -161,11 +163,38 @@ public sealed class GameWindowTests
             "wait 4",
             "expect Canvas/GameplayPanel active",
             shots.Take("street"),
+            "key F",
+            "wait 2",
+            "expect Canvas/GameplayPanel/FlyingMobileControl active",
+            $"state {Path.Combine(data, "flying.json")}",
+            shots.Take("flying"),
+            "key F",
+            "wait 2",
+            "expect Canvas/GameplayPanel/CarMobileControl active",
+            $"state {Path.Combine(data, "landed.json")}",
             "quit",
         ]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
-        Assert.All((string[])["chests", "street"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
+        Assert.All((string[])["chests", "street", "flying"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
+
+        // The wing index names no wing set: the car flies and lands on the first, as the garage showed it.
+        using var flying = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "flying.json")));
+        using var landed = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "landed.json")));
+        Assert.True(flying.RootElement.GetProperty("isFlying").GetBoolean());
+        Assert.False(landed.RootElement.GetProperty("isFlying").GetBoolean());
+        Assert.Equal(0, landed.RootElement.GetProperty("currentCarIndex").GetInt32());
+        Assert.Equal([0, 3], landed.RootElement.GetProperty("unlockedCars").EnumerateArray().Select(e => e.GetInt32()));
+
+        // Nothing the player did not touch is rewritten, but the volumes start where a slider can show them.
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "player.store")));
+        var ints = store.RootElement.GetProperty("int");
+        Assert.Equal(int.MinValue, ints.GetProperty("Cash").GetInt32());
+        Assert.Equal(-7, ints.GetProperty("SelectedWings").GetInt32());
+        var floats = store.RootElement.GetProperty("float");
+        Assert.Equal(0.0, floats.GetProperty("MusicVolume").GetDouble());
+        Assert.Equal(1.0, floats.GetProperty("SFXVolume").GetDouble());
+        Assert.Contains("\"SFXVolume\" is 1E+30, outside 0 to 1; using 1", run.AllOutput + File.ReadAllText(Path.Combine(data, "zephyrunner.log")));
     }
 
     private static ProgramResult Play(string data, string name, string[] steps)

@@ -8,6 +8,7 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.audio;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
@@ -27,8 +28,8 @@ internal sealed class EnableCounter : Behaviour
 /// <summary>
 /// A minimal game scene at build index 1: six panels, the waiting overlay, the city root, a showroom of three
 /// cars, a spawn point, car templates with "All Audio Sources" and the flight components, free-look rigs, a
-/// fade animator, the garage, fuel gauges and the on-screen controls. An ad manager from the "first scene"
-/// survives the reloads. Each load builds everything anew, as the game does; the properties read the live
+/// fade animator, the garage, fuel gauges and the on-screen controls. An ad manager and the sound manager from
+/// the "first scene" survive the reloads. Each load builds everything anew, as the game does; the properties read the live
 /// manager. The clock is stepped by hand in quarter seconds, which floats hold exactly.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
@@ -61,6 +62,7 @@ internal sealed class GameSceneFixture : IDisposable
         ads.Sdk = Ads;
         ads.loadBannerInStart = true;
         (ads.ANDROID_BannerId0, ads.ANDROID_BannerId1, ads.ANDROID_BannerId2) = ("zr-b0", "zr-b1", "zr-b2");
+        World.Construct(() => GameAudio.CreateSoundManager(World));
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", Build));
         World.Scenes.LoadNow(ZephyrunnerGame.GameSceneIndex);
     }
@@ -93,6 +95,15 @@ internal sealed class GameSceneFixture : IDisposable
         }
 
         return [.. active];
+    }
+
+    /// <summary>Click sounds played since the last call (the effects source keeps them until an output collects them).</summary>
+    public int TakeClicks()
+    {
+        var played = SoundManager.Instance!.audioSource!.PendingOneShots;
+        var clicks = played.Count(p => p.Clip == GameSounds.Shared.Click);
+        played.Clear();
+        return clicks;
     }
 
     /// <summary>

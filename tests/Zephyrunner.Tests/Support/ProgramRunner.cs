@@ -53,10 +53,13 @@ public static class ProgramRunner
             var run = Start("xvfb-run", command, timeout ?? TimeSpan.FromMinutes(3));
             var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
                               run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
-            if (!lostDisplay || attempt == 3)
+            if (!lostDisplay || attempt == 6)
             {
                 return run;
             }
+
+            // Runs started together pick the same free number again if retried in step: spread them out.
+            Thread.Sleep(Random.Shared.Next(200, 400 * attempt));
         }
     }
 
