@@ -142,11 +142,12 @@ public sealed class GameWindowTests
         File.WriteAllText(Path.Combine(data, "player.store"), """
             {
               "format": 1,
-              "int": { "Bool": 1, "npa": 1, "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
+              "int": { "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
               "float": { "MusicVolume": -4, "SFXVolume": 1e30 },
               "text": { "LastChestOpen": "tomorrow" }
             }
             """);
+        ConsentAnswers.Seed(data);
         var shots = new Shots(data, "odd-store");
         var run = Play(data, "odd",
         [
@@ -218,19 +219,5 @@ public sealed class GameWindowTests
         }
 
         return sum / (double)n;
-    }
-
-    /// <summary>Screenshot steps of one test, written into the data directory and copied to the artefacts.</summary>
-    private sealed class Shots(string data, string prefix)
-    {
-        public string Take(string name) => $"screenshot {Path.Combine(data, $"{prefix}-{name}.png")}";
-
-        public ImageResult Load(string name)
-        {
-            var file = Path.Combine(data, $"{prefix}-{name}.png");
-            Assert.True(File.Exists(file), $"no screenshot {file}");
-            File.Copy(file, Path.Combine(ProgramRunner.ArtefactDirectory, $"{prefix}-{name}.png"), overwrite: true);
-            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
-        }
     }
 }

@@ -4,6 +4,7 @@ using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.ads;
@@ -228,12 +229,12 @@ public sealed partial class AdManagerScript : Behaviour
             return false;
         }
 
-        if (store.GetInt(TcfGdprAppliesKey, 0) != 1)
+        if (store.GetInt(HouseConsentPlatform.GdprAppliesKey, 0) != 1)
         {
             return true;
         }
 
-        var purposes = store.GetString(TcfPurposeConsentsKey, "");
+        var purposes = store.GetString(HouseConsentPlatform.PurposeConsentsKey, "");
         foreach (var purpose in PersonalisedAdPurposes)
         {
             if (purpose > purposes.Length || purposes[purpose - 1] != '1')
@@ -244,9 +245,6 @@ public sealed partial class AdManagerScript : Behaviour
 
         return true;
     }
-
-    private const string TcfGdprAppliesKey = "IABTCF_gdprApplies";
-    private const string TcfPurposeConsentsKey = "IABTCF_PurposeConsents";
 
     // Storing information on the device, building a profile for ads, and choosing ads by that profile.
     private static readonly int[] PersonalisedAdPurposes = [1, 3, 4];
