@@ -81,7 +81,7 @@ public sealed record AdSize(int Width, int Height, bool FullWidth = false)
     public static readonly AdSize IABBanner = new(468, 60);
     public static readonly AdSize Leaderboard = new(728, 90);
 
-    /// <summary>Across the whole width, 50 high (90 on a wide window, as on a tablet).</summary>
+    /// <summary>Across the whole width, 50 high, as on a landscape phone: the creative sits centred on a band.</summary>
     public static readonly AdSize SmartBanner = new(0, 50, FullWidth: true);
 }
 

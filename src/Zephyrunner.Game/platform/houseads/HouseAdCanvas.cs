@@ -60,38 +60,42 @@ internal sealed class HouseAdCanvas
     public SceneObject BuildBanner(HouseBanner banner, HouseAdAnswer answer)
     {
         var size = new Vector2(banner.Size.Width, banner.Size.Height);
-        UiLayout layout;
-        if (banner.Point is { } point)
-        {
-            layout = UiLayout.At(Anchors.TopLeft, new Vector2(point.X, point.Y), size, Anchors.TopLeft);
-        }
-        else if (banner.Size.FullWidth)
-        {
-            var y = banner.Position.Anchor().Y;
-            layout = new UiLayout(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0f, size.Y));
-        }
-        else
-        {
-            layout = UiLayout.At(banner.Position.Anchor(), Vector2.Zero, size);
-        }
-
         SceneObject view;
-        if (answer.Picture is { } picture)
+        if (banner.Size.FullWidth)
         {
-            var image = UiFactory.RawImage(_root, "Banner", layout, picture);
-            var click = image.SceneObject.AddComponent<Button>();
-            click.TargetGraphic = image;
-            click.AddListener(banner.Click);
-            view = image.SceneObject;
+            // A band across the window with the creative centred on it, at the creative's own shape.
+            var y = banner.Position.Anchor().Y;
+            var band = UiFactory.Image(_root, "Banner", new UiLayout(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0f, size.Y)), UiPalette.Night);
+            view = band.SceneObject;
+            var inner = answer.Picture is { } art ? HouseAdShow.Fit(new Vector2(art.Width, art.Height), new Vector2(728f, size.Y)) : new Vector2(320f, size.Y);
+            Creative(view, answer, UiLayout.At(Anchors.Center, Vector2.Zero, inner), size.Y, banner.Click);
         }
         else
         {
-            view = HouseCard(_root, answer, layout, Math.Clamp(size.Y * 0.4f, 14f, 40f), banner.Click, name: "Banner");
+            var layout = banner.Point is { } point
+                ? UiLayout.At(Anchors.TopLeft, new Vector2(point.X, point.Y), size, Anchors.TopLeft)
+                : UiLayout.At(banner.Position.Anchor(), Vector2.Zero, size);
+            view = Creative(_root, answer, layout, size.Y, banner.Click, "Banner");
         }
 
         AdMark(view, UiLayout.At(Anchors.TopLeft, new Vector2(2f, 2f), new Vector2(30f, 18f)), 12f);
         view.SetActive(false);
         return view;
+    }
+
+    // The picture, clickable; a house card when the picture failed.
+    private static SceneObject Creative(SceneObject parent, HouseAdAnswer answer, UiLayout layout, float height, Action click, string name = "Creative")
+    {
+        if (answer.Picture is not { } picture)
+        {
+            return HouseCard(parent, answer, layout, Math.Clamp(height * 0.4f, 14f, 40f), click, name);
+        }
+
+        var image = UiFactory.RawImage(parent, name, layout, picture);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.AddListener(click);
+        return image.SceneObject;
     }
 
     // The creative without its picture: the ad's title on the house colours, never an empty rectangle.

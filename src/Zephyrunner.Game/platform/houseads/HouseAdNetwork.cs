@@ -49,7 +49,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
     internal HouseAdCanvas Canvas => _canvas ??= new HouseAdCanvas(_world);
 
-    public void Initialize(Action done) => ThreadPool.QueueUserWorkItem(static d => ((Action)d!)(), done);
+    public void Initialize(Action done) => HouseAdEventThread.Post(done);
 
     public void SetiOSAppPauseOnBackground(bool pause)
     {
@@ -102,12 +102,12 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
     internal DateTime Now => _world.Clock.Now;
 
-    /// <summary>Raises an ad event on a thread of the network's, as a real network does.</summary>
+    /// <summary>Raises an ad event on the network's own thread, as a real network does.</summary>
     internal static void RaiseOffThread(Action? handler)
     {
         if (handler is not null)
         {
-            ThreadPool.QueueUserWorkItem(static h => InvokeSafely((Action)h!), handler);
+            HouseAdEventThread.Post(handler);
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
     {
         if (handler is not null)
         {
-            ThreadPool.QueueUserWorkItem(_ => InvokeSafely(() => handler(value)), null);
+            HouseAdEventThread.Post(() => handler(value));
         }
     }
 
@@ -254,17 +254,41 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
     }
 
     private static void Complete(Action<HouseAdAnswer?, AdError?> done, HouseAdAnswer? answer, AdError? error) =>
-        ThreadPool.QueueUserWorkItem(_ => InvokeSafely(() => done(answer, error)), null);
+        HouseAdEventThread.Post(() => done(answer, error));
+}
 
-    private static void InvokeSafely(Action action)
+/// <summary>
+/// The one thread every house-ad callback and event runs on, in the order they were raised (an ad's opened
+/// before its impression, its reward before its close), never the game's main thread.
+/// </summary>
+internal static class HouseAdEventThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Queue = Start();
+
+    public static void Post(Action action) => Queue.Add(action);
+
+    private static System.Collections.Concurrent.BlockingCollection<Action> Start()
     {
-        try
+        var queue = new System.Collections.Concurrent.BlockingCollection<Action>();
+        var thread = new Thread(() =>
         {
-            action();
-        }
-        catch (Exception ex)
+            foreach (var action in queue.GetConsumingEnumerable())
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"ad callback failed: {ex}");
+                }
+            }
+        })
         {
-            Log.Error($"ad callback failed: {ex}");
-        }
+            IsBackground = true,
+            Name = "House ads",
+        };
+        thread.Start();
+        return queue;
     }
 }

@@ -69,8 +69,9 @@ internal sealed class HouseBanner(HouseAdNetwork network, string unit, AdSize si
         });
     }
 
-    // A full-width banner asks for a creative of the reference width; the services answer the nearest size.
-    private (int Width, int Height) BannerPixels() => (size.FullWidth ? 1280 : size.Width, size.Height);
+    // A full-width banner asks for the standard creative of its height, which the band centres; no creative
+    // is drawn as wide as a window.
+    private (int Width, int Height) BannerPixels() => size.FullWidth ? (size.Height >= 90 ? 728 : 320, size.Height) : (size.Width, size.Height);
 
     public void Show() => _visible = true;
 
