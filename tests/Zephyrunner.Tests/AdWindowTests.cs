@@ -191,20 +191,7 @@ public sealed class AdWindowTests
     {
         var script = Path.Combine(data, name + ".script");
         File.WriteAllLines(script, steps);
-        var content = ShortAdsContent(data);
-        string[] args = ["--data-dir", data, "--dt", "0.0166", "--content", content, "--script", script, .. extra];
+        string[] args = ["--data-dir", data, "--dt", "0.0166", TestContent.ContentOption, TestContent.ShortAds(data), "--script", script, .. extra];
         return ProgramRunner.RunInWindow(args, timeout: TimeSpan.FromMinutes(4));
-    }
-
-    // The shipped content with two-second ads: an interstitial's close button and a rewarded countdown.
-    private static string ShortAdsContent(string data)
-    {
-        var shipped = Game.scenes.reading.ContentData.FindDefaultFile() ?? throw new FileNotFoundException("no shipped content.json");
-        var content = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(shipped))!;
-        content["ads"]!["rewardedSeconds"] = 2;
-        content["ads"]!["interstitialCloseSeconds"] = 2;
-        var path = Path.Combine(data, "content.json");
-        File.WriteAllText(path, content.ToJsonString());
-        return path;
     }
 }
