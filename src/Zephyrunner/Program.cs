@@ -102,11 +102,12 @@ internal static class Program
             });
         Log.Info($"Zephyrunner starting; data in {settings.DataDirectory}");
         var world = host.World;
+        ServicesStart? services;
         try
         {
             ZephyrunnerGame.Configure(world);
             DevScenes.Register(world);
-            ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
+            services = ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
         }
         catch (Exception ex)
         {
@@ -156,7 +157,7 @@ internal static class Program
         }
 
         var exit = host.Run(frames);
-        ServicesStart.Stop();
+        services?.Dispose();
         if (bench is not null)
         {
             bench.Write(options.BenchReport!);
