@@ -87,12 +87,11 @@ public static class CodeWarmUp
 
     /// <summary>
     /// Grows .NET's process-wide cast cache to its largest size from this thread; returns how many type tests
-    /// were asked. The cache answers type tests in generic code and stores into arrays of a base class; it
-    /// grows by doubling as new pairs of types turn up, up to 98 KB, and is not emptied by collections (seen
-    /// here). Each step is an allocation on the thread that met one pair too many, and in play that was the
-    /// game's thread in a frame like any other (24 KB, in about one route run in a hundred once the engine's
-    /// own lookups and registries stopped using it). A few thousand pairs asked here take it to its top size
-    /// before the garage opens, where a new pair only takes the place of an old one.
+    /// were asked. The cache answers type tests in generic code and stores into arrays of a base class, and
+    /// grows by doubling as new pairs of types turn up, up to a fixed size: each step is an allocation on the
+    /// thread that met one pair too many, which in play would be the game's thread in the middle of a frame.
+    /// Filled here before the garage opens, a new pair only takes the place of an old one. This relies on how
+    /// the runtime keeps the cache, which the engine's tests check (CastCacheTests).
     /// </summary>
     public static int FillCastCache(IEnumerable<Assembly> assemblies)
     {
