@@ -8,8 +8,8 @@ namespace Zephyrunner.Engine.Hosting;
 /// <summary>
 /// Compiles the methods of the game's own assemblies on a background thread while the window opens and the
 /// first scene loads. That load builds every kind of thing for the first time (a parked car, a traffic car,
-/// the showroom, the dashboard), and compiled on the spot those pieces of the load took 30 to 65 ms a frame,
-/// against 7 to 17 ms once compiled. Methods the main thread reaches first are simply compiled there, as
+/// the showroom, the dashboard), and compiled on the spot those pieces of the load take several times as long
+/// as once compiled. Methods the main thread reaches first are simply compiled there, as
 /// before; generic methods, whose code depends on what they are used with, are left to it.
 /// </summary>
 public static class CodeWarmUp

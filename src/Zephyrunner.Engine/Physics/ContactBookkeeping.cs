@@ -7,9 +7,9 @@ namespace Zephyrunner.Engine.Physics;
 /// <summary>
 /// Makes the physics library's contact bookkeeping before play rather than at the first touch. The library
 /// grows its lists on first use: each body's set of contacts, the world's pool of contact records, the shards
-/// of its contact table and its list of new contacts. In play that was a few hundred bytes of garbage each
-/// time the car first touched a building or a street it had not touched before (the first take-off brushing a
-/// kerb, the first landing), the only garbage left in a frame of play.
+/// of its contact table and its list of new contacts. In play that would be garbage each time the car first
+/// touches a building or a street it had not touched before (the first take-off brushing a kerb, the first
+/// landing).
 /// </summary>
 /// <remarks>
 /// A body's contact set and the list of new contacts have no public way in, so they are reached by name; a
@@ -20,8 +20,7 @@ namespace Zephyrunner.Engine.Physics;
 internal static class ContactBookkeeping
 {
     // Room for everything a body touches at once. A fixed one (a street, a wall) is touched by a car or two;
-    // a car on its side across a kerb, a pavement and a row of street tiles touches nine or more, and landing
-    // on them grew its set by 600 bytes.
+    // a car on its side across a kerb, a pavement and a row of street tiles touches nine or more.
     private const int ContactsPerFixedBody = 4;
     private const int ContactsPerMovingBody = 16;
 
