@@ -17,8 +17,8 @@ public static class KestroSlots
 
     public const string PictureSuffix = "Picture";
 
-    /// <summary>The banners' shape: the catalogue's art is drawn 3:1.</summary>
-    public const float AspectRatio = 3f;
+    /// <summary>The banners' shape: the maker's catalogue art is drawn 2:1 (600×300), and a slot must not squash it.</summary>
+    public const float AspectRatio = 2f;
 
     private const float FrameRadius = 14f;
     private const float FrameWidth = 4f;
@@ -40,7 +40,7 @@ public static class KestroSlots
         handler.Frame = group;
         button.AddListener(handler.FncBtnPress);
 
-        var tag = UiFactory.Pill(frame.SceneObject, "Tag", TagText, UiLayout.At(Anchors.TopLeft, new Vector2(10f, 10f), new Vector2(96f, 22f), Anchors.TopLeft), UiPalette.Primary, UiPalette.TextDark, 13f);
+        var tag = UiFactory.Pill(frame.SceneObject, "Tag", TagText, UiLayout.At(Anchors.TopLeft, new Vector2(8f, 8f), new Vector2(84f, 20f), Anchors.TopLeft), UiPalette.Primary, UiPalette.TextDark, 12f);
         tag.SceneObject.Parent!.GetComponent<Image>()!.Shadow = null;
         return handler;
     }

@@ -74,10 +74,10 @@ public static class GameUi
         BuildSettings(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
         BuildPause(pause, gm);
-        KestroSlots.Row(pause, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 272f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        KestroSlots.Row(pause, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 280f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         BuildLoading(loading, canGoBack: true);
         BuildExit(exit, gm);
-        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 204f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 212f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
         gm.PleaseWaitPanel = BuildPleaseWait(root);
