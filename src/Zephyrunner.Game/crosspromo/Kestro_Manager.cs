@@ -42,6 +42,10 @@ public sealed partial class Kestro_Manager : Behaviour
     private readonly ReadyAtEndOfFrame _mainReadyAtEndOfFrame;
     private Kestro_Grouping[] _groupings = [];
     private bool _installedKnown;
+    private bool _rotationWarmed;
+
+    // Where the rotation's warm-up puts the images it fetches: only the cache keeps them.
+    private readonly List<Texture2D> _warmed = [Placeholder];
 
     public Kestro_Manager()
     {
@@ -634,8 +638,9 @@ public sealed partial class Kestro_Manager : Behaviour
         MarkMainReady();
     }
 
-    private bool WantsMainImage(int index) =>
-        Main_BannerImageURLs[index].Length > 0 && (includedScreenIDs.Count == 0 || includedScreenIDs.Contains(index + 1));
+    private bool WantsMainImage(int index) => Main_BannerImageURLs[index].Length > 0 && WantsScreen(index + 1);
+
+    private bool WantsScreen(int screen) => includedScreenIDs.Count == 0 || includedScreenIDs.Contains(screen);
 
     private void MarkMainReady()
     {
@@ -643,6 +648,40 @@ public sealed partial class Kestro_Manager : Behaviour
         MainLastUpdated = Time.RealTimeSinceStartup;
         DebugLog("Main Kestro marked as ready!");
         OnKestroComplete();
+        if (!_rotationWarmed)
+        {
+            _rotationWarmed = true;
+            RunRoutine(WarmRotation());
+        }
+    }
+
+    /// <summary>
+    /// Once, after the first main build: fetches the images of every game a rotating screen will turn to, so
+    /// that the 10 s rebuilds find them in memory (a rebuild then fetches nothing, and a rotated banner shows
+    /// at once instead of a clear slot while its image is on its way).
+    /// </summary>
+    private IEnumerator WarmRotation()
+    {
+        if (MainRootNode is not { } catalogue)
+        {
+            yield break;
+        }
+
+        var slots = catalogue.Slots;
+        for (var i = 0; i < slots.Count; i++)
+        {
+            var entry = slots[i];
+            if (!IsAd(entry.Screen) || SkippedInMain(entry) || !WantsScreen(entry.Screen))
+            {
+                continue;
+            }
+
+            var (key, stamp) = SplitForLookup(entry.ImgUrl);
+            if (!CachedURLs.TryGetValue(key, out var held) || held != stamp)
+            {
+                yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0);
+            }
+        }
     }
 
     /// <summary>The catalogue's GET, or null (with a log line) when there is nowhere to get it from.</summary>
