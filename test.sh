@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test: installs what the window tests need (a virtual X server, Mesa, fonts) when it is
-# missing, builds the solution and runs all test projects.
+# missing, builds the solution, checks its formatting and style (.editorconfig) and runs all test projects.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -18,6 +18,10 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 
 dotnet build Zephyrunner.sln -c Release -nologo -clp:ErrorsOnly
+if ! dotnet format Zephyrunner.sln --verify-no-changes --no-restore; then
+  echo "Formatting or style differs from .editorconfig: run 'dotnet format' and commit the result." >&2
+  exit 1
+fi
 log=$(mktemp)
 status=0
 dotnet test Zephyrunner.sln -c Release --no-build -nologo 2>&1 | tee "$log" || status=$?

@@ -5,6 +5,7 @@ using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Game;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Dev;
@@ -21,6 +22,7 @@ public sealed class BenchPilot : Behaviour
     private const float WaypointRadius = 14f;
     private const float CruiseKmh = 70f;
     private const float CornerKmh = 30f;
+    private const int FormAnswerFrames = 20;
 
     /// <summary>The log line of each phase, made once: the route's own lines must not count as the game's allocations.</summary>
     private static readonly string[] PhaseLines = Enum.GetNames<Phase>().Select(name => $"Bench route: {name}").ToArray();
@@ -28,6 +30,7 @@ public sealed class BenchPilot : Behaviour
     private Phase _phase = Phase.Consent;
     private double _phaseStart;
     private int _waypoint;
+    private int _formFrames;
     private CityMap? _map;
 
     private enum Phase
@@ -58,6 +61,21 @@ public sealed class BenchPilot : Behaviour
         var now = World.Time.RealTimeAsDouble;
         var inPhase = now - _phaseStart;
         var gm = GameManagerScript.Instance is { IsAlive: true } g ? g : null;
+
+        // The consent platform's form (a fresh data directory meets it as the garage opens) is answered a few
+        // frames after it shows, while the frames after the load still warm up: the answer is a one-off the
+        // steady frames must not be charged with. The route waits for it.
+        if (_phase != Phase.Consent && ConsentFormView.Current is { IsAlive: true } form && form.World == World)
+        {
+            _formFrames = form.IsShowing ? _formFrames + 1 : 0;
+            if (_formFrames > FormAnswerFrames)
+            {
+                form.ConsentToAll();
+            }
+
+            return;
+        }
+
         switch (_phase)
         {
             case Phase.Consent:

@@ -30,11 +30,11 @@ public static class BoxesScene
 
     private static void Roads(World world)
     {
-        var asphalt = new Material("asphalt") { Texture = ProceduralTextures.Asphalt(), TextureScale = new Vector2(1f, 700f / 12f) };
+        var asphalt = new Material("asphalt") { Texture = StreetTextures.Asphalt(), TextureScale = new Vector2(1f, 700f / 12f) };
         var road = MeshBuilder.Plane(RoadWidth, 700f);
         BoxesSceneKit.Static(world, "Road N-S", road, asphalt, new Vector3(0f, 0.03f, 0f));
         BoxesSceneKit.Static(world, "Road E-W", road, asphalt, new Vector3(0f, 0.02f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
-        var paving = new Material("pavement") { Texture = ProceduralTextures.Pavement(), TextureScale = new Vector2(12f, 12f) };
+        var paving = new Material("pavement") { Texture = StreetTextures.Pavement(), TextureScale = new Vector2(12f, 12f) };
         BoxesSceneKit.Static(world, "Plaza", MeshBuilder.Plane(48f, 48f), paving, new Vector3(30f, 0.04f, -30f));
     }
 
@@ -44,7 +44,7 @@ public static class BoxesScene
         for (var i = 0; i < facades.Length; i++)
         {
             var style = (FacadeKind)i;
-            facades[i] = new Material($"facade-{style}") { Texture = ProceduralTextures.Facade(style, seed: i + 3) };
+            facades[i] = new Material($"facade-{style}") { Texture = StreetTextures.Facade(style, seed: i + 3) };
         }
 
         var roof = new Material("roof") { Color = new Color(0.42f, 0.42f, 0.44f) };
@@ -72,7 +72,7 @@ public static class BoxesScene
                     var offset = new Vector3(((float)random.NextDouble() - 0.5f) * (LotSize - w), 0f, ((float)random.NextDouble() - 0.5f) * (LotSize - d));
                     var pos = lotCenter + offset;
                     var style = random.Next(facades.Length);
-                    BoxesSceneKit.Static(world, $"Building {count}", MeshBuilder.Box(new Vector3(w, height, d), ProceduralTextures.FacadeTileMetres), facades[style], pos + new Vector3(0f, height / 2f, 0f));
+                    BoxesSceneKit.Static(world, $"Building {count}", MeshBuilder.Box(new Vector3(w, height, d), StreetTextures.FacadeTileMetres), facades[style], pos + new Vector3(0f, height / 2f, 0f));
                     BoxesSceneKit.Static(world, $"Roof {count}", MeshBuilder.Box(new Vector3(w + 0.6f, 0.8f, d + 0.6f)), roof, pos + new Vector3(0f, height + 0.4f, 0f));
                     count++;
                 }
@@ -82,13 +82,13 @@ public static class BoxesScene
 
     private static void Beacons(World world)
     {
-        var glass = new Material("tower glass") { Texture = ProceduralTextures.Facade(FacadeKind.Glass, seed: 99) };
+        var glass = new Material("tower glass") { Texture = StreetTextures.Facade(FacadeKind.Glass, seed: 99) };
         var lamp = new Material("beacon") { Color = new Color(1f, 0.2f, 0.15f), Emission = new Color(1f, 0.25f, 0.2f), Unlit = true };
         var places = new[] { new Vector3(60f, 0f, 60f), new Vector3(-70f, 0f, -60f) };
         for (var i = 0; i < places.Length; i++)
         {
             const float height = 110f;
-            BoxesSceneKit.Static(world, $"Tower {i}", MeshBuilder.Box(new Vector3(16f, height, 16f), ProceduralTextures.FacadeTileMetres), glass, places[i] + new Vector3(0f, height / 2f, 0f));
+            BoxesSceneKit.Static(world, $"Tower {i}", MeshBuilder.Box(new Vector3(16f, height, 16f), StreetTextures.FacadeTileMetres), glass, places[i] + new Vector3(0f, height / 2f, 0f));
             var beacon = world.CreateObject($"Beacon {i}");
             beacon.Transform.LocalPosition = places[i] + new Vector3(0f, height + 2.5f, 0f);
             var r = beacon.AddComponent<MeshRenderer>();

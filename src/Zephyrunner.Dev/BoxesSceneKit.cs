@@ -62,7 +62,7 @@ internal static class BoxesSceneKit
 
     public static void Ground(World world, float size)
     {
-        var grass = new Material("grass") { Texture = ProceduralTextures.Grass(), TextureScale = new Vector2(size / 16f, size / 16f) };
+        var grass = new Material("grass") { Texture = StreetTextures.Grass(), TextureScale = new Vector2(size / 16f, size / 16f) };
         Static(world, "Ground", MeshBuilder.Plane(size, size), grass, Vector3.Zero);
     }
 
@@ -89,7 +89,7 @@ internal static class BoxesSceneKit
         probeObj.AddComponent<MirrorBelowCamera>().Height = center.Y;
         var water = new Material("water")
         {
-            Texture = ProceduralTextures.Water(),
+            Texture = StreetTextures.Water(),
             TextureScale = new Vector2(width / 20f, depth / 20f),
             ReflectionTexture = probe.Texture,
             Reflectivity = 0.75f,

@@ -49,7 +49,7 @@ public static class PhysicsBenchScene
     private static void BuildCity(SceneObject city)
     {
         // A grid of blocks with a clear disc for the ring road; heights vary so ray casts meet real shapes.
-        const float Spacing = 14f;
+        const float spacing = 14f;
         var placed = 0;
         for (var ring = 0; placed < Buildings; ring++)
         {
@@ -62,7 +62,7 @@ public static class PhysicsBenchScene
                         continue;
                     }
 
-                    var position = new Vector3(x * Spacing, 0f, z * Spacing);
+                    var position = new Vector3(x * spacing, 0f, z * spacing);
                     var fromCentre = new Vector2(position.X, position.Z).Length();
                     if (fromCentre < RingRadius + 14f && fromCentre > RingRadius - 30f || fromCentre < RingRadius - 30f)
                     {

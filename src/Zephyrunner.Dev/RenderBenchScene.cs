@@ -31,8 +31,8 @@ public static class RenderBenchScene
     {
         var materials = new[]
         {
-            new Material("bench-office") { Texture = ProceduralTextures.Facade(FacadeKind.Office, seed: 5) },
-            new Material("bench-glass") { Texture = ProceduralTextures.Facade(FacadeKind.Glass, seed: 6) },
+            new Material("bench-office") { Texture = StreetTextures.Facade(FacadeKind.Office, seed: 5) },
+            new Material("bench-glass") { Texture = StreetTextures.Facade(FacadeKind.Glass, seed: 6) },
         };
         var random = new Random(2000);
         const int columns = 50;
@@ -44,7 +44,7 @@ public static class RenderBenchScene
             var height = 6f + ((float)random.NextDouble() * 30f);
             var size = new Vector3(8f + ((float)random.NextDouble() * 4f), height, 8f + ((float)random.NextDouble() * 4f));
             var pos = new Vector3((gx - (columns / 2f)) * spacing, height / 2f, (gz - (BoxCount / columns / 2f)) * spacing);
-            var mesh = MeshBuilder.Tint(MeshBuilder.Box(size, ProceduralTextures.FacadeTileMetres), TintFor(random));
+            var mesh = MeshBuilder.Tint(MeshBuilder.Box(size, StreetTextures.FacadeTileMetres), TintFor(random));
             BoxesSceneKit.Static(world, $"Box {i}", mesh, materials[i % materials.Length], pos);
         }
     }

@@ -26,6 +26,9 @@ public static class ZephyrunnerGame
     /// <summary>The game's application identifier, used for its store page.</summary>
     public const string ApplicationIdentifier = "com.Wheelorn.Zephyrunner";
 
+    /// <summary>How the game names itself to the services and the ad network.</summary>
+    public const string UserAgent = "Zephyrunner/1.0";
+
     /// <summary>Throws a <see cref="ContentException"/> when the shipped content is wrong.</summary>
     public static void Configure(World world)
     {

@@ -69,6 +69,7 @@ internal static class Program
             StoreFileName = ZephyrunnerGame.StoreFileName,
             LogFileName = ZephyrunnerGame.LogFileName,
             ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier,
+            UserAgent = ZephyrunnerGame.UserAgent,
             LogLevel = options.LogLevel,
             Offline = options.Offline,
         };

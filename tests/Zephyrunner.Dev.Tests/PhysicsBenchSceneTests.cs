@@ -1,8 +1,8 @@
 using System.Numerics;
+using Zephyrunner.Dev;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Dev;
 using Zephyrunner.Game.platform;
 
 namespace Zephyrunner.Dev.Tests;

@@ -136,23 +136,26 @@ public sealed class GameWindowTests
     }
 
     [WindowFact]
-    public void A_store_with_values_out_of_range_still_opens_the_garage()
+    public void A_store_with_values_out_of_range_opens_the_garage_and_flies_and_lands_on_entries_it_can_use()
     {
         var data = ProgramRunner.NewDataDirectory("game-odd-store");
         File.WriteAllText(Path.Combine(data, "player.store"), """
             {
               "format": 1,
-              "int": { "Bool": 1, "npa": 1, "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
+              "int": { "SelectedCar": 42, "SelectedWings": -7, "Cash": -2147483648, "ChestsOpened": 99, "Car3": 5 },
               "float": { "MusicVolume": -4, "SFXVolume": 1e30 },
               "text": { "LastChestOpen": "tomorrow" }
             }
             """);
+        ConsentAnswers.Seed(data);
         var shots = new Shots(data, "odd-store");
         var run = Play(data, "odd",
         [
             "wait 2",
             "expect Canvas/GaragePanel active",
             $"expect {CarIndex} text=1/6",
+            "expect Canvas/GaragePanel/CarCard/WingText text=1/3",
+            $"expect {GarageCash} text=-2147483648",
             "press Canvas/GaragePanel/DailyChest",
             "expect Canvas/GaragePanel/DailyRewardPanel active",
             shots.Take("chests"),
@@ -161,11 +164,38 @@ public sealed class GameWindowTests
             "wait 4",
             "expect Canvas/GameplayPanel active",
             shots.Take("street"),
+            "key F",
+            "wait 2",
+            "expect Canvas/GameplayPanel/FlyingMobileControl active",
+            $"state {Path.Combine(data, "flying.json")}",
+            shots.Take("flying"),
+            "key F",
+            "wait 2",
+            "expect Canvas/GameplayPanel/CarMobileControl active",
+            $"state {Path.Combine(data, "landed.json")}",
             "quit",
         ]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
-        Assert.All((string[])["chests", "street"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
+        Assert.All((string[])["chests", "street", "flying"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
+
+        // The wing index names no wing set: the car flies and lands on the first, as the garage showed it.
+        using var flying = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "flying.json")));
+        using var landed = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "landed.json")));
+        Assert.True(flying.RootElement.GetProperty("isFlying").GetBoolean());
+        Assert.False(landed.RootElement.GetProperty("isFlying").GetBoolean());
+        Assert.Equal(0, landed.RootElement.GetProperty("currentCarIndex").GetInt32());
+        Assert.Equal([0, 3], landed.RootElement.GetProperty("unlockedCars").EnumerateArray().Select(e => e.GetInt32()));
+
+        // Nothing the player did not touch is rewritten, but the volumes start where a slider can show them.
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "player.store")));
+        var ints = store.RootElement.GetProperty("int");
+        Assert.Equal(int.MinValue, ints.GetProperty("Cash").GetInt32());
+        Assert.Equal(-7, ints.GetProperty("SelectedWings").GetInt32());
+        var floats = store.RootElement.GetProperty("float");
+        Assert.Equal(0.0, floats.GetProperty("MusicVolume").GetDouble());
+        Assert.Equal(1.0, floats.GetProperty("SFXVolume").GetDouble());
+        Assert.Contains("\"SFXVolume\" is 1E+30, outside 0 to 1; using 1", run.AllOutput + File.ReadAllText(Path.Combine(data, "zephyrunner.log")));
     }
 
     private static ProgramResult Play(string data, string name, string[] steps)
@@ -189,19 +219,5 @@ public sealed class GameWindowTests
         }
 
         return sum / (double)n;
-    }
-
-    /// <summary>Screenshot steps of one test, written into the data directory and copied to the artefacts.</summary>
-    private sealed class Shots(string data, string prefix)
-    {
-        public string Take(string name) => $"screenshot {Path.Combine(data, $"{prefix}-{name}.png")}";
-
-        public ImageResult Load(string name)
-        {
-            var file = Path.Combine(data, $"{prefix}-{name}.png");
-            Assert.True(File.Exists(file), $"no screenshot {file}");
-            File.Copy(file, Path.Combine(ProgramRunner.ArtefactDirectory, $"{prefix}-{name}.png"), overwrite: true);
-            return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
-        }
     }
 }

@@ -28,8 +28,13 @@ public static class CodeWarmUp
                 var pairs = FillCastCache(assemblies);
                 Log.Debug($"Asked {pairs} type tests ahead in {watch.ElapsedMilliseconds} ms");
                 watch.Restart();
-                var compiled = Compile(assemblies);
+                var failures = new List<string>();
+                var compiled = Compile(assemblies, failures);
                 Log.Debug($"Compiled {compiled} methods ahead in {watch.ElapsedMilliseconds} ms");
+                foreach (var failure in failures)
+                {
+                    Log.Debug($"Not compiled ahead: {failure}");
+                }
             }
             catch (Exception ex)
             {
@@ -44,8 +49,12 @@ public static class CodeWarmUp
         thread.Start();
     }
 
-    /// <summary>Compiles every method of <paramref name="assemblies"/> that can be compiled alone; returns how many were.</summary>
-    public static int Compile(IEnumerable<Assembly> assemblies)
+    /// <summary>
+    /// Compiles every method of <paramref name="assemblies"/> that can be compiled alone; returns how many were.
+    /// A method the compiler refused (it is left to be compiled where it is first called, where it would fail
+    /// again) is added to <paramref name="failures"/> with the reason, when given.
+    /// </summary>
+    public static int Compile(IEnumerable<Assembly> assemblies, ICollection<string>? failures = null)
     {
         var compiled = 0;
         foreach (var assembly in assemblies)
@@ -59,7 +68,7 @@ public static class CodeWarmUp
 
                 foreach (var method in type.GetMethods(Declared))
                 {
-                    compiled += TryCompile(method) ? 1 : 0;
+                    compiled += TryCompile(method, failures) ? 1 : 0;
                 }
 
                 foreach (var constructor in type.GetConstructors(Declared))
@@ -67,7 +76,7 @@ public static class CodeWarmUp
                     // A static constructor runs its type's set-up; compiling it alone would gain nothing.
                     if (!constructor.IsStatic)
                     {
-                        compiled += TryCompile(constructor) ? 1 : 0;
+                        compiled += TryCompile(constructor, failures) ? 1 : 0;
                     }
                 }
             }
@@ -109,7 +118,7 @@ public static class CodeWarmUp
         return asked;
     }
 
-    private static bool TryCompile(MethodBase method)
+    private static bool TryCompile(MethodBase method, ICollection<string>? failures)
     {
         // Abstract, open generic, native and runtime-made methods (a delegate's Invoke) have no code of ours.
         if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0 ||
@@ -126,6 +135,7 @@ public static class CodeWarmUp
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException)
         {
             // Left to be compiled where it is first called, as any method is without this.
+            failures?.Add($"{method.DeclaringType}.{method.Name}: {ex.GetType().Name}: {ex.Message}");
             return false;
         }
     }

@@ -48,6 +48,7 @@ public abstract class GameHost
             Offline = settings.Offline,
             DataDirectory = DataDirectory,
             ApplicationIdentifier = settings.ApplicationIdentifier,
+            UserAgent = settings.UserAgent,
         };
         World = new World(new WorldOptions { Store = store, App = app });
         PhysicsWorld.Install(World);

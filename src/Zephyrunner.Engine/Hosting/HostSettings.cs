@@ -20,6 +20,9 @@ public sealed class HostSettings
     /// <summary>The game's application identifier (store links).</summary>
     public string ApplicationIdentifier { get; init; } = "";
 
+    /// <summary>How the game names itself to web servers ("Name/1.0").</summary>
+    public string UserAgent { get; init; } = "";
+
     /// <summary>The least important lines shown on the console; the file keeps info and above unless this is debug.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 

@@ -137,6 +137,12 @@ public sealed class InputState
 
     public bool GamepadConnected { get; private set; }
 
+    /// <summary>
+    /// Set while a modal dialog owns the input: from the next frame on, keys, gamepad and the key-driven axes
+    /// read as released everywhere, and only the pointer (which the dialog's widgets take) still acts.
+    /// </summary>
+    public bool KeysCaptured { get; set; }
+
     /// <summary>The bindings of the key-driven axes; replacing them takes effect next frame.</summary>
     public IReadOnlyList<AxisBinding> AxisBindings => _axisBindings;
 
@@ -216,6 +222,13 @@ public sealed class InputState
         Array.Copy(_pad, _previousPad, GamepadButtonCount);
         Array.Copy(_rawPad, _pad, GamepadButtonCount);
         Array.Copy(_rawPadAxes, _padAxes, GamepadAxisCount);
+        if (KeysCaptured)
+        {
+            Array.Clear(_keys);
+            Array.Clear(_pad);
+            Array.Clear(_padAxes);
+        }
+
         UpdateTouch();
         UpdateDerivedAxes();
     }

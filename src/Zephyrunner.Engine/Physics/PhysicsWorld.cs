@@ -31,7 +31,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly DynamicTree.SweepCastFilterPre _wideSweepPre;
     private int _queryMask;
+    private float _queryMinWidth;
     private RigidBody? _queryIgnored;
     private Vector3 _sweepUp;
     private float _sweepMinUpDot;
@@ -52,6 +54,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         _rayPost = AcceptRayHit;
         _sweepPre = AcceptForQuery;
         _sweepPost = AcceptSweepHit;
+        _wideSweepPre = AcceptWideForQuery;
         world.Hooks.FrameStart += RestoreSimulatedPoses;
     }
 
@@ -147,6 +150,56 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
         hit = new RaycastHit(lambda, origin + (dir * lambda), normal.ToNumerics(), collider);
         return true;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> from <paramref name="origin"/> along a direction and reports
+    /// the first solid collider it meets within <paramref name="maxDistance"/>, on a layer in
+    /// <paramref name="layerMask"/>, passing through the colliders of <paramref name="ignored"/> and through
+    /// every collider narrower across than <paramref name="thinnerThan"/> metres on the ground (posts, trunks,
+    /// signs). <see cref="RaycastHit.Distance"/> is how far the sphere's centre travelled. A sphere that starts
+    /// touching a collider hits it at distance 0. Allocates nothing.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = ~0, PhysicsBody? ignored = null, float thinnerThan = 0f)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (!(length > 1e-9f) || !float.IsFinite(length) || !(maxDistance > 0f) || !(radius > 0f) || !IsFinite(origin))
+        {
+            return false;
+        }
+
+        FlushPending();
+        var dir = direction / length;
+        _queryMask = layerMask;
+        _queryIgnored = ignored?.Rigid;
+        _queryMinWidth = thinnerThan;
+        _sweepUp = Vector3.UnitY;
+        _sweepMinUpDot = 0f;
+        try
+        {
+            var found = _jitter.DynamicTree.SweepCastSphere(radius, origin.ToJ(), dir.ToJ(), maxDistance, _wideSweepPre, _sweepPost,
+                out var proxy, out _, out var pointB, out var normal, out var lambda);
+            if (!found || proxy is null || ColliderShape.Of(proxy) is not { } collider)
+            {
+                return false;
+            }
+
+            var n = normal.ToNumerics();
+            if (Vector3.Dot(n, dir) > 0f)
+            {
+                n = -n;
+            }
+
+            hit = new RaycastHit(MathF.Max(lambda, 0f), pointB.ToNumerics(), n, collider);
+            return true;
+        }
+        finally
+        {
+            _queryIgnored = null;
+            _queryMinWidth = 0f;
+        }
     }
 
     /// <summary>
@@ -580,6 +633,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
         return !c.IsTrigger && (_queryMask & (1 << (c.SceneObject.Layer & 31))) != 0
                && (_queryIgnored is null || !ReferenceEquals(shape.RigidBody, _queryIgnored));
+    }
+
+    private bool AcceptWideForQuery(IDynamicTreeProxy proxy)
+    {
+        if (!AcceptForQuery(proxy))
+        {
+            return false;
+        }
+
+        var box = proxy.WorldBoundingBox;
+        return MathF.Min(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z) >= _queryMinWidth;
     }
 
     // A ray starting inside a collider does not hit it (the library reports such a hit with no normal).

@@ -117,6 +117,9 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// <summary>The game's application identifier, used for store links.</summary>
     public string ApplicationIdentifier { get; set; } = "";
 
+    /// <summary>How the game names itself to web servers ("Name/1.0"); "" sends no User-Agent.</summary>
+    public string UserAgent { get; set; } = "";
+
     public bool OpenUrl(string url) => UrlOpener.Open(url);
 
     public void Quit()

@@ -21,6 +21,12 @@ public sealed class Camera : Behaviour
 
     public float Depth { get; set; }
 
+    /// <summary>
+    /// Metres in front of the lens within which surfaces are drawn see-through, fading in towards this distance:
+    /// a post or a trunk right at the lens no longer hides what the camera looks at. 0 (the default) fades nothing.
+    /// </summary>
+    public float NearFade { get; set; }
+
     /// <summary>Draw into this texture instead of the window (reflection probes).</summary>
     public RenderTexture? TargetTexture { get; set; }
 

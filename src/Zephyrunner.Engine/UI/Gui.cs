@@ -154,7 +154,7 @@ public static class Gui
     public static readonly GuiSkin DefaultSkin = new();
 
     [ThreadStatic]
-    private static Pass? t_pass;
+    private static Pass? _pass;
 
     /// <summary>The skin of the running pass.</summary>
     public static GuiSkin Skin => DefaultSkin;
@@ -273,21 +273,21 @@ public static class Gui
 
     internal static void BeginPass(World world, GuiState state, IGuiBackend backend, (int Width, int Height) screen)
     {
-        t_pass ??= new Pass();
-        t_pass.Begin(world, state, backend, screen.Width, screen.Height);
+        _pass ??= new Pass();
+        _pass.Begin(world, state, backend, screen.Width, screen.Height);
         state.BeginPass();
     }
 
     internal static void EndPass()
     {
-        if (t_pass is { World: not null } pass)
+        if (_pass is { World: not null } pass)
         {
             pass.State.EndPass();
             pass.End();
         }
     }
 
-    private static Pass Current => t_pass is { World: not null } pass
+    private static Pass Current => _pass is { World: not null } pass
         ? pass
         : throw new InvalidOperationException("Gui calls belong inside OnGui");
 

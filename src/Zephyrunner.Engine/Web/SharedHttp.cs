@@ -24,7 +24,6 @@ internal static class SharedHttp
 
         // Each download sets its own deadline, which also covers reading the body.
         var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Zephyrunner/1.0");
         return client;
     }
 }

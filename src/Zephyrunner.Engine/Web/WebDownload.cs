@@ -190,6 +190,10 @@ public sealed class WebDownload : CustomWait, IDisposable
     {
         await app.Services.WaitIfStartingAsync(uri, token).ConfigureAwait(false);
         using var request = new HttpRequestMessage(method, uri);
+        if (app.UserAgent.Length > 0)
+        {
+            request.Headers.UserAgent.TryParseAdd(app.UserAgent);
+        }
         if (json is not null)
         {
             request.Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));

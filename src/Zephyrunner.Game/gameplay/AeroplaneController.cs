@@ -52,10 +52,42 @@ public sealed class AeroplaneController : Behaviour
     public float m_ThrottleChangeSpeed = 0.3f;
     public float m_DragIncreaseFactor = 0.001f;
 
+    /// <summary>The torques and their damping never scale below this forward speed, so a car slowed to a crawl can still turn and pitch.</summary>
+    public float m_MinControlSpeed = 8f;
+
+    /// <summary>Share of the speed into a wall the car bounces back with.</summary>
+    public float m_BounceRestitution = 0.35f;
+
+    /// <summary>Share of the speed along a wall a knock takes away.</summary>
+    public float m_ContactSpeedLoss = 0.45f;
+
+    /// <summary>Seconds the wings lose their hold after a knock: the car drops on its weight, then flies again.</summary>
+    public float m_StallSeconds = 1.2f;
+
     /// <summary>Wheels found at the start; main thread only, emptied after each use.</summary>
     private static readonly List<WheelCollider> WheelScratch = new(8);
 
+    /// <summary>A knock counts from this speed into a wall, m/s (7 km/h).</summary>
+    private const float KnockSpeed = 2f;
+
+    /// <summary>A nose held against a wall this long at a crawl counts as a knock.</summary>
+    private const float PinnedSeconds = 0.4f;
+
+    /// <summary>However gently it touched, a knocked car leaves the wall at least this fast, m/s.</summary>
+    private const float LeaveSpeed = 3f;
+
+    /// <summary>A frontal knock swings the nose round until it is this far off the wall's normal (75 degrees), at this rate.</summary>
+    private const float KnockTurnAngle = 1.31f;
+    private const float KnockTurnRate = 2.6f;
+
+    // Surfaces this close to level are ground or roofs, which the car lands on rather than bounces off.
+    private const float FloorNormalY = 0.7f;
+
+    private readonly BodyContact[] _contacts = new BodyContact[16];
     private bool _bodyUsedGravity = true;
+    private float _stalledFor;
+    private float _pinnedFor;
+    private float _knockTurn;
 
     public float m_OriginalDrag;
     public float m_OriginalAngularDrag;
@@ -111,6 +143,12 @@ public sealed class AeroplaneController : Behaviour
 
     public float ThrottleInput { get; private set; }
 
+    /// <summary>The wings have lost their hold after a knock: no height hold, the car's weight pulls it down.</summary>
+    public bool Stalled => _stalledFor > 0f;
+
+    /// <summary>Raised in the physics step in which the car knocked against a wall: the speed it hit at, m/s.</summary>
+    public float LastKnockSpeed { get; private set; }
+
     /// <summary>One step of the flight model with the given inputs (called every physics step by the input stage).</summary>
     public void Move(float rollInput, float pitchInput, float yawInput, float throttleInput, bool airBrakes)
     {
@@ -122,8 +160,11 @@ public sealed class AeroplaneController : Behaviour
         ClampInputs();
 
         // Every speed-scaled term needs this step's speed; a stale speed would leave the car unable to
-        // steer or lift until descend had been pressed once.
+        // steer or lift until descend had been pressed once. The frame's cap holds for it too, or each step
+        // would scale lift and torque by the speed the cap had just cut.
         CalculateForwardSpeed();
+        CapForwardSpeed();
+        ReactToContacts();
         CalculateRollAndPitchAngles();
         AutoLevel();
         ControlThrottle();
@@ -209,6 +250,14 @@ public sealed class AeroplaneController : Behaviour
     /// <summary>Full engine power along the nose plus upward lift, while a turn button is held.</summary>
     public void CalculateLinearForcesWhenTurning() => ApplyLinearForce(m_MaxEnginePower, liftUp: true);
 
+    private void CapForwardSpeed()
+    {
+        if (ForwardSpeed > SpeedCap)
+        {
+            ForwardSpeed = SpeedCap;
+        }
+    }
+
     public void CalculateForwardSpeed()
     {
         var body = Body;
@@ -274,16 +323,13 @@ public sealed class AeroplaneController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (ForwardSpeed > SpeedCap)
-        {
-            ForwardSpeed = SpeedCap;
-        }
+        CapForwardSpeed();
 
         ControleHelperMobile();
 
         // Descending, the car glides down on its own weight, the descend flag's lift holding the glide; with
         // the thrust spooling down it would otherwise run out of speed in mid-air.
-        var weight = _bodyUsedGravity && backward;
+        var weight = _bodyUsedGravity && (backward || Stalled);
         if (Body.UseGravity != weight)
         {
             Body.UseGravity = weight;
@@ -353,6 +399,11 @@ public sealed class AeroplaneController : Behaviour
         {
             Turn = 0;
             UpdateVirtualAxes(new Vector3(0f, speedup, 0f));
+        }
+
+        if (Stalled)
+        {
+            body.Constraints = BodyConstraints.None;
         }
     }
 
@@ -429,7 +480,7 @@ public sealed class AeroplaneController : Behaviour
         var body = Body;
         var extra = body.Velocity.Length() * m_DragIncreaseFactor;
         body.Drag = AirBrakes ? (m_OriginalDrag + extra) * m_AirBrakesEffect : m_OriginalDrag + extra;
-        body.AngularDrag = m_OriginalAngularDrag * ForwardSpeed;
+        body.AngularDrag = m_OriginalAngularDrag * MathF.Max(ForwardSpeed, m_MinControlSpeed);
     }
 
     private void CaluclateAerodynamicEffect()
@@ -463,7 +514,95 @@ public sealed class AeroplaneController : Behaviour
                      - (YawInput * m_YawEffect * t.Up)
                      + (RollInput * m_RollEffect * t.Forward)
                      - (m_BankedTurnAmount * m_BankedTurnEffect * t.Up);
-        Body.AddTorque(torque * ForwardSpeed * m_AeroFactor);
+        Body.AddTorque(torque * MathF.Max(ForwardSpeed * m_AeroFactor, m_MinControlSpeed));
+    }
+
+    /// <summary>
+    /// A wall met in the last step knocks the car back: it bounces off with part of the speed it hit at, loses
+    /// some of its speed along the wall, swings its nose away if it went in nose first, and stalls for
+    /// <see cref="m_StallSeconds"/>, so it drops clear rather than staying pinned at full throttle. A nose held
+    /// against a wall at a crawl is knocked back the same way. Ground and roofs are landed on, not bounced off.
+    /// </summary>
+    private void ReactToContacts()
+    {
+        var dt = Time.DeltaTime;
+        LastKnockSpeed = 0f;
+        if (_stalledFor > 0f)
+        {
+            _stalledFor = MathF.Max(0f, _stalledFor - dt);
+        }
+
+        if (_knockTurn != 0f)
+        {
+            var turn = MathF.Sign(_knockTurn) * MathF.Min(MathF.Abs(_knockTurn), KnockTurnRate * dt);
+            _knockTurn -= turn;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * Transform.Rotation;
+        }
+
+        var body = Body;
+        var count = body.GetContacts(_contacts);
+        var nose = Transform.Forward;
+        var hardest = 0f;
+        var hardestNormal = Vector3.Zero;
+        var pinnedNormal = Vector3.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _contacts[i];
+            if (c.Normal.Y > FloorNormalY)
+            {
+                continue;
+            }
+
+            var into = -Vector3.Dot(body.GetPointVelocityBeforeStep(c.Point), c.Normal);
+            if (into > hardest)
+            {
+                hardest = into;
+                hardestNormal = c.Normal;
+            }
+
+            if (Vector3.Dot(nose, c.Normal) < -0.4f)
+            {
+                pinnedNormal = c.Normal;
+            }
+        }
+
+        _pinnedFor = pinnedNormal != Vector3.Zero ? _pinnedFor + dt : 0f;
+        if (hardest > KnockSpeed)
+        {
+            Knock(hardestNormal, hardest);
+        }
+        else if (_pinnedFor > PinnedSeconds)
+        {
+            Knock(pinnedNormal, 0f);
+        }
+    }
+
+    private void Knock(Vector3 normal, float into)
+    {
+        var body = Body;
+        var velocity = body.Velocity;
+        var along = velocity - (normal * Vector3.Dot(velocity, normal));
+        body.Velocity = (along * (1f - m_ContactSpeedLoss)) + (normal * MathF.Max(into * m_BounceRestitution, LeaveSpeed));
+
+        // Nose first into the wall: the engine chokes and the car swings round to run along the wall's face,
+        // the shorter way round, so the thrust no longer drives it back in.
+        var nose = Transform.Forward;
+        var flatNose = new Vector2(nose.X, nose.Z);
+        var flatAway = new Vector2(normal.X, normal.Z);
+        if (flatNose.LengthSquared() > 1e-4f && flatAway.LengthSquared() > 1e-4f && Vector3.Dot(nose, normal) < -0.4f)
+        {
+            flatNose = Vector2.Normalize(flatNose);
+            flatAway = Vector2.Normalize(flatAway);
+            var offWall = MathF.Acos(Math.Clamp(-Vector2.Dot(flatNose, flatAway), -1f, 1f));
+            var side = (flatNose.X * flatAway.Y) - (flatNose.Y * flatAway.X);
+            _knockTurn = MathF.Max(0f, KnockTurnAngle - offWall) * (side >= 0f ? -1f : 1f);
+            body.AngularVelocity = Vector3.Zero;
+            Throttle *= 0.5f;
+        }
+
+        _stalledFor = m_StallSeconds;
+        _pinnedFor = 0f;
+        LastKnockSpeed = MathF.Max(into, LeaveSpeed);
     }
 
     private void CalculateAltitude()

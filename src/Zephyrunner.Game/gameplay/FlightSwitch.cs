@@ -100,7 +100,7 @@ internal static class FlightSwitch
 /// </summary>
 internal sealed class CameraDistanceRamps
 {
-    private CameraDistanceRamp _first = new();
+    private readonly CameraDistanceRamp _first = new();
     private CameraDistanceRamp _second = new();
     private CameraDistanceRamp? _live;
 

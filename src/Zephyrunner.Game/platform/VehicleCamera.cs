@@ -1,15 +1,18 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Game.platform;
 
 /// <summary>
 /// The chase camera: follows the vehicle created last from behind at <see cref="distance"/> and
 /// <see cref="height"/>, easing its height and heading with <see cref="heightDamping"/> and
-/// <see cref="rotationDamping"/>, and looks at the car. A building between the car and the camera pulls the
-/// camera in front of it; it eases back out once the view is clear. The camera created last is
-/// <see cref="Current"/>.
+/// <see cref="rotationDamping"/>, and looks at the car. Scenery between the car and the camera (a sphere of
+/// <see cref="collisionRadius"/> swept out from the car) pulls the camera in front of it at once; it eases back
+/// out once the view is clear. Props narrower than <see cref="thinPropWidth"/> (posts, trunks, signs) never
+/// pull it in, which would make it jump: when one stands right in front of the lens the camera fades it
+/// instead (<see cref="Camera.NearFade"/>). The camera created last is <see cref="Current"/>.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -19,6 +22,8 @@ public sealed class VehicleCamera : Behaviour
     private float _yaw;
     private float _height;
     private float _shownDistance;
+    private float _fade;
+    private Camera? _lens;
     private bool _placed;
 
     public static VehicleCamera? Current { get; private set; }
@@ -43,6 +48,15 @@ public sealed class VehicleCamera : Behaviour
 
     /// <summary>Space kept between the camera and a surface in the way.</summary>
     public float collisionMargin = 0.3f;
+
+    /// <summary>Radius of the sphere swept from the car to the camera: the camera's own room, so the near plane never cuts into a wall.</summary>
+    public float collisionRadius = 0.35f;
+
+    /// <summary>Props narrower than this across (metres) are seen past or faded, never pulled in front of.</summary>
+    public float thinPropWidth = 0.9f;
+
+    /// <summary>How far in front of the lens a prop is looked for to fade it, metres.</summary>
+    public float fadeReach = 3f;
 
     /// <summary>Layers that can stand between the camera and the car.</summary>
     public int collisionMask = ~0;
@@ -123,15 +137,46 @@ public sealed class VehicleCamera : Behaviour
 
         var direction = toCamera / reach;
         var allowed = reach;
-        if (PhysicsWorld.Of(World).Raycast(pivot, direction, reach + collisionMargin, out var hit, collisionMask, _targetBody))
+        var physics = PhysicsWorld.Of(World);
+        if (physics.SphereCast(pivot, collisionRadius, direction, reach + collisionMargin, out var hit, collisionMask, _targetBody, thinPropWidth))
         {
             allowed = MathF.Max(hit.Distance - collisionMargin, 0.5f);
         }
 
         // In at once (never show the inside of a wall), out gently.
         _shownDistance = allowed < _shownDistance ? allowed : MathUtil.Lerp(_shownDistance, allowed, 3f * dt);
-        Transform.Position = pivot + (direction * _shownDistance);
+        var position = pivot + (direction * _shownDistance);
+        Transform.Position = position;
         Transform.LookAt(pivot);
+        FadeWhatHidesTheCar(physics, position, -direction, dt);
+    }
+
+    /// <summary>
+    /// A thin prop the camera saw past may stand right at the lens, hiding the car: what lies within
+    /// <see cref="fadeReach"/> towards the car is faded, and the fade eases off once it has gone. The car
+    /// itself, a metre and more beyond, never fades.
+    /// </summary>
+    private void FadeWhatHidesTheCar(PhysicsWorld physics, Vector3 position, Vector3 towardsCar, float dt)
+    {
+        _lens ??= GetComponent<Camera>();
+        if (_lens is null)
+        {
+            return;
+        }
+
+        var wanted = 0f;
+        var reach = MathF.Min(fadeReach, _shownDistance - 1.5f);
+        if (reach > 0f && physics.SphereCast(position, collisionRadius, towardsCar, reach, out var prop, collisionMask, _targetBody))
+        {
+            wanted = MathF.Min(prop.Distance + 0.8f, _shownDistance - 1.2f);
+        }
+
+        _fade = wanted > _fade ? wanted : MathUtil.Lerp(_fade, wanted, 4f * dt);
+        var shown = _fade < 0.05f ? 0f : _fade;
+        if (_lens.NearFade != shown)
+        {
+            _lens.NearFade = shown;
+        }
     }
 
     private void Attach(VehicleController vehicle)

@@ -21,6 +21,9 @@ internal enum LitFeatures
 
     /// <summary>Mixes in a reflection texture at the pixel's screen position, with a sun highlight.</summary>
     Reflection = 8,
+
+    /// <summary>Dithers away what lies right at the lens, fading it in towards the camera's fade distance.</summary>
+    NearFade = 16,
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ internal sealed class LitProgram
     private readonly int _pointCount;
     private readonly int _pointPosRange;
     private readonly int _pointColor;
+    private readonly int _nearFade;
 
     public LitProgram(LitFeatures features)
     {
@@ -70,6 +74,11 @@ internal sealed class LitProgram
             defines += "#define REFLECTION 1\n#define PER_PIXEL_NORMAL 1\n";
         }
 
+        if (features.HasFlag(LitFeatures.NearFade))
+        {
+            defines += "#define NEAR_FADE 1\n";
+        }
+
         Shader = Shaders.Compile(Shaders.LitVertex, Shaders.LitFragment, defines, "lit");
 
         _emission = Raylib.GetShaderLocation(Shader, "emission");
@@ -87,6 +96,7 @@ internal sealed class LitProgram
         _pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
         _pointPosRange = Raylib.GetShaderLocation(Shader, "pointPosRange");
         _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
+        _nearFade = Raylib.GetShaderLocation(Shader, "nearFade");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -101,8 +111,9 @@ internal sealed class LitProgram
     public int FrameStamp { get; set; } = -1;
 
     /// <summary>Fog is given as (start, end, on); the shader takes (start, 1 / (end - start), on).</summary>
-    public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor)
+    public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor, float nearFade)
     {
+        Shaders.SetIfUsed(Shader, _nearFade, nearFade);
         Shaders.SetIfUsed(Shader, _sunToward, sunToward);
         Shaders.SetIfUsed(Shader, _sunColor, sunColor);
         Shaders.SetIfUsed(Shader, _ambient, ambient);

@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// </summary>
     private const int FlushTriangles = 8000;
 
-    private readonly LitProgram?[] _programs = new LitProgram?[16];
+    private readonly LitProgram?[] _programs = new LitProgram?[32];
     private readonly SkyProgram?[] _skyPrograms = new SkyProgram?[3];
     private readonly Raylib_cs.Texture2D _white;
     private readonly Raylib_cs.Texture2D _glow;
@@ -91,6 +91,9 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     public SceneRenderer()
     {
         Program(LitFeatures.None);
+        // The camera's fade comes and goes in play; its variants are ready before it, so no frame compiles one.
+        Program(LitFeatures.NearFade);
+        Program(LitFeatures.NearFade | LitFeatures.PointLights);
         // Compiled up front: a shader that does not build is found at start, not in the first city frame.
         Sky(SkyKind.Clouds);
 
@@ -507,7 +510,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             (offscreen ? OffscreenFeatureScale : 1f) * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
-        SetFrameUniforms(settings, scene, eye, width, height);
+        SetFrameUniforms(settings, scene, eye, width, height, offscreen ? 0f : cam.NearFade);
         _boundMaterial = null;
 
         _transparentCount = 0;
@@ -732,7 +735,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         _transparentCount++;
     }
 
-    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height)
+    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, float nearFade)
     {
         var sun = scene.Sun;
         var sunToward = sun is null ? Vector3.UnitY : -sun.Transform.Forward;
@@ -769,7 +772,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         }
 
         _pointCount = count;
-        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height));
+        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height), nearFade);
         _viewStamp++;
     }
 
@@ -838,6 +841,13 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
             }
         }
 
+        // Only while the camera fades something at its lens, and only for what comes near enough: every other
+        // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
+        if (_frame.NearFade > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade * _frame.NearFade)
+        {
+            features |= LitFeatures.NearFade;
+        }
+
         var program = Program(features);
         if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
         {
@@ -890,7 +900,7 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         {
             program.FrameStamp = _viewStamp;
             var f = _frame;
-            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor);
+            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor, f.NearFade);
         }
 
         return program;
@@ -1016,5 +1026,5 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
 
     private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max, int Triangles);
 
-    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen);
+    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen, float NearFade);
 }

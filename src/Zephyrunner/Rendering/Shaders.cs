@@ -126,9 +126,16 @@ internal static class Shaders
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
+        uniform float nearFade;
         out vec4 finalColor;
         void main()
         {
+            #ifdef NEAR_FADE
+            // Screen-door see-through: at the lens a fifth of the pixels stay, all of them from nearFade on.
+            float keep = mix(0.2, 1.0, smoothstep(nearFade * 0.45, nearFade, length(cameraPos - fragPosition)));
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            if (noise > keep) discard;
+            #endif
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             #ifdef CUTOUT
             if (base.a * fragColor.a < 0.01) discard;

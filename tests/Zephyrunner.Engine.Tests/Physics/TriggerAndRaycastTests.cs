@@ -172,3 +172,52 @@ public class RaycastTests
         Assert.Equal(before, f.Physics.LibraryBodyCount);
     }
 }
+
+public class SphereCastTests
+{
+    private static PhysicsFixture Street()
+    {
+        var f = new PhysicsFixture();
+        var wall = f.World.CreateObject("Wall");
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 4f);
+        var post = f.World.CreateObject("Post");
+        post.Transform.Position = new Vector3(-5f, 0f, 0f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 4f, 0.3f);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "Post", 4.35f)]
+    [InlineData(0f, 0.9f, "Wall", 9f)]
+    // A ray 2.3 m off the wall's centre passes its edge; a sphere of half a metre does not.
+    [InlineData(2.3f, 0.9f, "Wall", 9.1f)]
+    public void A_sphere_stops_where_its_surface_meets_the_first_wide_enough_collider(float offset, float thinnerThan, string first, float distance)
+    {
+        var f = Street();
+        var from = new Vector3(-10f, 0f, offset);
+        if (offset > 2f)
+        {
+            Assert.False(f.Physics.Raycast(from, Vector3.UnitX, 20f, out _), "the ray should pass the wall's edge");
+        }
+
+        Assert.True(f.Physics.SphereCast(from, 0.5f, Vector3.UnitX, 20f, out var hit, thinnerThan: thinnerThan));
+
+        Assert.Equal(first, hit.Collider.Name);
+        Assert.Equal(distance, hit.Distance, 1);
+        Assert.True(hit.Normal.X < -0.5f, $"normal {hit.Normal} does not face the sphere");
+    }
+
+    [Fact]
+    public void A_sphere_misses_beyond_its_reach_through_an_ignored_body_and_with_no_direction()
+    {
+        var f = Street();
+        var crate = f.Box("Crate", new Vector3(-7f, 0f, 0f));
+        var from = new Vector3(-10f, 0f, 0f);
+
+        Assert.True(f.Physics.SphereCast(from, 0.5f, Vector3.UnitX, 20f, out var hit, ignored: crate, thinnerThan: 0.9f));
+        Assert.Equal("Wall", hit.Collider.Name);
+        Assert.False(f.Physics.SphereCast(from, 0.5f, Vector3.UnitX, 8f, out _, ignored: crate, thinnerThan: 0.9f));
+        Assert.False(f.Physics.SphereCast(from, 0.5f, Vector3.Zero, 20f, out _));
+        Assert.False(f.Physics.SphereCast(from, 0f, Vector3.UnitX, 20f, out _));
+    }
+}

@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Game.scenes.consent;
 using Zephyrunner.Game.progress;
 
@@ -17,13 +19,16 @@ internal sealed class ConsentLaunch : IDisposable
 {
     private readonly string _directory;
 
-    public ConsentLaunch(string directory)
+    public ConsentLaunch(string directory, ConsentFault fault = ConsentFault.None)
     {
         _directory = directory;
         Store = FileKeyValueStore.Open(directory, ZephyrunnerGame.StoreFileName);
         World = new World(new WorldOptions { Store = Store });
         UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
         Host = new HeadlessHost(World);
+        Platform = HouseConsentPlatform.For(World);
+        Platform.Fault = fault;
+        Log.AddSink(Lines);
         World.Scenes.Register(new Scene(ZephyrunnerGame.ConsentSceneIndex, "consent", ConsentScene.Build));
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", w => w.CreateObject("GameScene")));
         ZephyrunnerGame.Start(World);
@@ -31,6 +36,12 @@ internal sealed class ConsentLaunch : IDisposable
     }
 
     public FileKeyValueStore Store { get; }
+
+    public HouseConsentPlatform Platform { get; }
+
+    public CaptureLogSink Lines { get; } = new();
+
+    public string[] Errors() => [.. Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message)];
 
     public World World { get; }
 
@@ -58,6 +69,7 @@ internal sealed class ConsentLaunch : IDisposable
 
     public void Dispose()
     {
+        Log.RemoveSink(Lines);
         Store.Flush();
         World.Time.TimeScale = 1f;
     }

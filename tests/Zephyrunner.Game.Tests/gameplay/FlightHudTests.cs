@@ -4,8 +4,8 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
-using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.scenes.ui;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 

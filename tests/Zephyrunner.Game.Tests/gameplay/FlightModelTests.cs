@@ -13,7 +13,8 @@ public class FlightModelTests
 {
     private sealed class Rig
     {
-        public Rig(float height = 40f, bool ground = true)
+        /// <param name="groundTop">Height of the ground's top face.</param>
+        public Rig(float height = 40f, bool ground = true, float groundTop = 0f)
         {
             World = new World();
             PhysicsWorld.Install(World);
@@ -21,7 +22,7 @@ public class FlightModelTests
             if (ground)
             {
                 var floor = World.CreateObject("Ground");
-                floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+                floor.Transform.Position = new Vector3(0f, groundTop - 0.5f, 0f);
                 floor.AddComponent(new BoxCollider { Size = new Vector3(2000f, 1f, 2000f) });
             }
 
@@ -101,7 +102,7 @@ public class FlightModelTests
     }
 
     [Fact]
-    public void A_computed_forward_speed_above_the_cap_is_cut_on_the_next_frame()
+    public void A_forward_speed_above_the_cap_is_cut_every_frame_and_for_every_physics_step()
     {
         var rig = new Rig();
         rig.Step();
@@ -110,6 +111,12 @@ public class FlightModelTests
         Assert.Equal(62f, rig.Plane.ForwardSpeed, 3);
         rig.Host.Step(1, 0.001f); // a frame without a physics step
         Assert.Equal(50f, rig.Plane.ForwardSpeed);
+
+        // In play every physics step measures the speed again: the cap must hold for what that step scales by it.
+        rig.Body.Velocity = rig.Car.Transform.Forward * 62f;
+        rig.Step();
+        Assert.Equal(50f, rig.Plane.ForwardSpeed);
+        Assert.Equal(rig.Plane.m_OriginalAngularDrag * 50f, rig.Body.AngularDrag, 3);
     }
 
     [Fact]
@@ -146,12 +153,14 @@ public class FlightModelTests
         Assert.Equal(0.6f, rig.Body.Drag, 3);
     }
 
+    // The ground stands 20 above the world's zero, so the height above it and the world height differ.
     [Theory]
+    [InlineData(45f, 25f)]
+    [InlineData(35f, 15f)]
     [InlineData(25f, 25f)]
-    [InlineData(5f, 5f)]
     public void Altitude_is_measured_from_ten_below_the_car(float height, float expected)
     {
-        var rig = new Rig(height);
+        var rig = new Rig(height, groundTop: 20f);
         rig.Step();
         rig.Plane.Move(0f, 0f, 0f, 0f, false);
         Assert.Equal(expected, rig.Plane.Altitude, 1);

@@ -1,14 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
+using Xunit.Abstractions;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.scenes.cars;
-using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.scenes.cars;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.Tests.scenes;
-using Xunit.Abstractions;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
@@ -92,6 +92,14 @@ public class FlightTuningTests(ITestOutputHelper output)
             Handler.SwitchController();
             Plane.Enabled = true;
             Car.GetComponent<AeroplaneUserControl4Axis>()!.Enabled = true;
+        }
+
+        /// <summary>A wide tower across the flight path (the car flies along -z), its face at <paramref name="faceZ"/>.</summary>
+        public void Tower(float faceZ)
+        {
+            var tower = World.CreateObject("Tower");
+            tower.Transform.Position = new Vector3(0f, 150f, faceZ - 20f);
+            tower.AddComponent(new BoxCollider { Size = new Vector3(400f, 300f, 40f) });
         }
 
         public void Flags(bool climb = false, bool descend = false, bool left = false, bool right = false)
@@ -185,6 +193,61 @@ public class FlightTuningTests(ITestOutputHelper output)
         Assert.InRange(rig.Height, -0.2f, 1.5f);
         Assert.True(rig.Speed < 60f && rig.Body.AngularVelocity.Length() < 2f, $"{id} landed at {rig.Speed:0.0} m/s spinning {rig.Body.AngularVelocity.Length():0.0} rad/s");
         Assert.True(Vector3.Dot(rig.Car.Transform.Up, Vector3.UnitY) > 0.9f, $"{id} did not land on its wheels");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void A_shipped_car_flown_into_a_tower_at_full_throttle_is_knocked_clear_and_climbs_away(string id)
+    {
+        var rig = new TunedCar(ShippedContent.Instance.Data.Cars.Single(c => c.Id == id));
+        const float wallZ = -420f;
+        rig.Tower(wallZ);
+        rig.Seconds(1f);
+        rig.Body.Velocity = rig.Car.Transform.Forward * 15f;
+        rig.Seconds(0.2f);
+        rig.TakeOff();
+        rig.Flags(climb: true);
+        rig.Until(() => rig.Height > 40f, 30f);
+        rig.Flags();
+        var reached = rig.Until(() => rig.Car.Transform.Position.Z < wallZ + 6f, 30f);
+        Assert.True(reached < 30f, $"{id} never reached the tower");
+        var speed = rig.Speed;
+        Assert.Equal(1f, rig.Plane.Throttle, 2);
+
+        // Full throttle held on into the wall: within two seconds the car is away from it or dropping.
+        rig.Until(() => rig.Car.Transform.Position.Z < wallZ + 3f, 2f);
+        var hit = rig.Height;
+        var clear = rig.Until(() => rig.Car.Transform.Position.Z > wallZ + 3f || rig.Body.Velocity.Y < -2f, 2f);
+        output.WriteLine($"{id}: met the tower at {speed * 3.6f:0} km/h, {clear:0.00} s to clear it; stalled {rig.Plane.Stalled}, now {rig.Car.Transform.Position.Z - wallZ:0.0} m off, sinking {-rig.Body.Velocity.Y:0.0} m/s");
+        Assert.True(clear < 2f, $"{id} stayed pinned to the wall at {rig.Speed * 3.6f:0.0} km/h");
+
+        // Climbing and turning on the way the knock swung the nose (away from the wall, as a player would)
+        // flies the car out, over the height it hit at.
+        var swungLeft = rig.Heading > 0f;
+        rig.Flags(climb: true, left: swungLeft, right: !swungLeft);
+        var away = rig.Until(() => rig.Height > hit + 10f && rig.Car.Transform.Position.Z > wallZ + 8f, 10f);
+        output.WriteLine($"{id}: climbed away in {away:0.0} s, {rig.Car.Transform.Position.Z - wallZ:0.0} m off at {rig.Height:0.0} m");
+        Assert.True(away < 10f, $"{id} could not climb away from the tower ({rig.Height:0.0} m, {rig.Car.Transform.Position.Z - wallZ:0.0} m off)");
+    }
+
+    [Fact]
+    public void A_car_hovering_nose_against_a_wall_is_pushed_off_and_can_still_turn_and_climb()
+    {
+        var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
+        const float wallZ = -30f;
+        rig.Tower(wallZ);
+        rig.Seconds(0.5f);
+        rig.TakeOff();
+        rig.Body.Velocity = Vector3.Zero;
+        rig.Car.Transform.Position = new Vector3(0f, 30f, wallZ + 2.6f);
+        rig.Flags(climb: true);
+        var clear = rig.Until(() => rig.Car.Transform.Position.Z > wallZ + 4f || rig.Body.Velocity.Y < -2f, 2f);
+        Assert.True(clear < 2f, $"the car stayed pinned at {rig.Speed * 3.6f:0.0} km/h");
+
+        rig.Flags(climb: true, left: true);
+        var start = rig.Height;
+        var away = rig.Until(() => rig.Height > start + 10f && MathF.Abs(rig.Heading) > 45f, 10f);
+        Assert.True(away < 10f, $"from a standstill the car neither climbed nor turned (height {rig.Height - start:0.0} m, heading {rig.Heading:0})");
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.audio;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
@@ -25,8 +26,8 @@ internal sealed class EnableCounter : Behaviour
 /// <summary>
 /// A minimal game scene at build index 1: six panels, the waiting overlay, the city root, a showroom of three
 /// cars, a spawn point, car templates with "All Audio Sources" and the flight components, free-look rigs, a
-/// fade animator, the garage, fuel gauges and the on-screen controls. An ad manager from the "first scene"
-/// survives the reloads. Each load builds everything anew, as the game does; the properties read the live
+/// fade animator, the garage, fuel gauges and the on-screen controls. An ad manager and the sound manager from
+/// the "first scene" survive the reloads. Each load builds everything anew, as the game does; the properties read the live
 /// manager. The clock is stepped by hand in quarter seconds, which floats hold exactly.
 /// </summary>
 internal sealed class GameSceneFixture : IDisposable
@@ -49,6 +50,7 @@ internal sealed class GameSceneFixture : IDisposable
         World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
         Host = new HeadlessHost(World);
         World.CreateObject("AdManager").AddComponent<AdManagerScript>();
+        World.Construct(() => GameAudio.CreateSoundManager(World));
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", Build));
         World.Scenes.LoadNow(ZephyrunnerGame.GameSceneIndex);
     }
@@ -78,6 +80,15 @@ internal sealed class GameSceneFixture : IDisposable
         }
 
         return [.. active];
+    }
+
+    /// <summary>Click sounds played since the last call (the effects source keeps them until an output collects them).</summary>
+    public int TakeClicks()
+    {
+        var played = SoundManager.Instance!.audioSource!.PendingOneShots;
+        var clicks = played.Count(p => p.Clip == GameSounds.Shared.Click);
+        played.Clear();
+        return clicks;
     }
 
     /// <summary>How often the ad manager was asked for this entry point.</summary>

@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
@@ -35,11 +36,15 @@ public class PanelAndCameraTests
         using var f = new GameSceneFixture(gamePlay: true);
         f.Frames();
 
+        f.TakeClicks();
         f.PressKey(Key.Escape);
         Assert.Equal([2, 5], f.ActivePanels());
+        Assert.Equal(1, f.TakeClicks());
 
+        // Closing clicks twice, once in each of the two operations it passes through.
         f.PressKey(Key.Escape);
         Assert.Equal([2], f.ActivePanels());
+        Assert.Equal(2, f.TakeClicks());
     }
 
     [Fact]
@@ -55,16 +60,44 @@ public class PanelAndCameraTests
     }
 
     [Fact]
-    public void EnablePanel_shows_exactly_one_panel_with_a_fade()
+    public void Respawn_announces_the_players_car_again_at_the_end_of_the_frame_and_the_chase_camera_takes_it_back()
+    {
+        using var f = new GameSceneFixture(gamePlay: true);
+        var camera = f.World.CreateObject("ChaseCamera").AddComponent<VehicleCamera>();
+        f.Frames();
+        var car = f.Manager.player!.GetComponent<VehicleController>()!;
+        List<VehicleController> heard = [];
+        void Heard(VehicleController vehicle) => heard.Add(vehicle);
+        VehicleController.PlayerVehicleSpawned += Heard;
+        try
+        {
+            camera.target = null;
+            f.Manager.ReSpawnVehical();
+            Assert.Empty(heard);
+            f.Frames();
+            Assert.Equal([car], heard);
+            Assert.Same(car.Transform, camera.target);
+        }
+        finally
+        {
+            VehicleController.PlayerVehicleSpawned -= Heard;
+        }
+    }
+
+    [Fact]
+    public void EnablePanel_shows_exactly_one_panel_with_a_fade_and_a_click()
     {
         using var f = new GameSceneFixture();
         f.Frames();
         f.Panels[3].SetActive(true);
 
+        f.TakeClicks();
+
         f.Manager.EnablePanel(1);
 
         Assert.Equal([1], f.ActivePanels());
         Assert.True(f.Manager.FadeInOutPanel.IsTriggerSet(GameManagerScript.FadeTrigger));
+        Assert.Equal(1, f.TakeClicks());
     }
 
     [Theory]

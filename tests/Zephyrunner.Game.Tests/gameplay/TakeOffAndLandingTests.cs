@@ -250,6 +250,39 @@ public class TakeOffAndLandingTests
     }
 
     [Fact]
+    public void GM_switches_the_car_without_its_wings_and_lands_it_with_the_driving_drag()
+    {
+        using var play = new Play();
+        var gm = play.Scene.World.CreateObject("GM").AddComponent<GM>();
+        gm.player = play.Car;
+        gm.CarMobileControl = play.Manager.CarMobileControl;
+        gm.FlyingMobileControl = play.Manager.FlyingMobileControl;
+        play.Scene.Frames();
+        var body = play.Car.GetComponent<PhysicsBody>()!;
+        var sounds = play.Car.Find(GameManagerScript.AllAudioSourcesName)!;
+
+        gm.StartFlylingEngine();
+        Assert.False(play.Car.GetComponent<VehicleController>()!.Enabled);
+        Assert.True(play.Car.GetComponent<AeroplaneController>()!.Enabled);
+        Assert.False(sounds.ActiveSelf);
+        Assert.False(play.Handler.IsFlying, "GM leaves the wing handler alone");
+        play.Scene.Seconds(1f);
+        Assert.True(play.FlightSetShown);
+
+        body.Drag = 0.7f;
+        body.AngularDrag = 3f;
+        body.Constraints = BodyConstraints.FreezePositionY;
+        gm.StopFlyingEngine();
+        Assert.Equal((VehicleController.DefaultDrag, VehicleController.DefaultAngularDrag), (body.Drag, body.AngularDrag));
+        Assert.Equal(BodyConstraints.FreezePositionY, body.Constraints);
+        Assert.True(play.Car.GetComponent<VehicleController>()!.Enabled);
+        Assert.False(play.Car.GetComponent<AeroplaneController>()!.Enabled);
+        Assert.True(sounds.ActiveSelf);
+        play.Scene.Seconds(1f);
+        Assert.True(play.DriveSetShown);
+    }
+
+    [Fact]
     public void The_water_reset_lands_the_car_at_the_spawn_point_a_second_later()
     {
         using var play = new Play();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.platform;
 
 namespace Zephyrunner.Game.Tests.platform;
@@ -125,6 +126,26 @@ public class VehicleCameraTests
         wall.SceneObject.SetActive(false);
         f.Steps(120);
         Assert.True(camera.Transform.Position.Z > 5.5f, $"camera stayed pulled in at {camera.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_post_between_camera_and_car_leaves_the_camera_where_it_is_and_is_faded_while_it_hides_the_car()
+    {
+        var (f, camera) = Scene();
+        var lens = camera.SceneObject.AddComponent<Camera>();
+        f.Steps(5);
+        var open = camera.Transform.Position.Z;
+        Assert.Equal(0f, lens.NearFade);
+
+        var post = f.Box("Lamp post", new Vector3(0f, 3f, open - 1.2f), new Vector3(0.25f, 6f, 0.25f));
+        f.Steps(5);
+        Assert.Equal(open, camera.Transform.Position.Z, 1);
+        Assert.True(lens.NearFade > 1.2f, $"the post 1.2 m from the lens fades only to {lens.NearFade:0.00} m");
+        Assert.True(lens.NearFade < camera.distance - 1f, "the fade reaches the car");
+
+        post.SceneObject.SetActive(false);
+        f.Steps(180);
+        Assert.Equal(0f, lens.NearFade);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
+using Xunit.Abstractions;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
-using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.gameplay.world;
-using Xunit.Abstractions;
+using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Game.Tests.scenes;
 

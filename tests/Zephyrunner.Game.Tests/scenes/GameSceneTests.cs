@@ -10,14 +10,14 @@ using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
-using Zephyrunner.Game.scenes.city;
-using Zephyrunner.Game.scenes.game;
-using Zephyrunner.Game.scenes.reading;
-using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
+using Zephyrunner.Game.scenes.city;
+using Zephyrunner.Game.scenes.game;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Game.scenes.ui;
 
 namespace Zephyrunner.Game.Tests.scenes;
 

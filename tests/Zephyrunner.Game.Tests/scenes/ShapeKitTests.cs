@@ -1,9 +1,9 @@
 using System.Numerics;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.geometry;
 using Zephyrunner.Game.scenes.reading;
-using Zephyrunner.Engine.Core;
-using Zephyrunner.Engine.Rendering;
 
 namespace Zephyrunner.Game.Tests.scenes;
 

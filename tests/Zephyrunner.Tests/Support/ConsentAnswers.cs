@@ -1,12 +1,14 @@
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Game;
+using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Tests.Support;
 
 /// <summary>
 /// Seeds the answers a first launch asks for, so a test that is not about consent starts straight in the
-/// garage: the game's consent popup ("Bool" and "npa"). Use it on a fresh data directory before the first
+/// garage: the game's consent popup ("Bool" and "npa") and the consent platform's form (its IAB framework
+/// keys, as a player's "Consent" leaves them). Use it on a fresh data directory before the first
 /// run, or on a headless world's store before the first scene loads.
 /// </summary>
 public static class ConsentAnswers
@@ -24,5 +26,8 @@ public static class ConsentAnswers
     {
         store.SetInt(SavedKeys.ConsentAnswered, 1);
         store.SetInt(SavedKeys.Npa, personalisedAds ? 1 : 0);
+        var purposes = new bool[HouseConsentPlatform.Purposes.Length];
+        Array.Fill(purposes, personalisedAds);
+        HouseConsentPlatform.StoreAnswer(store, new ConsentPlatformSettings(), purposes, ConsentFormView.MainScreen, DateTime.UtcNow);
     }
 }

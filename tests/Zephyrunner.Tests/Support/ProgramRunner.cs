@@ -44,19 +44,34 @@ public static class ProgramRunner
     /// <summary>
     /// Runs the program in a window on a virtual X server of the given size, again when the display was lost
     /// to a race: "xvfb-run -a" picks a display number another process may be taking at the same moment.
+    /// Each attempt starts its search at a random number, so parallel runs rarely reach for the same one.
     /// </summary>
     public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null)
     {
-        string[] command = ["-a", "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
         for (var attempt = 1; ; attempt++)
         {
+            var serverLog = Path.GetTempFileName();
+            string[] command = ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-e", serverLog, "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
             var run = Start("xvfb-run", command, timeout ?? TimeSpan.FromMinutes(3));
             var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
                               run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
-            if (!lostDisplay || attempt == 3)
+            var serverSaid = File.ReadAllText(serverLog);
+            File.Delete(serverLog);
+            if (!lostDisplay)
             {
                 return run;
             }
+
+            // What the X server and xauth said is the only clue to why a display was lost.
+            run = run with { StandardError = run.StandardError + $"\n[xvfb-run attempt {attempt}] {serverSaid}" };
+            if (attempt == 6)
+            {
+                return run;
+            }
+
+            // Runs started together pick the same free number again if retried in step: spread them out.
+            Thread.Sleep(Random.Shared.Next(200, 400 * attempt));
         }
     }
 

@@ -26,130 +26,130 @@ public static class CarGeometry
 
     public static void AppendBody(CarKits k, CarDefinition car)
     {
-        var L = car.Length;
-        var W = car.Width;
-        var H = car.Height;
+        var length = car.Length;
+        var width = car.Width;
+        var height = car.Height;
         var clearance = car.Wheels.Radius * 0.55f;
         var paint = car.Paint;
         var accent = car.Accent;
-        var front = -L / 2f;
-        var back = L / 2f;
+        var front = -length / 2f;
+        var back = length / 2f;
         switch (car.BodyStyle)
         {
             case BodyStyle.SportsCoupe:
             {
-                var beltTop = clearance + ((H - clearance) * 0.45f);
+                var beltTop = clearance + ((height - clearance) * 0.45f);
                 var chassisH = beltTop - clearance;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0.25f), new Vector3(W * 0.96f, chassisH, L * 0.78f), paint);
-                k.Paint.Wedge(new Vector3(0f, clearance + (chassisH / 2f), front + (L * 0.11f) + 0.02f), new Vector3(W * 0.94f, chassisH, L * 0.22f), chassisH * 0.45f, paint);
-                Cabin(k, beltTop, H, -0.05f, L * 0.42f, W * 0.8f, L * 0.16f, L * 0.12f, paint);
-                k.Paint.Box(new Vector3(0f, clearance * 0.75f, front + 0.15f), new Vector3(W * 0.98f, 0.06f, 0.35f), accent); // splitter
-                Spoiler(k, back - 0.25f, beltTop + 0.28f, W * 0.9f, accent);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0.25f), new Vector3(width * 0.96f, chassisH, length * 0.78f), paint);
+                k.Paint.Wedge(new Vector3(0f, clearance + (chassisH / 2f), front + (length * 0.11f) + 0.02f), new Vector3(width * 0.94f, chassisH, length * 0.22f), chassisH * 0.45f, paint);
+                Cabin(k, beltTop, height, -0.05f, length * 0.42f, width * 0.8f, length * 0.16f, length * 0.12f, paint);
+                k.Paint.Box(new Vector3(0f, clearance * 0.75f, front + 0.15f), new Vector3(width * 0.98f, 0.06f, 0.35f), accent); // splitter
+                Spoiler(k, back - 0.25f, beltTop + 0.28f, width * 0.9f, accent);
                 SideSkirts(k, car, clearance, accent);
-                Lights(k, car, beltTop - 0.12f, front + 0.02f, back, W * 0.32f);
+                Lights(k, car, beltTop - 0.12f, front + 0.02f, back, width * 0.32f);
                 break;
             }
 
             case BodyStyle.Muscle:
             {
-                var beltTop = clearance + ((H - clearance) * 0.5f);
+                var beltTop = clearance + ((height - clearance) * 0.5f);
                 var chassisH = beltTop - clearance;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(W * 0.95f, chassisH, L * 0.96f), paint);
-                Cabin(k, beltTop, H, 0.25f, L * 0.36f, W * 0.82f, L * 0.1f, L * 0.06f, paint);
-                k.Paint.Box(new Vector3(0f, beltTop + 0.05f, front + (L * 0.22f)), new Vector3(W * 0.28f, 0.12f, L * 0.2f), accent); // bonnet scoop
-                Stripes(k, car, beltTop, H, accent);
-                Bumper(k, W, clearance + 0.12f, front, -1f, Chrome);
-                Bumper(k, W, clearance + 0.12f, back, 1f, Chrome);
-                Spoiler(k, back - 0.2f, beltTop + 0.1f, W * 0.85f, Trim);
-                Lights(k, car, beltTop - 0.15f, front, back, W * 0.34f);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(width * 0.95f, chassisH, length * 0.96f), paint);
+                Cabin(k, beltTop, height, 0.25f, length * 0.36f, width * 0.82f, length * 0.1f, length * 0.06f, paint);
+                k.Paint.Box(new Vector3(0f, beltTop + 0.05f, front + (length * 0.22f)), new Vector3(width * 0.28f, 0.12f, length * 0.2f), accent); // bonnet scoop
+                Stripes(k, car, beltTop, height, accent);
+                Bumper(k, width, clearance + 0.12f, front, -1f, Chrome);
+                Bumper(k, width, clearance + 0.12f, back, 1f, Chrome);
+                Spoiler(k, back - 0.2f, beltTop + 0.1f, width * 0.85f, Trim);
+                Lights(k, car, beltTop - 0.15f, front, back, width * 0.34f);
                 break;
             }
 
             case BodyStyle.Pickup:
             {
-                var beltTop = clearance + ((H - clearance) * 0.52f);
+                var beltTop = clearance + ((height - clearance) * 0.52f);
                 var chassisH = beltTop - clearance;
-                var cabBack = L * 0.08f;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), front + ((cabBack - front) / 2f)), new Vector3(W * 0.96f, chassisH, cabBack - front), paint);
-                Cabin(k, beltTop, H, front + (L * 0.42f), L * 0.3f, W * 0.88f, L * 0.08f, 0.02f, paint);
+                var cabBack = length * 0.08f;
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), front + ((cabBack - front) / 2f)), new Vector3(width * 0.96f, chassisH, cabBack - front), paint);
+                Cabin(k, beltTop, height, front + (length * 0.42f), length * 0.3f, width * 0.88f, length * 0.08f, 0.02f, paint);
                 // The load bed: a floor and three low walls.
                 var bedLen = back - cabBack;
                 var bedMid = cabBack + (bedLen / 2f);
                 var wallH = chassisH * 0.8f;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH * 0.2f), bedMid), new Vector3(W * 0.96f, chassisH * 0.4f, bedLen), paint);
-                k.Paint.Box(new Vector3(-W * 0.46f, beltTop - (wallH / 2f), bedMid), new Vector3(W * 0.04f, wallH, bedLen), paint);
-                k.Paint.Box(new Vector3(W * 0.46f, beltTop - (wallH / 2f), bedMid), new Vector3(W * 0.04f, wallH, bedLen), paint);
-                k.Paint.Box(new Vector3(0f, beltTop - (wallH / 2f), back - 0.03f), new Vector3(W * 0.96f, wallH, 0.06f), paint);
-                k.Paint.Box(new Vector3(0f, beltTop - 0.05f, bedMid + 0.6f), new Vector3(W * 0.8f, 0.06f, 0.06f), accent); // roll bar
-                k.Paint.Box(new Vector3(-W * 0.38f, beltTop + 0.2f, bedMid + 0.6f), new Vector3(0.06f, 0.45f, 0.06f), accent);
-                k.Paint.Box(new Vector3(W * 0.38f, beltTop + 0.2f, bedMid + 0.6f), new Vector3(0.06f, 0.45f, 0.06f), accent);
-                k.Paint.Box(new Vector3(0f, beltTop + 0.42f, bedMid + 0.6f), new Vector3(W * 0.82f, 0.06f, 0.06f), accent);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH * 0.2f), bedMid), new Vector3(width * 0.96f, chassisH * 0.4f, bedLen), paint);
+                k.Paint.Box(new Vector3(-width * 0.46f, beltTop - (wallH / 2f), bedMid), new Vector3(width * 0.04f, wallH, bedLen), paint);
+                k.Paint.Box(new Vector3(width * 0.46f, beltTop - (wallH / 2f), bedMid), new Vector3(width * 0.04f, wallH, bedLen), paint);
+                k.Paint.Box(new Vector3(0f, beltTop - (wallH / 2f), back - 0.03f), new Vector3(width * 0.96f, wallH, 0.06f), paint);
+                k.Paint.Box(new Vector3(0f, beltTop - 0.05f, bedMid + 0.6f), new Vector3(width * 0.8f, 0.06f, 0.06f), accent); // roll bar
+                k.Paint.Box(new Vector3(-width * 0.38f, beltTop + 0.2f, bedMid + 0.6f), new Vector3(0.06f, 0.45f, 0.06f), accent);
+                k.Paint.Box(new Vector3(width * 0.38f, beltTop + 0.2f, bedMid + 0.6f), new Vector3(0.06f, 0.45f, 0.06f), accent);
+                k.Paint.Box(new Vector3(0f, beltTop + 0.42f, bedMid + 0.6f), new Vector3(width * 0.82f, 0.06f, 0.06f), accent);
                 Fenders(k, car, accent);
-                Bumper(k, W, clearance + 0.1f, front, -1f, accent);
-                Bumper(k, W, clearance + 0.1f, back, 1f, accent);
+                Bumper(k, width, clearance + 0.1f, front, -1f, accent);
+                Bumper(k, width, clearance + 0.1f, back, 1f, accent);
                 for (var i = -1; i <= 1; i++)
                 {
-                    k.HeadLights.Box(new Vector3(i * 0.3f, H + 0.06f, front + (L * 0.3f)), new Vector3(0.18f, 0.1f, 0.08f), Color.White); // roof lamps
+                    k.HeadLights.Box(new Vector3(i * 0.3f, height + 0.06f, front + (length * 0.3f)), new Vector3(0.18f, 0.1f, 0.08f), Color.White); // roof lamps
                 }
 
-                Lights(k, car, beltTop - 0.15f, front, back, W * 0.36f);
+                Lights(k, car, beltTop - 0.15f, front, back, width * 0.36f);
                 break;
             }
 
             case BodyStyle.Hatch:
             {
-                var beltTop = clearance + ((H - clearance) * 0.48f);
+                var beltTop = clearance + ((height - clearance) * 0.48f);
                 var chassisH = beltTop - clearance;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(W * 0.95f, chassisH, L * 0.97f), paint);
-                Cabin(k, beltTop, H, 0.2f, L * 0.68f, W * 0.86f, L * 0.2f, 0.04f, paint);
-                k.Paint.Box(new Vector3(0f, H + 0.03f, 0.5f), new Vector3(W * 0.5f, 0.05f, L * 0.3f), accent); // roof stripe
-                Bumper(k, W, clearance + 0.08f, front, -1f, Trim);
-                Bumper(k, W, clearance + 0.08f, back, 1f, Trim);
-                Spoiler(k, back - 0.15f, H - 0.02f, W * 0.78f, accent);
-                Lights(k, car, beltTop - 0.12f, front, back, W * 0.33f);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(width * 0.95f, chassisH, length * 0.97f), paint);
+                Cabin(k, beltTop, height, 0.2f, length * 0.68f, width * 0.86f, length * 0.2f, 0.04f, paint);
+                k.Paint.Box(new Vector3(0f, height + 0.03f, 0.5f), new Vector3(width * 0.5f, 0.05f, length * 0.3f), accent); // roof stripe
+                Bumper(k, width, clearance + 0.08f, front, -1f, Trim);
+                Bumper(k, width, clearance + 0.08f, back, 1f, Trim);
+                Spoiler(k, back - 0.15f, height - 0.02f, width * 0.78f, accent);
+                Lights(k, car, beltTop - 0.12f, front, back, width * 0.33f);
                 break;
             }
 
             case BodyStyle.Suv:
             {
-                var beltTop = clearance + ((H - clearance) * 0.5f);
+                var beltTop = clearance + ((height - clearance) * 0.5f);
                 var chassisH = beltTop - clearance;
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(W * 0.96f, chassisH, L * 0.96f), paint);
-                Cabin(k, beltTop, H - 0.08f, 0.35f, L * 0.7f, W * 0.9f, L * 0.1f, 0.02f, paint);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), 0f), new Vector3(width * 0.96f, chassisH, length * 0.96f), paint);
+                Cabin(k, beltTop, height - 0.08f, 0.35f, length * 0.7f, width * 0.9f, length * 0.1f, 0.02f, paint);
                 // Roof rails and a spare wheel on the tailgate.
-                k.Paint.Box(new Vector3(-W * 0.38f, H - 0.02f, 0.35f), new Vector3(0.05f, 0.08f, L * 0.6f), Chrome);
-                k.Paint.Box(new Vector3(W * 0.38f, H - 0.02f, 0.35f), new Vector3(0.05f, 0.08f, L * 0.6f), Chrome);
+                k.Paint.Box(new Vector3(-width * 0.38f, height - 0.02f, 0.35f), new Vector3(0.05f, 0.08f, length * 0.6f), Chrome);
+                k.Paint.Box(new Vector3(width * 0.38f, height - 0.02f, 0.35f), new Vector3(0.05f, 0.08f, length * 0.6f), Chrome);
                 k.Paint.Cylinder(new Vector3(0f, beltTop + 0.05f, back + 0.1f), Vector3.UnitZ, car.Wheels.Radius * 0.95f, 0.22f, 12, Tyre);
                 k.Paint.Cylinder(new Vector3(0f, beltTop + 0.05f, back + 0.22f), Vector3.UnitZ, car.Wheels.Radius * 0.5f, 0.04f, 10, accent);
                 Fenders(k, car, Trim);
                 // Bull bar.
-                k.Paint.Box(new Vector3(0f, clearance + 0.3f, front - 0.12f), new Vector3(W * 0.7f, 0.07f, 0.07f), Chrome);
-                k.Paint.Box(new Vector3(-W * 0.3f, clearance + 0.15f, front - 0.1f), new Vector3(0.07f, 0.45f, 0.07f), Chrome);
-                k.Paint.Box(new Vector3(W * 0.3f, clearance + 0.15f, front - 0.1f), new Vector3(0.07f, 0.45f, 0.07f), Chrome);
-                Bumper(k, W, clearance + 0.08f, back, 1f, Trim);
-                Lights(k, car, beltTop - 0.15f, front, back, W * 0.36f);
+                k.Paint.Box(new Vector3(0f, clearance + 0.3f, front - 0.12f), new Vector3(width * 0.7f, 0.07f, 0.07f), Chrome);
+                k.Paint.Box(new Vector3(-width * 0.3f, clearance + 0.15f, front - 0.1f), new Vector3(0.07f, 0.45f, 0.07f), Chrome);
+                k.Paint.Box(new Vector3(width * 0.3f, clearance + 0.15f, front - 0.1f), new Vector3(0.07f, 0.45f, 0.07f), Chrome);
+                Bumper(k, width, clearance + 0.08f, back, 1f, Trim);
+                Lights(k, car, beltTop - 0.15f, front, back, width * 0.36f);
                 break;
             }
 
             case BodyStyle.Hover:
             {
-                var beltTop = clearance + ((H - clearance) * 0.42f);
+                var beltTop = clearance + ((height - clearance) * 0.42f);
                 var chassisH = beltTop - clearance;
-                k.Paint.Wedge(new Vector3(0f, clearance + (chassisH / 2f), front + (L * 0.2f)), new Vector3(W * 0.92f, chassisH, L * 0.4f), chassisH * 0.25f, paint);
-                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), L * 0.2f), new Vector3(W, chassisH, L * 0.6f), paint);
+                k.Paint.Wedge(new Vector3(0f, clearance + (chassisH / 2f), front + (length * 0.2f)), new Vector3(width * 0.92f, chassisH, length * 0.4f), chassisH * 0.25f, paint);
+                k.Paint.Box(new Vector3(0f, clearance + (chassisH / 2f), length * 0.2f), new Vector3(width, chassisH, length * 0.6f), paint);
                 // A bubble canopy: glass rising to a point, no painted roof.
-                k.Glass.TaperedBox(new Vector3(0f, beltTop + ((H - beltTop) / 2f), 0.1f), new Vector3(W * 0.6f, H - beltTop, L * 0.45f), W * 0.14f, L * 0.16f, L * 0.12f, GlassTint);
+                k.Glass.TaperedBox(new Vector3(0f, beltTop + ((height - beltTop) / 2f), 0.1f), new Vector3(width * 0.6f, height - beltTop, length * 0.45f), width * 0.14f, length * 0.16f, length * 0.12f, GlassTint);
                 // Side pods hiding the upper wheels, and glowing strips along them.
-                k.Paint.Box(new Vector3(-W * 0.47f, beltTop - 0.05f, 0f), new Vector3(W * 0.1f, 0.2f, L * 0.9f), accent);
-                k.Paint.Box(new Vector3(W * 0.47f, beltTop - 0.05f, 0f), new Vector3(W * 0.1f, 0.2f, L * 0.9f), accent);
-                k.Glow.Box(new Vector3(-W * 0.5f, clearance + 0.08f, 0f), new Vector3(0.03f, 0.05f, L * 0.8f), Color.White);
-                k.Glow.Box(new Vector3(W * 0.5f, clearance + 0.08f, 0f), new Vector3(0.03f, 0.05f, L * 0.8f), Color.White);
-                k.Glow.Box(new Vector3(0f, clearance + 0.02f, 0f), new Vector3(W * 0.7f, 0.02f, L * 0.6f), Color.White); // under-glow
+                k.Paint.Box(new Vector3(-width * 0.47f, beltTop - 0.05f, 0f), new Vector3(width * 0.1f, 0.2f, length * 0.9f), accent);
+                k.Paint.Box(new Vector3(width * 0.47f, beltTop - 0.05f, 0f), new Vector3(width * 0.1f, 0.2f, length * 0.9f), accent);
+                k.Glow.Box(new Vector3(-width * 0.5f, clearance + 0.08f, 0f), new Vector3(0.03f, 0.05f, length * 0.8f), Color.White);
+                k.Glow.Box(new Vector3(width * 0.5f, clearance + 0.08f, 0f), new Vector3(0.03f, 0.05f, length * 0.8f), Color.White);
+                k.Glow.Box(new Vector3(0f, clearance + 0.02f, 0f), new Vector3(width * 0.7f, 0.02f, length * 0.6f), Color.White); // under-glow
                 // Twin tail fins.
-                k.Paint.Plate(new Vector3(-W * 0.3f, beltTop, back - 0.7f), new Vector3(-W * 0.3f, beltTop, back), new Vector3(-W * 0.3f, beltTop + 0.45f, back + 0.05f), new Vector3(-W * 0.3f, beltTop + 0.45f, back - 0.25f), 0.05f, accent);
-                k.Paint.Plate(new Vector3(W * 0.3f, beltTop, back - 0.7f), new Vector3(W * 0.3f, beltTop, back), new Vector3(W * 0.3f, beltTop + 0.45f, back + 0.05f), new Vector3(W * 0.3f, beltTop + 0.45f, back - 0.25f), 0.05f, accent);
-                k.HeadLights.Box(new Vector3(0f, beltTop - 0.12f, front + (L * 0.02f)), new Vector3(W * 0.7f, 0.04f, 0.04f), Color.White);
-                k.TailLights.Box(new Vector3(0f, beltTop - 0.1f, back), new Vector3(W * 0.9f, 0.05f, 0.04f), Color.White);
+                k.Paint.Plate(new Vector3(-width * 0.3f, beltTop, back - 0.7f), new Vector3(-width * 0.3f, beltTop, back), new Vector3(-width * 0.3f, beltTop + 0.45f, back + 0.05f), new Vector3(-width * 0.3f, beltTop + 0.45f, back - 0.25f), 0.05f, accent);
+                k.Paint.Plate(new Vector3(width * 0.3f, beltTop, back - 0.7f), new Vector3(width * 0.3f, beltTop, back), new Vector3(width * 0.3f, beltTop + 0.45f, back + 0.05f), new Vector3(width * 0.3f, beltTop + 0.45f, back - 0.25f), 0.05f, accent);
+                k.HeadLights.Box(new Vector3(0f, beltTop - 0.12f, front + (length * 0.02f)), new Vector3(width * 0.7f, 0.04f, 0.04f), Color.White);
+                k.TailLights.Box(new Vector3(0f, beltTop - 0.1f, back), new Vector3(width * 0.9f, 0.05f, 0.04f), Color.White);
                 break;
             }
         }

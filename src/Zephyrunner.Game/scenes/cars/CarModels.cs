@@ -70,14 +70,14 @@ public static class CarModels
         var sets = AddWingSets(root, car, materials);
         foreach (var set in sets)
         {
-            set.AddComponent<Animator>().Controller = AnimatorControllers.WingSet(OpenWingsParameter, LeftWingName, RightWingName);
+            set.AddComponent<Animator>().Controller = CarAnimators.WingSet(OpenWingsParameter, LeftWingName, RightWingName);
             set.SetActive(false);
         }
 
         var flight = AddFlightParts(root, car, materials);
         var audio = root.CreateChild(AllAudioSourcesName);
         var bodyAnimator = root.AddComponent<Animator>();
-        bodyAnimator.Controller = AnimatorControllers.CarBody(OpeningTrigger, ClosingTrigger, BodyName, []);
+        bodyAnimator.Controller = CarAnimators.CarBody(OpeningTrigger, ClosingTrigger, BodyName, []);
         return new CarParts(root, sets, flight, audio, bodyAnimator);
     }
 

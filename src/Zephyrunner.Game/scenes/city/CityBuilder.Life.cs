@@ -2,10 +2,10 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.geometry;
 using Zephyrunner.Game.scenes.reading;
-using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.scenes.city;
 

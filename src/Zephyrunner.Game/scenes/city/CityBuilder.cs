@@ -2,9 +2,9 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.scenes.geometry;
 using Zephyrunner.Game.scenes.reading;
-using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.scenes.city;
 

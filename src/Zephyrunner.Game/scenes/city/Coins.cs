@@ -2,8 +2,8 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
-using Zephyrunner.Game.scenes.geometry;
 using Zephyrunner.Game.progress;
+using Zephyrunner.Game.scenes.geometry;
 
 namespace Zephyrunner.Game.scenes.city;
 

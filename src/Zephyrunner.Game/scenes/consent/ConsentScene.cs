@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Game.scenes.ui;
 
 namespace Zephyrunner.Game.scenes.consent;
@@ -40,9 +41,11 @@ public static class ConsentScene
         audio.GameAudio.CreateSoundManager(world);
         world.CreateObject(AdManagerName).AddComponent<AdManagerScript>();
         var loading = GameUi.BuildStartupLoading(world);
-        var gate = world.CreateObject(GateName).AddComponent<PolicyGDRP>();
+        var gateObject = world.CreateObject(GateName);
+        var gate = gateObject.AddComponent<PolicyGDRP>();
         gate.GDPR_Popup = BuildPopup(loading.Parent!, gate);
         gate.LoadingPanel = loading;
+        gateObject.AddComponent<GDPRScript>().Platform = HouseConsentPlatform.For(world);
     }
 
     private static SceneObject BuildPopup(SceneObject canvas, PolicyGDRP gate)

@@ -2,6 +2,9 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.gameplay.world;
+using Zephyrunner.Game.progress;
 using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.scenes.cars;
 using Zephyrunner.Game.scenes.city;
@@ -9,9 +12,6 @@ using Zephyrunner.Game.scenes.consent;
 using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.scenes.showroom;
 using Zephyrunner.Game.scenes.ui;
-using Zephyrunner.Game.gameplay;
-using Zephyrunner.Game.gameplay.world;
-using Zephyrunner.Game.progress;
 
 namespace Zephyrunner.Game.scenes.game;
 
