@@ -62,26 +62,25 @@ public sealed class CrossPromoFaultTests
         using var server = new PromoServer();
         var catalogue = Served(server);
         const string Victim = "com.vexo7.a.png";
-        switch (fault)
+        ServerFault? served = fault switch
         {
-            case "broken":
-                server.Faults["/art/" + Victim] = ServerFault.Truncated;
-                break;
-            case "huge body":
-                server.Faults["/art/" + Victim] = ServerFault.Huge;
-                break;
-            case "huge picture":
-                server.Images[Victim] = PngFile.Encode(5000, 2, static (_, _) => (10, 20, 30, 255));
-                break;
-            case "not an image":
-                server.Faults["/art/" + Victim] = ServerFault.NotAnImage;
-                break;
-            case "reset":
-                server.Faults["/art/" + Victim] = ServerFault.Reset;
-                break;
-            default:
-                catalogue = catalogue.Replace("/art/" + Victim + "?1", "/art/" + fault);
-                break;
+            "broken" => ServerFault.Truncated,
+            "huge body" => ServerFault.Huge,
+            "not an image" => ServerFault.NotAnImage,
+            "reset" => ServerFault.Reset,
+            _ => null,
+        };
+        if (served is { } planned)
+        {
+            server.Faults["/art/" + Victim] = planned;
+        }
+        else if (fault == "huge picture")
+        {
+            server.Images[Victim] = PngFile.Encode(5000, 2, static (_, _) => (10, 20, 30, 255));
+        }
+        else
+        {
+            catalogue = catalogue.Replace("/art/" + Victim + "?1", "/art/" + fault);
         }
 
         server.Catalogue = catalogue;
