@@ -8,7 +8,7 @@ internal sealed class CommandLine
 {
     public const string Usage = """
         usage: zephyrunner [--data-dir DIR] [--headless] [--frames N] [--dt SECONDS] [--script FILE]
-                           [--scene NAME] [--offline] [--render-scale S] [--audio-out FILE.wav]
+                           [--scene NAME] [--offline] [--services URL] [--render-scale S] [--audio-out FILE.wav]
                            [--size WxH] [--fullscreen] [--log-level LEVEL] [--bench REPORT.json]
 
           --data-dir DIR       where saved progress, logs and caches live
@@ -18,7 +18,9 @@ internal sealed class CommandLine
           --dt SECONDS         fixed frame step instead of the measured one
           --script FILE        play timed steps from FILE (see README)
           --scene NAME         open a named scene instead of the normal start (gallery, boxes, city, ...)
-          --offline            every network request fails at once
+          --offline            every network request fails at once (and no services are started)
+          --services URL       the maker's services (promotion catalogue, house ads) at URL, such as
+                               http://promo.example:8080; by default the game starts its own on 127.0.0.1
           --render-scale S     draw the 3D view at this share of the window (0.25-1), fixed
           --audio-out FILE.wav write what the speakers would play to a WAV file instead
           --size WxH           window size (default 1280x720)
@@ -40,6 +42,9 @@ internal sealed class CommandLine
     public string? Scene { get; private set; }
 
     public bool Offline { get; private set; }
+
+    /// <summary>Where the maker's services are (--services); null: the content's setting, else embedded ones.</summary>
+    public string? ServicesAddress { get; private set; }
 
     /// <summary>The 3D view's share of the window, pinned (the dynamic scaler is off); null lets it follow the frame time.</summary>
     public float? RenderScale { get; private set; }
@@ -101,6 +106,15 @@ internal sealed class CommandLine
                     break;
                 case "--scene":
                     o.Scene = Value();
+                    break;
+                case "--services":
+                    var services = Value();
+                    if (!Uri.TryCreate(services, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new ArgumentException($"--services needs an absolute http or https address, not '{services}'");
+                    }
+
+                    o.ServicesAddress = services.TrimEnd('/');
                     break;
                 case "--offline":
                     o.Offline = true;

@@ -57,8 +57,6 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     private bool _everFocused;
     private bool _screenshotAsked;
     private long _lastPresent;
-    private int _loads;
-    private int _sinceLoad;
     private string? _scaleNote;
 
     /// <summary>The renderer while the window is open (null before <see cref="GameHost.Run"/> and after it).</summary>
@@ -147,7 +145,6 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         _input = new DesktopInput(KeyBindings.Load(DataDirectory!));
         World.Input.SetAxisBindings(_input.Bindings.Axes);
         World.Renderer = Renderer;
-        _loads = World.Scenes.LoadCount;
 
         // Logged at the first change of size, either way (a software rasteriser starts small and grows). Made
         // before the first frame: that change may come in the middle of play, where a line built then would be
@@ -220,22 +217,22 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         Raylib.EndDrawing();
 
         var presented = Stopwatch.GetTimestamp();
-        if (World.Scenes.IsLoadPending || World.Scenes.LoadCount != _loads)
+        if (_scaler is { } scaler)
         {
-            _loads = World.Scenes.LoadCount;
-            _sinceLoad = 0;
-        }
-        // A minimised or background window may be held back by the desktop: its frame times say nothing
-        // about the drawing.
-        else if (++_sinceLoad > FramesIgnoredAfterLoad && _lastPresent != 0 && _focused && !Raylib.IsWindowMinimized() && _scaler is { } scaler &&
-                 scaler.Observe(Stopwatch.GetElapsedTime(_lastPresent, presented).TotalMilliseconds))
-        {
-            renderer.RenderScale = scaler.Scale;
-            renderer.FeatureScale = scaler.FeatureScale;
-            if (_scaleNote is not null)
+            // A minimised or background window may be held back by the desktop: its frame times say nothing
+            // about the drawing.
+            var milliseconds = _lastPresent != 0 && _focused && !Raylib.IsWindowMinimized()
+                ? Stopwatch.GetElapsedTime(_lastPresent, presented).TotalMilliseconds
+                : double.NaN;
+            if (scaler.ObserveAfterLoads(milliseconds, World.Scenes.LoadCount, World.Scenes.IsLoadPending))
             {
-                Log.Info(_scaleNote);
-                _scaleNote = null;
+                renderer.RenderScale = scaler.Scale;
+                renderer.FeatureScale = scaler.FeatureScale;
+                if (_scaleNote is not null)
+                {
+                    Log.Info(_scaleNote);
+                    _scaleNote = null;
+                }
             }
         }
 
@@ -339,9 +336,6 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     /// beats a slide show.
     /// </summary>
     private const float SoftwareRenderScale = 0.75f;
-
-    /// <summary>Frames after a scene swap whose times are its warm-up (first draws, caches), not its drawing.</summary>
-    private const int FramesIgnoredAfterLoad = 30;
 
     private ResolutionScaler? _scaler;
 

@@ -7,6 +7,8 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Scripting;
 using Zephyrunner.Game;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.scenes.reading;
+using Zephyrunner.Network;
 
 namespace Zephyrunner;
 
@@ -93,6 +95,7 @@ internal static class Program
         {
             ZephyrunnerGame.Configure(world);
             DevScenes.Register(world);
+            ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
         }
         catch (Exception ex)
         {
@@ -142,6 +145,7 @@ internal static class Program
         }
 
         var exit = host.Run(frames);
+        ServicesStart.Stop();
         if (bench is not null)
         {
             bench.Write(options.BenchReport!);

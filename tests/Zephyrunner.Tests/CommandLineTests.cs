@@ -24,6 +24,8 @@ public class CommandLineTests
     [InlineData("--render-scale", "0.1", "--render-scale takes")]
     [InlineData("--render-scale", "1.5", "--render-scale takes")]
     [InlineData("--wings", "on", "unknown option")]
+    [InlineData("--services", "ftp://promo.example", "--services needs an absolute http or https address")]
+    [InlineData("--services", "promo.example", "--services needs an absolute http or https address")]
     public void Bad_options_are_refused_with_a_reason(string option, string value, string reason)
     {
         var result = ProgramRunner.Run(["--headless", option, value]);

@@ -198,6 +198,74 @@ public sealed class GameWindowTests
         Assert.Contains("\"SFXVolume\" is 1E+30, outside 0 to 1; using 1", run.AllOutput + File.ReadAllText(Path.Combine(data, "zephyrunner.log")));
     }
 
+    [WindowFact]
+    public void Keys_alone_start_a_drive_and_work_the_exit_panel_with_a_ring_round_the_focus()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-keys");
+        ConsentAnswers.Seed(data);
+        var shots = new Shots(data, "keys");
+        var run = Play(data, "keys",
+        [
+            "wait 2.5",
+            "expect Canvas/GaragePanel active",
+            shots.Take("garage"),
+            "key Down",
+            "expect Canvas/GaragePanel/Play focused",
+            shots.Take("garage-focus"),
+            "key Escape",
+            "wait 0.5",
+            "expect Canvas/ExitPanel/No focused",
+            "key Left",
+            "expect Canvas/ExitPanel/Yes focused",
+            shots.Take("exit-focus"),
+            "key Right",
+            "key Enter",
+            "wait 0.5",
+            "expect Canvas/ExitPanel inactive",
+            "expect Canvas/GaragePanel/Play focused",
+            "key Enter",
+            "wait 6",
+            "expect Canvas/GameplayPanel active",
+            "hold W 2",
+            "key Escape",
+            "wait 0.5",
+            "expect Canvas/ExitPanel active",
+            "key Backspace",
+            "wait 0.5",
+            "expect Canvas/ExitPanel inactive",
+            "expect Canvas/GameplayPanel active",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+
+        // The play button sits at the bottom right (250×84, 40 px in from the corner); its ring is drawn round it.
+        var around = (X: 1280 - 40 - 250 - 12, Y: 720 - 40 - 84 - 12, W: 250 + 24, H: 84 + 24);
+        var before = RingPixels(shots.Load("garage"), around);
+        var after = RingPixels(shots.Load("garage-focus"), around);
+        Assert.True(after > before + 800, $"no focus ring round the play button ({before} ring-coloured pixels before, {after} after)");
+        Assert.True(DistinctColours(shots.Load("exit-focus")) > 300, "exit-focus.png is nearly blank");
+    }
+
+    /// <summary>Pixels of the focus ring's warm yellow in a region of the picture.</summary>
+    private static int RingPixels(ImageResult image, (int X, int Y, int W, int H) region)
+    {
+        var count = 0;
+        for (var y = region.Y; y < region.Y + region.H; y++)
+        {
+            for (var x = region.X; x < region.X + region.W; x++)
+            {
+                var i = ((y * image.Width) + x) * 3;
+                if (image.Data[i] > 245 && Math.Abs(image.Data[i + 1] - 219) < 9 && Math.Abs(image.Data[i + 2] - 89) < 9)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     private static ProgramResult Play(string data, string name, string[] steps)
     {
         var script = Path.Combine(data, name + ".script");

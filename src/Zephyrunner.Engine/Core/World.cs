@@ -16,7 +16,7 @@ namespace Zephyrunner.Engine.Core;
 /// services, and the frame loop that drives them. The engine has no global state besides the log, so
 /// several worlds can live side by side in tests.
 /// </summary>
-public sealed partial class World
+public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> _roots = [];
     private readonly ComponentList _starts = new();
@@ -67,6 +67,12 @@ public sealed partial class World
     public ApplicationServices App { get; }
 
     public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>
+    /// Lets go of what the world's systems hold outside the managed heap (the physics library's buffers). The
+    /// objects stay and can still be destroyed; bodies no longer move and physics queries find nothing.
+    /// </summary>
+    public void Dispose() => (Physics as IDisposable)?.Dispose();
 
     /// <summary>
     /// Sky, ambient light and fog of the loaded scene; while a scene build runs, those of the scene it builds,

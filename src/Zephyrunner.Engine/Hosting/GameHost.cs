@@ -17,6 +17,7 @@ namespace Zephyrunner.Engine.Hosting;
 public abstract class GameHost
 {
     private readonly List<Action<World>> _beforeFrame = [];
+    private readonly bool _ownsWorld;
     private WorldAudio? _audio;
 
     /// <summary>A host around a world its caller built and set up (tests make one for each case).</summary>
@@ -51,6 +52,7 @@ public abstract class GameHost
             UserAgent = settings.UserAgent,
         };
         World = new World(new WorldOptions { Store = store, App = app });
+        _ownsWorld = true;
         PhysicsWorld.Install(World);
         UiSystem.Install(World, ScreenSize);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => store.Flush();
@@ -109,6 +111,10 @@ public abstract class GameHost
             AudioOutput?.Dispose();
             AudioOutput = null;
             World.Store.Flush();
+            if (_ownsWorld)
+            {
+                World.Dispose();
+            }
         }
 
         return 0;

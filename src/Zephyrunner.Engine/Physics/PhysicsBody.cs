@@ -373,6 +373,19 @@ public sealed class PhysicsBody : Behaviour
         _showingInterpolated = false;
     }
 
+    /// <summary>Drops the library body without asking the library (its world is going), keeping the velocities.</summary>
+    internal void ForgetRigid()
+    {
+        if (Rigid is { } rb)
+        {
+            _velocity = rb.Velocity.ToNumerics();
+            _angularVelocity = rb.AngularVelocity.ToNumerics();
+            Rigid = null;
+        }
+
+        _showingInterpolated = false;
+    }
+
     /// <summary>Frame of the body's centre of mass from the transform (used to place its shapes).</summary>
     internal void GetFrame(out Vector3 position, out Quaternion rotation)
     {

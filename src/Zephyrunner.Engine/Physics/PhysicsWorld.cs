@@ -14,9 +14,10 @@ namespace Zephyrunner.Engine.Physics;
 /// Each step runs the wheels, the library's step and then the trigger callbacks, after every pose has been
 /// written back. Colliders without a body are fixed scenery that sleeps and never pairs with other scenery,
 /// cheap in any number. Bodies never sleep (the game has few of them), which keeps triggers and wheels exact.
-/// A step allocates nothing once the scene has settled in.
+/// A step allocates nothing once the scene has settled in. Disposed with its world, it lets go of the
+/// library's unmanaged buffers; from then on it steps nothing and its queries find nothing.
 /// </summary>
-public sealed class PhysicsWorld : IPhysicsSimulation
+public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 {
     /// <summary>Gravity of every world: 9.81 m/s² down.</summary>
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
@@ -70,6 +71,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Colliders that are static scenery now.</summary>
     public int StaticColliderCount => _staticColliders.Count;
 
+    /// <summary>True once the simulation has let go of the library's world (its world was disposed).</summary>
+    public bool IsDisposed => _jitter.IsDisposed;
+
     /// <summary>Gives a world its physics; the program does it once at start-up. Installing again returns the same one.</summary>
     public static PhysicsWorld Install(World world)
     {
@@ -108,7 +112,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         hit = default;
         var length = direction.Length();
-        if (!(length > 1e-9f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin))
+        if (IsDisposed || !(length > 1e-9f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin))
         {
             return false;
         }
@@ -249,7 +253,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     public void Step(float dt)
     {
-        if (!(dt > 0f))
+        if (!(dt > 0f) || IsDisposed)
         {
             return;
         }
@@ -308,11 +312,53 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 
+    /// <summary>
+    /// Frees the library's world and its unmanaged buffers. Bodies and colliders forget their library objects
+    /// first (their memory goes with the world), so the scene can still be destroyed or changed afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        _world.Hooks.FrameStart -= RestoreSimulatedPoses;
+        foreach (var body in _bodies)
+        {
+            foreach (var c in body.Colliders)
+            {
+                c.Shape = null;
+                c.AttachedBody = null;
+            }
+
+            body.Colliders.Clear();
+            body.ForgetRigid();
+            body.Index = -1;
+        }
+
+        foreach (var c in _staticColliders)
+        {
+            c.StaticBody = null;
+            c.Shape = null;
+        }
+
+        foreach (var c in _pending)
+        {
+            c.Pending = false;
+        }
+
+        _bodies.Clear();
+        _staticColliders.Clear();
+        _pending.Clear();
+        _jitter.Dispose();
+    }
+
     // ---- registration ----
 
     internal void AddBody(PhysicsBody body)
     {
-        if (body.Index >= 0)
+        if (body.Index >= 0 || IsDisposed)
         {
             return;
         }
@@ -351,6 +397,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal void AddCollider(Collider c)
     {
+        if (IsDisposed)
+        {
+            return;
+        }
+
         if (c.Id == 0)
         {
             c.Id = ++_nextColliderId;
@@ -382,7 +433,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Attaches every collider waiting since the last step or query to its body or to the scenery.</summary>
     internal void FlushPending()
     {
-        if (_stepping)
+        if (_stepping || IsDisposed)
         {
             return;
         }
@@ -519,14 +570,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (c.SpareBody is { } spare)
         {
-            _jitter.Remove(spare);
+            if (!IsDisposed)
+            {
+                _jitter.Remove(spare);
+            }
+
             c.SpareBody = null;
             c.SpareShape = null;
         }
     }
 
     /// <summary>Bodies in the library's world, scenery and kept spares included (tests: nothing is left behind).</summary>
-    internal int LibraryBodyCount => _jitter.RigidBodies.Count;
+    internal int LibraryBodyCount => IsDisposed ? 0 : _jitter.RigidBodies.Count;
 
     private void DetachShape(Collider c)
     {

@@ -38,6 +38,9 @@ public sealed class ResolutionScaler
     /// <summary>How much larger a shape must be to be drawn, per detail step.</summary>
     public const float DetailStep = 0.5f;
 
+    /// <summary>Frames after a scene swap whose times are its warm-up (first draws, caches), not its drawing.</summary>
+    public const int FramesIgnoredAfterLoad = 30;
+
     private const int LongestRetryWait = 9600;
 
     private readonly int _ceilingLevel;
@@ -50,6 +53,8 @@ public sealed class ResolutionScaler
     private int _filled;
     private int _roomy;
     private long _frame;
+    private int? _loads;
+    private int _sinceLoad;
 
     /// <param name="ceiling">The largest share (clamped between <see cref="Floor"/> and 1).</param>
     /// <param name="targetMilliseconds">The frame time to hold: the display's refresh interval, or 60 a second.</param>
@@ -127,6 +132,28 @@ public sealed class ResolutionScaler
 
         Move(+1);
         return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Observe"/>, for a frame of a world that counts its scene loads: frames while a load is
+    /// pending and the first <see cref="FramesIgnoredAfterLoad"/> after one are left out. A time that is not a
+    /// number (a frame held back by the desktop, the first one) is left out too but counts as a frame.
+    /// </summary>
+    public bool ObserveAfterLoads(double frameMilliseconds, int loadCount, bool loadPending)
+    {
+        if (_loads is null)
+        {
+            _loads = loadCount;
+        }
+
+        if (loadPending || loadCount != _loads)
+        {
+            _loads = loadCount;
+            _sinceLoad = 0;
+            return false;
+        }
+
+        return ++_sinceLoad > FramesIgnoredAfterLoad && Observe(frameMilliseconds);
     }
 
     private void Move(int by)

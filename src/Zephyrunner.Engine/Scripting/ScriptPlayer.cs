@@ -221,6 +221,14 @@ public sealed class ScriptPlayer
                 }
 
                 return;
+            case "focused":
+                var focused = UiSystem.FocusedWidget(_world);
+                if (!ReferenceEquals(focused?.SceneObject, obj) || !UiSystem.IsFocusVisible(_world))
+                {
+                    throw new ScriptFailure($"'{path}' does not have the keyboard focus ({(focused is null ? "nothing has" : $"'{focused.SceneObject.Name}' has")}{(UiSystem.IsFocusVisible(_world) ? "" : ", hidden")})");
+                }
+
+                return;
             default:
                 var expected = what["text=".Length..];
                 var text = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true)

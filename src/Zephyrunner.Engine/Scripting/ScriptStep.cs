@@ -116,9 +116,9 @@ public static class ScriptParser
                 break;
             case "expect":
                 var what = step.Args[1];
-                if (what is not ("active" or "inactive" or "interactable" or "notinteractable") && !what.StartsWith("text=", StringComparison.Ordinal))
+                if (what is not ("active" or "inactive" or "interactable" or "notinteractable" or "focused") && !what.StartsWith("text=", StringComparison.Ordinal))
                 {
-                    throw new ScriptException($"{fileName}:{step.Line}: expect takes active, inactive, interactable or text=…, not '{what}'");
+                    throw new ScriptException($"{fileName}:{step.Line}: expect takes active, inactive, interactable, focused or text=…, not '{what}'");
                 }
 
                 break;

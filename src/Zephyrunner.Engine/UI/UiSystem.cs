@@ -17,6 +17,9 @@ public readonly record struct UiDrawItem(Graphic Graphic, UiRect ScreenRect, flo
     internal bool Blocks { get; init; }
 
     internal bool Interactable { get; init; }
+
+    /// <summary>This item is the keyboard focus ring round <see cref="Graphic"/>'s widget, not the graphic itself.</summary>
+    public bool IsFocusRing { get; init; }
 }
 
 /// <summary>
@@ -85,6 +88,15 @@ public static class UiSystem
         }
     }
 
+    /// <summary>The button or slider the keyboard and gamepad focus is on, in the topmost <see cref="MenuScope"/>, or null.</summary>
+    public static Behaviour? FocusedWidget(World world) => ContextOf(world).Navigation.Focused;
+
+    /// <summary>Whether the focus is shown (a key moved it since the mouse was last used).</summary>
+    public static bool IsFocusVisible(World world) => ContextOf(world).Navigation.Visible;
+
+    /// <summary>Puts the focus, shown, on a button or slider of the topmost menu (a menu that opens on a chosen item).</summary>
+    public static void Focus(World world, Behaviour? widget) => ContextOf(world).Navigation.Focus(widget);
+
     /// <summary>The topmost raycast-target graphic under a window point, from the last layout, or null.</summary>
     public static Graphic? Raycast(World world, Vector2 screenPoint)
     {
@@ -120,6 +132,7 @@ internal sealed class UiContext
     private Button? _hoveredButton;
     private Slider? _hoveredSlider;
     private bool _pressBeganOnUi;
+    private int _scopeSerial;
 
     public Func<(int Width, int Height)>? ScreenSize { get; set; }
 
@@ -130,6 +143,8 @@ internal sealed class UiContext
     public List<UiDrawItem> Items { get; } = new(256);
 
     public GuiState Gui { get; } = new();
+
+    public MenuNavigation Navigation { get; } = new();
 
     public long NextCanvasSerial() => ++_canvasSerial;
 
@@ -144,6 +159,8 @@ internal sealed class UiContext
         var (sw, sh) = CurrentScreenSize();
         Items.Clear();
         _sorted.Clear();
+        Navigation.BeginLayout();
+        _scopeSerial = 0;
         for (var i = 0; i < Canvases.Count; i++)
         {
             var c = Canvases[i];
@@ -308,6 +325,15 @@ internal sealed class UiContext
         {
             _pressBeganOnUi = false;
         }
+
+        Navigation.Step(world, this);
+    }
+
+    /// <summary>The enabled button or slider that a press at a window point would reach, from the last layout, or null.</summary>
+    public Behaviour? HandlerAt(Vector2 p)
+    {
+        var i = RaycastIndex(p);
+        return i < 0 || !Items[i].Interactable ? null : FindHandler(Items[i].Graphic.SceneObject);
     }
 
     private static Behaviour? FindHandler(SceneObject obj)
@@ -393,6 +419,7 @@ internal sealed class UiContext
     {
         var rect = parentRect;
         var components = obj.Components;
+        Behaviour? stop = null;
 
         // First the object's own layout and the state it hands down, then its graphics, then the children.
         for (var i = 0; i < components.Count; i++)
@@ -410,7 +437,15 @@ internal sealed class UiContext
                         Blocks = inherited.Blocks && g.BlocksRaycasts,
                     };
                     break;
+                case MenuScope scope:
+                    inherited = inherited with { Scope = scope, ScopeOrder = ++_scopeSerial };
+                    break;
                 case Button { IsActiveAndEnabled: true } b:
+                    if (b.Interactable && inherited.Interactable && inherited.Blocks)
+                    {
+                        stop = b;
+                    }
+
                     var state = inherited.Interactable ? b.State : b.PreviewState ?? SelectionState.Disabled;
                     inherited = state == SelectionState.Disabled
                         ? inherited with { Dim = ColorBlock.Multiply(inherited.Dim, b.Colors.Disabled) }
@@ -424,10 +459,15 @@ internal sealed class UiContext
                     }
                     else
                     {
+                        if (inherited.Blocks)
+                        {
+                            stop = s;
+                        }
+
                         inherited = inherited with
                         {
                             StateTarget = s.HandleRect?.SceneObject.GetComponent<Graphic>(),
-                            State = s.IsDragging ? SelectionState.Pressed : s.IsHovered ? SelectionState.Highlighted : SelectionState.Normal,
+                            State = s.IsDragging ? SelectionState.Pressed : s.IsHovered || s.IsFocused ? SelectionState.Highlighted : SelectionState.Normal,
                             Colors = ColorBlock.Default,
                         };
                     }
@@ -458,6 +498,11 @@ internal sealed class UiContext
             });
         }
 
+        if (stop is not null && inherited.Scope is { } menu)
+        {
+            Navigation.AddStop(stop, screen, menu, inherited.ScopeOrder);
+        }
+
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
@@ -470,7 +515,23 @@ internal sealed class UiContext
 
             Visit(child, rect, inherited, isCanvasRoot: false);
         }
+
+        // Over the widget and its label, under whatever is drawn after it.
+        if (stop is not null && Navigation.Rings(stop) && RingedGraphic(stop) is { } ringed)
+        {
+            Items.Add(new UiDrawItem(ringed, screen, inherited.Scale, FocusRingColor, tint) { IsFocusRing = true });
+        }
     }
+
+    /// <summary>The focus ring's colour: a warm light that reads on the dark panels and the bright buttons alike.</summary>
+    internal static readonly Color FocusRingColor = new(1f, 0.86f, 0.35f, 1f);
+
+    private static Graphic? RingedGraphic(Behaviour widget) => widget switch
+    {
+        Button b => b.ResolveTargetGraphic(),
+        Slider s => s.HandleRect?.SceneObject.GetComponent<Graphic>() ?? s.SceneObject.GetComponent<Graphic>(),
+        _ => null,
+    };
 
     private static void PlaceSliderParts(Slider s)
     {
@@ -498,5 +559,10 @@ internal sealed class UiContext
         float Scale)
     {
         public ColorBlock Colors { get; init; } = ColorBlock.Default;
+
+        /// <summary>The innermost menu this object is in, and the order it was met in the layout (later is on top).</summary>
+        public MenuScope? Scope { get; init; }
+
+        public int ScopeOrder { get; init; }
     }
 }

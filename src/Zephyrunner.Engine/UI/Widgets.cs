@@ -439,6 +439,9 @@ public sealed class Button : Behaviour
 
     public bool IsHovered { get; internal set; }
 
+    /// <summary>The keyboard and gamepad focus is on this button (see <see cref="MenuScope"/>).</summary>
+    public bool IsFocused { get; internal set; }
+
     /// <summary>The graphic tinted by the state; null means the graphic on the button's own object.</summary>
     public Graphic? TargetGraphic { get; set; }
 
@@ -469,7 +472,7 @@ public sealed class Button : Behaviour
                 return SelectionState.Disabled;
             }
 
-            return IsPressed ? SelectionState.Pressed : IsHovered ? SelectionState.Highlighted : SelectionState.Normal;
+            return IsPressed ? SelectionState.Pressed : IsHovered || IsFocused ? SelectionState.Highlighted : SelectionState.Normal;
         }
     }
 
@@ -556,6 +559,9 @@ public sealed class Slider : Behaviour
     public bool IsDragging { get; internal set; }
 
     public bool IsHovered { get; internal set; }
+
+    /// <summary>The keyboard and gamepad focus is on this slider: left and right move it.</summary>
+    public bool IsFocused { get; internal set; }
 
     public float Value
     {

@@ -218,6 +218,12 @@ public sealed partial class GameManagerScript : Behaviour
             EnableDisableExitPanel();
         }
 
+        // A gamepad has no pointer for the HUD's pause button; the pause menu is then driven by the pad too.
+        if (World.Input.GetGamepadButtonDown(GamepadButton.Start) && IsGamePlay && Panels[GameplayPanel].ActiveInHierarchy)
+        {
+            PauseGame();
+        }
+
         World.RenderSettings.Skybox?.SetFloat("_Rotation", Time.Time * SkyboxRotationSpeed);
 
         if (Time.DeltaTime == 0f || !IsGamePlay)

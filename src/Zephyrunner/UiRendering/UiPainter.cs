@@ -318,9 +318,30 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
     /// The band between a rounded rect and the same one grown by <paramref name="width"/> on every side, in
     /// <paramref name="color"/> on the inside fading to clear on the outside.
     /// </summary>
-    private void Fade(UiRect inner, float innerRadius, float width, Color color, int segments)
+    private void Fade(UiRect inner, float innerRadius, float width, Color color, int segments) =>
+        Band(inner, innerRadius, width, color, color with { A = 0 }, segments);
+
+    /// <summary>
+    /// A ring round a rounded rect (a keyboard focus ring): a solid band of <paramref name="width"/> from
+    /// <paramref name="gap"/> outside it, and a soft glow of the same width beyond.
+    /// </summary>
+    public void Ring(UiRect r, float radius, float gap, float width, EngineColor color)
     {
-        if (color.A == 0 || width <= 0f)
+        var solid = RaylibConvert.ToRaylib(color);
+        var inner = r.Grow(gap);
+        var innerRadius = radius > 0.5f ? radius + gap : 0f;
+        var segments = Segments(innerRadius + (2f * width));
+        Band(inner, innerRadius, width, solid, solid, segments);
+        Band(inner.Grow(width), innerRadius > 0f ? innerRadius + width : 0f, width, solid with { A = (byte)(solid.A / 3) }, solid with { A = 0 }, segments);
+    }
+
+    /// <summary>
+    /// The band between a rounded rect and the same one grown by <paramref name="width"/> on every side, in
+    /// <paramref name="color"/> on the inside changing to <paramref name="clear"/> on the outside.
+    /// </summary>
+    private void Band(UiRect inner, float innerRadius, float width, Color color, Color clear, int segments)
+    {
+        if ((color.A == 0 && clear.A == 0) || width <= 0f)
         {
             return;
         }
@@ -328,7 +349,6 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
         Begin(Fonts.Texture.Id, color);
         var uv = Fonts.WhiteUv;
         Rlgl.TexCoord2f(uv.X, uv.Y);
-        var clear = color with { A = 0 };
         var radius = Math.Max(0f, Math.Min(innerRadius, Math.Min(inner.Width, inner.Height) / 2f));
         var left = inner.X + radius;
         var right = inner.Right - radius;

@@ -66,6 +66,12 @@ internal sealed class UiRenderer : IDisposable
         var items = UiSystem.DrawList(world);
         for (var i = 0; i < items.Length; i++)
         {
+            if (items[i].IsFocusRing)
+            {
+                DrawFocusRing(items[i]);
+                continue;
+            }
+
             switch (items[i].Graphic)
             {
                 case Image image:
@@ -93,6 +99,15 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>The window's size in the UI's units (screen pixels).</summary>
     public static (int Width, int Height) WindowSize() => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    private void DrawFocusRing(in UiDrawItem item)
+    {
+        var rect = item.ScreenRect;
+        // A square-cornered widget (a slider's hit area) still gets a softened ring.
+        var corner = MathF.Max(item.Graphic is Image image ? image.CornerRadius : 0f, 8f) * item.Scale;
+        var radius = Math.Min(corner, Math.Min(rect.Width, rect.Height) / 2f);
+        _painter.Ring(rect, radius, 3f * item.Scale, 4f * item.Scale, item.Color);
+    }
 
     private void DrawImage(Image image, in UiDrawItem item)
     {

@@ -13,7 +13,7 @@ public class PhysicsBodyTests
     [InlineData(3f)]
     public void Drag_divides_velocity_by_one_plus_drag_times_step_every_step(float drag)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var body = f.Box("b", new Vector3(0f, 10f, 0f));
         body.UseGravity = false;
         body.Drag = drag;
@@ -31,7 +31,7 @@ public class PhysicsBodyTests
     [Fact]
     public void Frozen_vertical_position_holds_height_under_gravity_and_forces_and_falls_when_released()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Ground();
         var body = f.Box("plane", new Vector3(0f, 20f, 0f), mass: 2f);
         body.Constraints = BodyConstraints.FreezePositionY;
@@ -52,7 +52,7 @@ public class PhysicsBodyTests
     [Fact]
     public void Kinematic_body_moved_to_a_point_stays_there()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var body = f.Box("k", new Vector3(0f, 5f, 0f));
         body.IsKinematic = true;
         f.Steps(2);
@@ -75,7 +75,7 @@ public class PhysicsBodyTests
     public void Force_modes_scale_by_mass_and_step_as_named(ForceMode mode, float expectedSpeed)
     {
         // 10 units along X on a 2 kg body, every step for one second.
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var body = f.Box("b", Vector3.Zero, mass: 2f);
         body.UseGravity = false;
         for (var i = 0; i < 50; i++)
@@ -90,7 +90,7 @@ public class PhysicsBodyTests
     [Fact]
     public void Force_off_centre_turns_the_body_and_point_velocity_includes_spin()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var body = f.Box("b", Vector3.Zero);
         body.UseGravity = false;
         body.AddForceAtPosition(new Vector3(0f, 0f, -10f), new Vector3(1f, 0f, 0f), ForceMode.Impulse);
@@ -104,7 +104,7 @@ public class PhysicsBodyTests
     [Fact]
     public void Fixed_steps_see_the_simulated_pose_and_frames_draw_in_between()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var body = f.Box("b", new Vector3(0f, 100f, 0f));
         var probe = body.SceneObject.AddComponent<PoseProbe>();
         f.Host.Step(30, 1f / 60f);
@@ -117,7 +117,7 @@ public class PhysicsBodyTests
     [Fact]
     public void Scene_reloads_leave_no_bodies_or_colliders_behind()
     {
-        var world = new World();
+        using var world = new World();
         var physics = PhysicsWorld.Install(world);
         var scene = new Scene(0, "boxes", w =>
         {
@@ -143,9 +143,46 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void Switched_off_body_leaves_the_simulation_with_its_colliders_and_comes_back_where_it_was()
+    public void A_disposed_world_frees_the_library_world_and_its_scene_can_still_change_and_be_destroyed()
     {
         var f = new PhysicsFixture();
+        var ground = f.Ground();
+        var crate = f.Box("crate", new Vector3(0f, 3f, 0f));
+        crate.SceneObject.AddComponent<WheelCollider>();
+        var wall = f.World.CreateObject("wall").AddComponent<BoxCollider>();
+        f.Steps(10);
+        wall.Enabled = false;
+        f.Steps(1);
+        var velocity = crate.Velocity;
+
+        f.World.Dispose();
+        f.World.Dispose();
+
+        Assert.True(f.Physics.IsDisposed);
+        Assert.Equal(0, f.Physics.BodyCount);
+        Assert.Equal(0, f.Physics.LibraryBodyCount);
+        Assert.Equal(velocity, crate.Velocity);
+        Assert.False(f.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+        var at = crate.Position;
+        f.Steps(10);
+        Assert.Equal(at, crate.Position);
+
+        // Everything the scene does next touches no freed library memory.
+        crate.AddForce(Vector3.UnitY);
+        crate.Enabled = false;
+        crate.Enabled = true;
+        f.World.CreateObject("late").AddComponent<BoxCollider>();
+        f.World.Destroy(wall.SceneObject);
+        f.World.Destroy(ground.SceneObject);
+        f.World.Destroy(crate.SceneObject);
+        f.Steps(2);
+        Assert.Same(f.Physics, PhysicsWorld.Of(f.World));
+    }
+
+    [Fact]
+    public void Switched_off_body_leaves_the_simulation_with_its_colliders_and_comes_back_where_it_was()
+    {
+        using var f = new PhysicsFixture();
         f.Ground();
         var body = f.Box("crate", new Vector3(0f, 0.5f, 0f));
         f.Steps(10);

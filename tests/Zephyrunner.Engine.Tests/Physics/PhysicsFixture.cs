@@ -7,7 +7,7 @@ using Zephyrunner.Engine.Timing;
 namespace Zephyrunner.Engine.Tests.Physics;
 
 /// <summary>A world with physics installed, stepped one physics step per frame, and a few scene helpers.</summary>
-internal sealed class PhysicsFixture
+internal sealed class PhysicsFixture : IDisposable
 {
     public PhysicsFixture()
     {
@@ -21,6 +21,8 @@ internal sealed class PhysicsFixture
     public PhysicsWorld Physics { get; }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => World.Dispose();
 
     /// <summary>Runs whole physics steps (one frame each).</summary>
     public void Steps(int count) => Host.Step(count, GameTime.FixedStep);

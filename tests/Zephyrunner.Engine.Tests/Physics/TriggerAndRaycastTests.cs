@@ -4,8 +4,10 @@ using Zephyrunner.Engine.Physics;
 
 namespace Zephyrunner.Engine.Tests.Physics;
 
-public class TriggerTests
+public sealed class TriggerTests : IDisposable
 {
+    private PhysicsFixture? _fixture;
+
     private sealed class EntryRecorder : Component
     {
         public List<(string Name, string Tag)> Entries { get; } = [];
@@ -13,9 +15,11 @@ public class TriggerTests
         protected override void OnTriggerEnter(Collider other) => Entries.Add((other.Name, other.Tag));
     }
 
-    private static (PhysicsFixture F, EntryRecorder Volume, PhysicsBody Car, BoxCollider Front) Scene()
+    public void Dispose() => _fixture?.Dispose();
+
+    private (PhysicsFixture F, EntryRecorder Volume, PhysicsBody Car, BoxCollider Front) Scene()
     {
-        var f = new PhysicsFixture();
+        var f = _fixture = new PhysicsFixture();
         var volume = f.World.CreateObject("Water");
         volume.Transform.Position = new Vector3(0f, 1f, 0f);
         var box = volume.AddComponent<BoxCollider>();
@@ -83,7 +87,7 @@ public class RaycastTests
     [InlineData(5f, false, 0f)]
     public void Ray_from_ten_below_a_body_hits_the_ground_only_from_high_enough(float height, bool hits, float distance)
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Ground(thickness: 4f);
         var origin = new Vector3(0f, height - 10f, 0f);
 
@@ -102,7 +106,7 @@ public class RaycastTests
     [Fact]
     public void Rays_respect_distance_layers_triggers_and_an_ignored_body()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         f.Ground();
         var trigger = f.World.CreateObject("Coin");
         trigger.Transform.Position = new Vector3(0f, 5f, 0f);
@@ -124,7 +128,7 @@ public class RaycastTests
     [Fact]
     public void Moved_scenery_is_hit_where_it_now_stands()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var wall = f.World.CreateObject("Wall");
         wall.AddComponent<BoxCollider>().Size = new Vector3(1f, 4f, 4f);
         Assert.True(f.Physics.Raycast(new Vector3(-10f, 0f, 0f), Vector3.UnitX, 20f, out var hit));
@@ -139,7 +143,7 @@ public class RaycastTests
     [Fact]
     public void Scenery_switched_off_is_not_hit_comes_back_at_its_size_then_and_leaves_nothing_once_destroyed()
     {
-        var f = new PhysicsFixture();
+        using var f = new PhysicsFixture();
         var before = f.Physics.LibraryBodyCount;
         var wall = f.World.CreateObject("Wall");
         var box = wall.AddComponent<BoxCollider>();
@@ -193,7 +197,7 @@ public class SphereCastTests
     [InlineData(2.3f, 0.9f, "Wall", 9.1f)]
     public void A_sphere_stops_where_its_surface_meets_the_first_wide_enough_collider(float offset, float thinnerThan, string first, float distance)
     {
-        var f = Street();
+        using var f = Street();
         var from = new Vector3(-10f, 0f, offset);
         if (offset > 2f)
         {
@@ -210,7 +214,7 @@ public class SphereCastTests
     [Fact]
     public void A_sphere_misses_beyond_its_reach_through_an_ignored_body_and_with_no_direction()
     {
-        var f = Street();
+        using var f = Street();
         var crate = f.Box("Crate", new Vector3(-7f, 0f, 0f));
         var from = new Vector3(-10f, 0f, 0f);
 

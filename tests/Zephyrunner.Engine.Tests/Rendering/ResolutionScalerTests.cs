@@ -115,4 +115,32 @@ public class ResolutionScalerTests
 
         Assert.Equal(Target, new ResolutionScaler(1f, double.NaN).TargetMilliseconds, 6);
     }
+
+    [Fact]
+    public void Frames_of_a_load_and_its_warm_up_move_nothing_and_steady_ones_after_it_do()
+    {
+        var scaler = new ResolutionScaler(0.75f, Target);
+        bool Feed(int frames, int loadCount, bool pending, double milliseconds = 40.0)
+        {
+            var moved = false;
+            for (var i = 0; i < frames; i++)
+            {
+                moved |= scaler.ObserveAfterLoads(milliseconds, loadCount, pending);
+            }
+
+            return moved;
+        }
+
+        // The frame the new scene shows starts its warm-up.
+        Assert.False(Feed(200, 0, pending: true));
+        Assert.False(Feed(1 + ResolutionScaler.FramesIgnoredAfterLoad + ResolutionScaler.FramesBetweenSteps - 1, 1, pending: false));
+        Assert.True(Feed(1, 1, pending: false));
+        Assert.Equal(0.70f, scaler.Scale, 3);
+
+        // Frames held back by the desktop count towards the warm-up but give no time.
+        Assert.False(Feed(1, 2, pending: false));
+        Assert.False(Feed(ResolutionScaler.FramesIgnoredAfterLoad + (3 * ResolutionScaler.FramesBetweenSteps), 2, pending: false, double.NaN));
+        Assert.False(Feed(ResolutionScaler.FramesBetweenSteps - 1, 2, pending: false));
+        Assert.True(Feed(1, 2, pending: false));
+    }
 }

@@ -60,6 +60,21 @@ public class WebDownloadTests
         Assert.True(image.WhenDone.IsCompleted);
     }
 
+    [Fact]
+    public void A_jpeg_decodes_to_its_size_in_rgba()
+    {
+        var jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Web", "fixtures", "banner-320x50.jpg"));
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "image/jpeg", jpeg));
+        var world = new World();
+        var download = WebDownload.Get(world, server.Url("/promo/ads/moonmoth-320x50.jpg"), WebBody.Texture);
+        StepUntilDone(world, download);
+
+        Assert.Equal("", download.Error);
+        Assert.Equal((320, 50), (download.Texture!.Width, download.Texture.Height));
+        Assert.Equal(255, download.Texture.Pixels[3]);
+        Assert.Empty(download.Bytes);
+    }
+
     public static TheoryData<string, WebBody, string> Faults() => new()
     {
         { "slow", WebBody.Text, "timed out after 0.4 s" },

@@ -12,7 +12,7 @@ namespace Zephyrunner.Game.Tests.gameplay;
 /// <summary>The on-screen flight controls, pressed through the pointer as a player would.</summary>
 public class FlightHudTests
 {
-    private sealed class Hud
+    private sealed class Hud : IDisposable
     {
         public Hud()
         {
@@ -37,6 +37,8 @@ public class FlightHudTests
         public World World { get; } = new();
 
         public HeadlessHost Host { get; }
+
+        public void Dispose() => World.Dispose();
 
         public AeroplaneController Plane { get; }
 
@@ -68,7 +70,7 @@ public class FlightHudTests
     [InlineData(FlightHud.RightName, "right")]
     public void A_hold_button_sets_its_flag_while_held(string button, string flag)
     {
-        var hud = new Hud();
+        using var hud = new Hud();
         Assert.Equal(4, hud.Handlers.Length);
         hud.Press(hud.Centre(button));
         Assert.True(Flag(hud.Plane, flag), $"{flag} while {button} is held");
@@ -79,7 +81,7 @@ public class FlightHudTests
     [Fact]
     public void The_stick_sets_bank_and_pitch_inside_its_pad_and_centres_on_release()
     {
-        var hud = new Hud();
+        using var hud = new Hud();
         var centre = hud.Centre(FlightHud.StickName);
         hud.Press(centre + new Vector2(5f, -5f));
         hud.World.Input.SetMousePosition(centre + new Vector2(400f, -400f));
@@ -96,7 +98,7 @@ public class FlightHudTests
     [Fact]
     public void The_air_brake_holds_fire1_and_the_lever_is_the_current_flight_scrollbar_on_the_throttle_axis()
     {
-        var hud = new Hud();
+        using var hud = new Hud();
         hud.Press(hud.Centre(FlightHud.AirBrakeName));
         Assert.True(hud.Input.GetButton(AeroplaneUserControl4Axis.AirBrakeButton));
         hud.Release();

@@ -11,7 +11,7 @@ namespace Zephyrunner.Game.Tests.gameplay;
 /// <summary>The flight model and its button scheme on a bare body above flat ground.</summary>
 public class FlightModelTests
 {
-    private sealed class Rig
+    private sealed class Rig : IDisposable
     {
         /// <param name="groundTop">Height of the ground's top face.</param>
         public Rig(float height = 40f, bool ground = true, float groundTop = 0f)
@@ -39,6 +39,8 @@ public class FlightModelTests
 
         public HeadlessHost Host { get; }
 
+        public void Dispose() => World.Dispose();
+
         public SceneObject Car { get; }
 
         public PhysicsBody Body { get; }
@@ -55,7 +57,7 @@ public class FlightModelTests
     [Fact]
     public void With_no_flag_the_height_is_held_and_both_axes_read_zero()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Body.Velocity = new Vector3(0f, 0f, -20f);
         rig.Step(50);
@@ -68,7 +70,7 @@ public class FlightModelTests
     [Fact]
     public void Forward_releases_the_height_and_raises_the_throttle_by_the_change_speed()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Buttons.SetUpState();
         rig.Step(50); // one second of physics time
@@ -88,7 +90,7 @@ public class FlightModelTests
     [InlineData(false, true, false, false, 0, -1, 0f, -1f)]
     public void Flag_combinations_end_in_the_last_command(bool fwd, bool back, bool l, bool r, int turn, int speedup, float horizontal, float vertical)
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Plane.forward = fwd;
         rig.Plane.backward = back;
@@ -104,7 +106,7 @@ public class FlightModelTests
     [Fact]
     public void A_forward_speed_above_the_cap_is_cut_every_frame_and_for_every_physics_step()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         rig.Body.Velocity = rig.Car.Transform.Forward * 62f;
         rig.Plane.CalculateForwardSpeed();
@@ -128,7 +130,7 @@ public class FlightModelTests
 
         static float LiftAfter(float zeroLiftSpeed)
         {
-            var rig = new Rig(ground: false);
+            using var rig = new Rig(ground: false);
             rig.Plane.m_ZeroLiftSpeed = zeroLiftSpeed;
             rig.Plane.m_Lift = 0.05f;
             rig.Step();
@@ -143,7 +145,7 @@ public class FlightModelTests
     [Fact]
     public void Air_brakes_multiply_the_drag()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Step();
         rig.Plane.m_OriginalDrag = 0.1f;
         rig.Body.Velocity = new Vector3(100f, 0f, 0f);
@@ -160,7 +162,7 @@ public class FlightModelTests
     [InlineData(25f, 25f)]
     public void Altitude_is_measured_from_ten_below_the_car(float height, float expected)
     {
-        var rig = new Rig(height, groundTop: 20f);
+        using var rig = new Rig(height, groundTop: 20f);
         rig.Step();
         rig.Plane.Move(0f, 0f, 0f, 0f, false);
         Assert.Equal(expected, rig.Plane.Altitude, 1);
@@ -169,7 +171,7 @@ public class FlightModelTests
     [Fact]
     public void Clearing_left_always_writes_its_debug_line_first()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         var log = new CaptureLogSink();
         Log.AddSink(log);
         try
@@ -200,7 +202,7 @@ public class FlightModelTests
 
         static float ClimbSpeedAfterTwoSeconds(float step)
         {
-            var rig = new Rig(ground: false);
+            using var rig = new Rig(ground: false);
             rig.Plane.m_MaxEnginePower = 400f;
             rig.Host.Step(1, 0.02f);
             rig.Plane.forward = true;
@@ -212,7 +214,7 @@ public class FlightModelTests
     [Fact]
     public void A_paused_game_gathers_no_push_for_the_resume()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Plane.m_MaxEnginePower = 400f;
         rig.Step();
         rig.Plane.forward = true;
@@ -228,7 +230,7 @@ public class FlightModelTests
     [Fact]
     public void With_no_flag_the_engine_pulls_at_the_throttle_it_holds()
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Plane.m_MaxEnginePower = 20f;
         rig.Step();
         rig.Plane.forward = true;
@@ -245,7 +247,7 @@ public class FlightModelTests
     [Fact]
     public void The_wings_carry_the_weight_except_in_a_descent_and_landing_gives_it_back()
     {
-        var rig = new Rig();
+        using var rig = new Rig();
         rig.Step();
         Assert.False(rig.Body.UseGravity);
         rig.Plane.backward = true;
@@ -263,7 +265,7 @@ public class FlightModelTests
     [InlineData(false, true, 1f)]
     public void Climb_and_descend_fly_the_nose_up_and_down(bool climb, bool descend, float pitchSign)
     {
-        var rig = new Rig(ground: false);
+        using var rig = new Rig(ground: false);
         rig.Step();
         rig.Body.Velocity = rig.Car.Transform.Forward * 30f;
         rig.Plane.forward = climb;

@@ -22,7 +22,7 @@ public class FlightTuningTests(ITestOutputHelper output)
     private const float Dt = 1f / 60f;
 
     /// <summary>One shipped car built as the game builds it, standing on a big flat road.</summary>
-    private sealed class TunedCar
+    private sealed class TunedCar : IDisposable
     {
         public TunedCar(CarDefinition definition)
         {
@@ -43,6 +43,8 @@ public class FlightTuningTests(ITestOutputHelper output)
             Plane = Car.GetComponent<AeroplaneController>()!;
             Handler = Car.GetComponent<CarAirplaneHandler>()!;
         }
+
+        public void Dispose() => World.Dispose();
 
         public World World { get; }
 
@@ -126,7 +128,7 @@ public class FlightTuningTests(ITestOutputHelper output)
     [MemberData(nameof(Cars))]
     public void A_shipped_car_takes_off_climbs_cruises_turns_and_lands(string id)
     {
-        var rig = new TunedCar(ShippedContent.Instance.Data.Cars.Single(c => c.Id == id));
+        using var rig = new TunedCar(ShippedContent.Instance.Data.Cars.Single(c => c.Id == id));
 
         // Driving along the street at town speed, then the wings come out.
         rig.Seconds(1f);
@@ -199,7 +201,7 @@ public class FlightTuningTests(ITestOutputHelper output)
     [MemberData(nameof(Cars))]
     public void A_shipped_car_flown_into_a_tower_at_full_throttle_is_knocked_clear_and_climbs_away(string id)
     {
-        var rig = new TunedCar(ShippedContent.Instance.Data.Cars.Single(c => c.Id == id));
+        using var rig = new TunedCar(ShippedContent.Instance.Data.Cars.Single(c => c.Id == id));
         const float wallZ = -420f;
         rig.Tower(wallZ);
         rig.Seconds(1f);
@@ -233,7 +235,7 @@ public class FlightTuningTests(ITestOutputHelper output)
     [Fact]
     public void A_car_hovering_nose_against_a_wall_is_pushed_off_and_can_still_turn_and_climb()
     {
-        var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
+        using var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
         const float wallZ = -30f;
         rig.Tower(wallZ);
         rig.Seconds(0.5f);
@@ -253,7 +255,7 @@ public class FlightTuningTests(ITestOutputHelper output)
     [Fact]
     public void The_selected_wings_unfold_at_take_off_and_fold_after_landing_with_the_flight_parts()
     {
-        var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
+        using var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
         rig.Seconds(1f);
         var wings = rig.Handler.Wings[0];
         var leftWing = wings.Find(CarModels.LeftWingName)!;

@@ -112,6 +112,7 @@ internal sealed class GameSceneFixture : IDisposable
         Log.RemoveSink(Lines);
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
+        World.Dispose();
     }
 
     /// <summary>A car as the templates make it: tagged player, with its sound group and flight components.</summary>

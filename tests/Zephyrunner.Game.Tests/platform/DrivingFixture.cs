@@ -8,7 +8,7 @@ using Zephyrunner.Game.platform;
 namespace Zephyrunner.Game.Tests.platform;
 
 /// <summary>A flat street with physics, a car from the factory on it, and a clock stepped one physics step a frame.</summary>
-internal sealed class DrivingFixture
+internal sealed class DrivingFixture : IDisposable
 {
     public DrivingFixture(Vector3? start = null)
     {
@@ -26,6 +26,8 @@ internal sealed class DrivingFixture
     public PhysicsWorld Physics { get; }
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => World.Dispose();
 
     public VehicleController Car { get; }
 

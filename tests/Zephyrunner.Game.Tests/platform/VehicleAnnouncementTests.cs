@@ -48,7 +48,7 @@ public sealed class VehicleAnnouncementTests : IDisposable
     [InlineData(true)]
     public void Reannouncement_arrives_once_at_the_end_of_the_frame_unless_externally_controlled(bool external)
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         Assert.Contains(_heard, h => ReferenceEquals(h.Vehicle, f.Car));
         _heard.Clear();
         Assert.Same(f.Car, VehicleController.Current);
@@ -78,7 +78,7 @@ public sealed class VehicleAnnouncementTests : IDisposable
     [Fact]
     public void Destroyed_vehicle_is_no_longer_current_and_is_not_announced()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         _heard.Clear();
         f.Car.ReAnnounce();
         f.World.Destroy(f.Car.SceneObject);
@@ -89,11 +89,15 @@ public sealed class VehicleAnnouncementTests : IDisposable
     }
 }
 
-public class VehicleCameraTests
+public sealed class VehicleCameraTests : IDisposable
 {
-    private static (DrivingFixture F, VehicleCamera Camera) Scene()
+    private DrivingFixture? _fixture;
+
+    public void Dispose() => _fixture?.Dispose();
+
+    private (DrivingFixture F, VehicleCamera Camera) Scene()
     {
-        var f = new DrivingFixture();
+        var f = _fixture = new DrivingFixture();
         var camera = f.World.CreateObject("playercarcam").AddComponent<VehicleCamera>();
         return (f, camera);
     }

@@ -11,7 +11,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Standing_car_rests_on_its_wheels_without_creeping()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         var start = f.Body.Position;
         f.Drive(default, 3f);
 
@@ -24,7 +24,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Accelerates_past_100_kmh_through_the_gears_and_brakes_to_a_stop()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         Assert.True(f.DriveUntil(FullThrottle, () => f.Car.SpeedKmh > 100f, 14f), f.Telemetry());
         Assert.True(f.Car.Gear >= 2, "shifted up: " + f.Telemetry());
         Assert.True(MathF.Abs(f.Body.Position.X) < 1f, "runs straight: " + f.Telemetry());
@@ -40,7 +40,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Brake_pedal_reverses_once_stopped_and_throttle_drives_forward_again()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         f.Drive(FullBrake, 3f);
         Assert.Equal(-1, f.Car.Gear);
         Assert.True(f.Car.ForwardSpeed < -2f, f.Telemetry());
@@ -52,7 +52,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Turns_a_right_angle_corner_at_40_kmh_on_its_wheels()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         Assert.True(f.DriveUntil(FullThrottle, () => f.Car.SpeedKmh > 40f, 8f), f.Telemetry());
         var maxTilt = 0f;
         var turned = f.DriveUntil(
@@ -73,7 +73,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Climbs_a_kerb_onto_the_pavement()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         f.Box("Pavement", new Vector3(0f, 0.075f, -40f), new Vector3(40f, 0.15f, 40f));
         Assert.True(f.DriveUntil(new VehicleInput(0.5f, 0f, 0f, false), () => f.Ahead > 32f, 15f), f.Telemetry());
         f.Drive(FullBrake, 2f);
@@ -86,7 +86,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Hitting_a_wall_stops_the_car_upright_in_front_of_it()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         f.Box("Wall", new Vector3(0f, 2f, -30f), new Vector3(20f, 4f, 1f));
         f.DriveUntil(FullThrottle, () => f.Car.SpeedKmh > 45f || f.Ahead > 25f, 10f);
         f.Drive(FullThrottle, 1.5f);
@@ -100,7 +100,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Disabled_controller_applies_no_wheel_forces()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         var standing = f.Body.Position.Y;
         f.Car.Enabled = false;
         f.Drive(FullThrottle, 2f);
@@ -119,7 +119,7 @@ public class VehicleDrivingTests
     public void Car_held_kinematic_at_a_spawn_point_lands_on_its_wheels_when_released()
     {
         // The water reset: hold the car still at the spawn point, then let it go a second later.
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         f.Drive(FullThrottle, 2f);
         f.Body.IsKinematic = true;
         f.Car.Transform.SetPositionAndRotation(new Vector3(20f, 1f, -20f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
@@ -137,7 +137,7 @@ public class VehicleDrivingTests
     [Fact]
     public void Held_on_screen_buttons_drive_and_steer()
     {
-        var f = new DrivingFixture();
+        using var f = new DrivingFixture();
         f.Car.InputOverride = null;
         var canvas = f.World.CreateObject("CarMobileControl");
         var throttle = canvas.CreateChild("Throttle").AddComponent<VehicleUiButton>();

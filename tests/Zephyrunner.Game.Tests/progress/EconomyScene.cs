@@ -130,7 +130,11 @@ internal sealed class EconomyScene : IDisposable
     /// <summary>The first frame: every component's start runs.</summary>
     public void Begin() => Host.Step(1, 0.02f);
 
-    public void Dispose() => Log.RemoveSink(LogLines);
+    public void Dispose()
+    {
+        Log.RemoveSink(LogLines);
+        World.Dispose();
+    }
 
     public static Text Label(SceneObject parent, string name) => parent.CreateChild(name).AddComponent<Text>();
 

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.gameplay.world;
@@ -11,7 +12,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void The_city_meets_its_numbers()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
 
         Assert.True(city.Bounds.Width >= 1500f && city.Bounds.Depth >= 1500f, $"city is {city.Bounds.Width} m across");
         Assert.True(city.Buildings.Count >= 600, $"{city.Buildings.Count} buildings");
@@ -28,7 +30,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void The_spawn_point_is_on_a_road_and_clear_of_buildings_and_water()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
         var p = city.SpawnPosition.Transform.Position;
 
         Assert.Equal(CityBuilder.SpawnPositionName, city.SpawnPosition.Name);
@@ -40,7 +43,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void Buildings_stand_apart_and_off_the_roads()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
 
         foreach (var b in city.Buildings)
         {
@@ -52,7 +56,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void Street_and_bridge_coins_hang_over_roads_and_rooftop_coins_over_roofs()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
 
         foreach (var coin in city.CoinSpots)
         {
@@ -73,7 +78,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void The_water_is_a_trigger_named_Water_with_its_probe_and_scenery_colliders_are_static()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
 
         Assert.Equal("Water", city.Water.Name);
         Assert.True(city.Water.GetComponent<BoxCollider>()!.IsTrigger);
@@ -87,7 +93,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void Traffic_is_tagged_traffic_and_drives_its_lane_at_a_steady_speed()
     {
-        var (world, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
         var car = city.Traffic[1];
         var before = car.Transform.Position;
         var startDistance = car.Distance;
@@ -108,7 +115,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void Static_scenery_is_merged_and_stays_within_its_drawing_budget()
     {
-        var (_, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
         var renderers = city.Env.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         var staticCount = renderers.Count(r => r.IsStatic);
 
@@ -123,7 +131,8 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void The_sky_sun_fog_and_tower_beacons_are_set()
     {
-        var (world, city) = ShippedContent.Instance.BuildCity();
+        using var world = new World();
+        var city = ShippedContent.Instance.BuildCity(world);
 
         Assert.NotNull(world.RenderSettings.Skybox);
         Assert.True(world.RenderSettings.Skybox!.HasFloat("_Rotation"));
@@ -135,8 +144,10 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
     [Fact]
     public void The_same_content_builds_the_same_city()
     {
-        var (_, a) = ShippedContent.Instance.BuildCity();
-        var (_, b) = ShippedContent.Instance.BuildCity();
+        using var first = new World();
+        using var second = new World();
+        var a = ShippedContent.Instance.BuildCity(first);
+        var b = ShippedContent.Instance.BuildCity(second);
 
         Assert.Equal(a.Buildings, b.Buildings);
         Assert.Equal(a.CoinSpots, b.CoinSpots);

@@ -41,6 +41,8 @@ public sealed class ContentDataTests
     [InlineData("ads.units.banner0", "\"\"", "ads.units.banner0")]
     [InlineData("ads.units.rewarded1", "7", "ads.units.rewarded1")]
     [InlineData("ads.units", "{}", "ads.units")]
+    [InlineData("services.address", "\"ftp://promo.example\"", "services.address")]
+    [InlineData("services.address", "5", "services.address")]
     public void A_wrong_value_names_the_field_and_the_file(string pointer, string value, string field)
     {
         var json = Edit(root => Set(root, pointer, JsonNode.Parse(value)));

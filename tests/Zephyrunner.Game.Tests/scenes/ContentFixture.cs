@@ -24,11 +24,6 @@ public sealed class ShippedContent
 
     public ContentData Data { get; }
 
-    /// <summary>A fresh world with the city built in it (the build is the thing under test, so it is not shared).</summary>
-    public (World World, CityLayout City) BuildCity()
-    {
-        var world = new World();
-        var city = world.Construct(() => CityBuilder.Build(world, Data));
-        return (world, city);
-    }
+    /// <summary>Builds the city in a fresh world of the caller's (the build is the thing under test, so it is not shared).</summary>
+    public CityLayout BuildCity(World world) => world.Construct(() => CityBuilder.Build(world, Data));
 }

@@ -110,6 +110,7 @@ internal sealed class RealGameScene : IDisposable
         Log.RemoveSink(Lines);
         GameManagerScript.IsGamePlay = false;
         GameManagerScript.currentCarIndex = 0;
+        World.Dispose();
     }
 }
 

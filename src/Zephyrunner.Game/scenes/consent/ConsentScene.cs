@@ -56,6 +56,7 @@ public static class ConsentScene
         UiFactory.Label(card, "Message", PopupMessage, GameUi.At(40f, 78f, 640f, 280f), 21f, TextAnchor.UpperLeft, UiPalette.TextMuted);
         UiFactory.Button(panel, "Accept", "ACCEPT", GameUi.WithClick(gate.OnUserClickAccept), UiLayout.At(Anchors.Center, new Vector2(130f, 170f), new Vector2(220f, 64f)), ButtonStyle.Primary);
         UiFactory.Button(panel, "Cancel", "CANCEL", GameUi.WithClick(gate.OnUserClickCancel), UiLayout.At(Anchors.Center, new Vector2(-130f, 170f), new Vector2(220f, 64f)), ButtonStyle.Ghost);
+        GameUi.Menu(panel, "Accept", null);
         panel.SetActive(false);
         return panel;
     }

@@ -12,7 +12,7 @@ namespace Zephyrunner.Game.scenes.reading;
 /// <see cref="ContentException"/> naming the file and the field, and the game does not start. A loaded
 /// value is always within its documented range.
 /// </summary>
-public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent? Ads = null, JsonElement? CrossPromo = null)
+public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> Cars, ShowroomContent Showroom, JsonElement? Economy, AdsContent? Ads = null, JsonElement? CrossPromo = null, ServicesContent? Services = null)
 {
     /// <summary>Where the shipped content lives, relative to the repository or install root.</summary>
     public const string DefaultRelativePath = "content/content.json";
@@ -76,8 +76,9 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
             JsonElement? economy = root.Has("economy") ? root.FreeObject("economy") : null;
             var ads = root.Has(AdsContent.SectionName) ? AdsContent.Read(root.Section(AdsContent.SectionName)) : null;
             JsonElement? crossPromo = root.Has(KestroSettings.SectionName) ? root.FreeObject(KestroSettings.SectionName) : null;
+            var services = root.Has(ServicesContent.SectionName) ? ServicesContent.Read(root.Section(ServicesContent.SectionName)) : null;
             root.Done();
-            return new ContentData(city, cars, showroom, economy, ads, crossPromo);
+            return new ContentData(city, cars, showroom, economy, ads, crossPromo, services);
         }
     }
 
@@ -137,6 +138,27 @@ public sealed record AdsContent(IReadOnlyDictionary<string, string> Units)
         units.Done();
         section.Done();
         return new AdsContent(map);
+    }
+}
+
+/// <summary>
+/// The "services" section: <see cref="Address"/> is where the maker's services run, such as
+/// "https://promo.example"; "" (the shipped value) has the game start its own on 127.0.0.1.
+/// </summary>
+public sealed record ServicesContent(string Address)
+{
+    public const string SectionName = "services";
+
+    internal static ServicesContent Read(ContentReader section)
+    {
+        var address = section.Has("address") ? section.Text("address") : "";
+        if (address.Length > 0 && (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+        {
+            throw section.Fail("address", $"must be \"\" or an absolute http or https address, found \"{address}\"");
+        }
+
+        section.Done();
+        return new ServicesContent(address.TrimEnd('/'));
     }
 }
 

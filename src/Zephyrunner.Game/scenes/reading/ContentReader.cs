@@ -150,6 +150,18 @@ internal sealed class ContentReader
         return value.GetString()!;
     }
 
+    /// <summary>A text that may be empty.</summary>
+    public string Text(string field)
+    {
+        var value = Required(field);
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(field, $"must be a text, found {Describe(value)}");
+        }
+
+        return value.GetString()!.Trim();
+    }
+
     public Color Color(string field)
     {
         var value = Required(field);

@@ -30,6 +30,7 @@ public static class ControlsOverlay
         ("CAM / VIEW", "Switch camera / re-centre it on the car"),
         ("R / RESET", "Put the car back on the street"),
         ("Escape", "Exit menu"),
+        ("Arrows / Enter", "Move through a menu / choose (pad: d-pad, A, B)"),
         ("F1", "Show or hide this card"),
         ("F11 / F12", "Fullscreen / screenshot"),
     ];
@@ -50,6 +51,7 @@ public static class ControlsOverlay
 
         var toggle = overlay.AddComponent<ControlsOverlayToggle>();
         UiFactory.Button(card, "Close", "GOT IT", toggle.Toggle, GameUi.At(230f, height - 54f, 160f, 42f), ButtonStyle.Ghost, 19f);
+        GameUi.Menu(card, "Close", "Close");
         hudHelp.AddListener(toggle.Toggle);
         garageHelp.AddListener(toggle.Toggle);
         toggle.Card = card;

@@ -28,6 +28,7 @@ public static class DailyRewardUi
         UiFactory.Label(panel, "NextCaption", "Next chest", UiLayout.At(Anchors.Center, new Vector2(-180f, 134f), new Vector2(160f, 30f)), 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
         var timer = UiFactory.Pill(panel, "MainTimer", "", UiLayout.At(Anchors.Center, new Vector2(0f, 134f), new Vector2(170f, 40f)), UiPalette.PanelRaised, UiPalette.Warning, 20f);
         UiFactory.Button(panel, "Close", "CLOSE", chests.CloseDailyReward, UiLayout.At(Anchors.Center, new Vector2(180f, 134f), new Vector2(150f, 48f)), ButtonStyle.Ghost, 20f);
+        GameUi.Menu(panel, null, "Close");
         panel.SetActive(false);
 
         var chestPicture = ChestTexture();

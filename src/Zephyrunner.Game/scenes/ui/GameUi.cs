@@ -80,6 +80,12 @@ public static class GameUi
         KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 212f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
+        Menu(garagePanel, "Play", "Quit");
+        Menu(settings, "MusicSlider", "Back");
+        Menu(pause, "Resume", "Resume");
+        Menu(loading, "Close", "Close");
+        Menu(exit, "No", "No");
+
         gm.PleaseWaitPanel = BuildPleaseWait(root);
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
@@ -101,6 +107,16 @@ public static class GameUi
         SoundManager.Instance?.PlayClickSoundAudioClip();
         action();
     };
+
+    /// <summary>Makes <paramref name="panel"/> a menu for the keys and the gamepad, starting on <paramref name="first"/>, closed by <paramref name="back"/>.</summary>
+    public static MenuScope Menu(SceneObject panel, string? first, string? back)
+    {
+        var scope = panel.AddComponent<MenuScope>();
+        var start = first is null ? null : panel.Find(first);
+        scope.Default = start?.GetComponent<Button>() ?? (Behaviour?)start?.GetComponent<Slider>();
+        scope.Back = back is null ? null : panel.Find(back)?.GetComponent<Button>();
+        return scope;
+    }
 
     /// <summary>A place in 1280×720 units from the parent's top-left corner.</summary>
     public static UiLayout At(float x, float y, float w, float h) => UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
@@ -208,6 +224,7 @@ public static class GameUi
         UiFactory.Label(card, "Message", "No video is ready yet. Try again in a moment.", At(30f, 72f, 420f, 56f), 20f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         UiFactory.Button(panel, "Close", "OK", WithClick(() => panel.SetActive(false)), UiLayout.At(Anchors.Center, new Vector2(0f, 66f), new Vector2(180f, 58f)));
         panel.AddComponent<DisableAfter>().timeDelay = 4f;
+        Menu(panel, "Close", "Close");
         panel.SetActive(false);
         return panel;
     }

@@ -111,6 +111,7 @@ public static class GarageUi
         var card = GameUi.Dialog(popup, "NOT ENOUGH CASH", 500f, 250f);
         UiFactory.Label(card, "Message", "Collect coins around the city, claim your daily chest, or watch an ad.", GameUi.At(30f, 72f, 440f, 60f), 20f, TextAnchor.MiddleCenter, UiPalette.TextMuted);
         UiFactory.Button(popup, "Close", "OK", GameUi.WithClick(() => popup.SetActive(false)), UiLayout.At(Anchors.Center, new Vector2(0f, 70f), new Vector2(180f, 58f)));
+        GameUi.Menu(popup, "Close", "Close");
         popup.SetActive(false);
         garage.NotEnoughCash = popup;
     }

@@ -1,0 +1,322 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
+using Zephyrunner.Protocol;
+
+namespace Zephyrunner.Services;
+
+/// <summary>
+/// The maker's services in one process: the promotion catalogue ("/ad/1.json") and its banner images, the
+/// house-ad network (ad requests and ad events), and a health endpoint. Started standalone by this project's
+/// program, inside the game on loopback, or by tests on a port the system picks.
+/// </summary>
+public sealed class PromoServices : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly PromoContent _content;
+    private readonly HouseAds _ads;
+    private readonly ServicesSettings _settings;
+    private readonly ILogger _log;
+
+    private PromoServices(WebApplication app, PromoContent content, ServicesSettings settings)
+    {
+        _app = app;
+        _content = content;
+        _settings = settings;
+        _ads = new HouseAds(content, settings.Time);
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zephyrunner.Services");
+        Faults = settings.EnableFaults ? new FaultPlan() : null;
+        Map();
+    }
+
+    /// <summary>The base address the services listen on first ("http://127.0.0.1:PORT"); known once started.</summary>
+    public string Address { get; private set; } = "";
+
+    /// <summary>The fault plan, in services started for tests only; null otherwise.</summary>
+    public FaultPlan? Faults { get; }
+
+    public AdLedger Ledger { get; } = new();
+
+    public PromoContent Content => _content;
+
+    /// <summary>Reads the content and builds the server; nothing listens until <see cref="StartAsync"/>.</summary>
+    public static PromoServices Create(ServicesSettings settings, string[]? args = null)
+    {
+        var content = PromoContent.Load(settings.ContentRoot);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) });
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ServicePaths.MaxRequestBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+
+        // Loopback unless an address is given: the command line's --urls, or the settings'.
+        if (settings.Urls.Count > 0)
+        {
+            builder.WebHost.UseUrls([.. settings.Urls]);
+        }
+        else if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        {
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        }
+
+        if (settings.Log is { } sink)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
+        }
+
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        if (settings.Embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
+        builder.Services.AddSingleton(settings.Time);
+        return new PromoServices(builder.Build(), content, settings);
+    }
+
+    /// <summary>Starts listening; <see cref="Address"/> is set when this completes.</summary>
+    public async Task StartAsync(CancellationToken token = default)
+    {
+        await _app.StartAsync(token).ConfigureAwait(false);
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        Address = addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
+        _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", string.Join(", ", addresses), _content.Games.Count, _content.Units.Count);
+    }
+
+    public Task RunAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        {
+            await _app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
+
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private void Map()
+    {
+        _app.Use(async (context, next) =>
+        {
+            // A malformed request ends in an answer, never in an exception past the handler.
+            try
+            {
+                await next(context);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException && !context.Response.HasStarted)
+            {
+                _log.LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                context.Response.StatusCode = ex is BadHttpRequestException bad ? bad.StatusCode : 500;
+                await context.Response.WriteAsJsonAsync(new WireError(ex is BadHttpRequestException ? ex.Message : "internal error"), AdWire.Default.WireError);
+            }
+        });
+
+        if (Faults is { } faults)
+        {
+            _app.Use((context, next) => faults.Apply(context, next));
+            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], (Delegate)faults.Control);
+        }
+
+        _app.MapGet(ServicePaths.Health, () => Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer));
+        _app.MapGet(ServicePaths.Catalogue, Catalogue);
+        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Art);
+        _app.MapPost(ServicePaths.AdRequest, (Delegate)AdRequestAsync);
+        _app.MapPost(ServicePaths.AdEvents, (Delegate)AdEventAsync);
+    }
+
+    private string BaseOf(HttpRequest request) =>
+        _settings.PublicAddress.Length > 0 ? _settings.PublicAddress.TrimEnd('/') : $"{request.Scheme}://{request.Host}{request.PathBase}";
+
+    private IResult Catalogue(HttpContext context)
+    {
+        var art = BaseOf(context.Request) + ServicePaths.Art;
+        var hostile = Faults?.For(ServicePaths.Catalogue) is { Kind: FaultKind.HostileImageAddress } f ? f.Segment : null;
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("slots");
+            foreach (var entry in _content.Catalogue)
+            {
+                var image = hostile is null ? art + entry.ImagePath : art + "banners/" + hostile;
+                json.WriteStartObject();
+                json.WriteString("slotid", entry.SlotId);
+                json.WriteString("adurl", entry.AdUrl);
+                json.WriteString("imgurl", entry.Stamp.Length > 0 ? $"{image}?{entry.Stamp}" : image);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        context.Response.Headers.CacheControl = "no-cache";
+        return Results.Bytes(buffer.ToArray(), "application/json; charset=utf-8");
+    }
+
+    private IResult Art(HttpContext context, string? file)
+    {
+        // Only files indexed at start are sent: the name is looked up, never turned into a path.
+        if (file is null || !_content.Files.TryGetValue(file, out var served))
+        {
+            return NotFound();
+        }
+
+        var info = new FileInfo(served.FullPath);
+        if (!info.Exists || info.LinkTarget is not null)
+        {
+            return NotFound();
+        }
+
+        var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - (info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+        var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+        context.Response.Headers.CacheControl = "public, max-age=86400";
+        return Results.File(served.FullPath, served.ContentType, lastModified: modified, entityTag: tag);
+    }
+
+    private static IResult NotFound() => Results.Json(new WireError("no such resource"), AdWire.Default.WireError, statusCode: 404);
+
+    private static IResult Refuse(string problem) => Results.Json(new WireError(problem), AdWire.Default.WireError, statusCode: 400);
+
+    private async Task<IResult> AdRequestAsync(HttpContext context)
+    {
+        var (text, problem) = await RequestBody.ReadAsync(context);
+        if (problem.Length > 0)
+        {
+            return Refuse(problem);
+        }
+
+        var request = Read(text, AdWire.Default.AdRequest, out problem);
+        if (request is null)
+        {
+            return Refuse(problem);
+        }
+
+        if (!_content.Units.Contains(request.Unit))
+        {
+            return Refuse($"unknown ad unit \"{Clip(request.Unit)}\"");
+        }
+
+        if (request.Format == AdFormat.Banner && (request.Width is <= 0 or > 4096 || request.Height is <= 0 or > 4096))
+        {
+            return Refuse("a banner request needs its size: width and height from 1 to 4096 pixels");
+        }
+
+        if (request.Keywords is { Count: > 32 })
+        {
+            return Refuse("at most 32 keywords");
+        }
+
+        var noFill = Faults?.For(ServicePaths.AdRequest) is { Kind: FaultKind.NoFill };
+        var answer = noFill ? HouseAds.NoFill(request) : _ads.Answer(request, BaseOf(context.Request) + ServicePaths.Art);
+        Ledger.Record(new AdRequestRecord(_settings.Time.GetUtcNow(), request.Unit, request.Format, request.Width, request.Height, request.Personalized, answer.Filled, answer.Id));
+        _log.LogInformation("Ad request {Format} {Width}x{Height} for {Unit} (personalised: {Personalized}): {Result}",
+            request.Format, request.Width, request.Height, request.Unit, request.Personalized, answer.Filled ? $"{answer.Id}, {answer.Creative!.Title}" : "no fill");
+        return Results.Json(answer, AdWire.Default.AdAnswer);
+    }
+
+    private async Task<IResult> AdEventAsync(HttpContext context)
+    {
+        var (text, problem) = await RequestBody.ReadAsync(context);
+        if (problem.Length > 0)
+        {
+            return Refuse(problem);
+        }
+
+        var e = Read(text, AdWire.Default.AdEvent, out problem);
+        if (e is null)
+        {
+            return Refuse(problem);
+        }
+
+        if (!_content.Units.Contains(e.Unit))
+        {
+            return Refuse($"unknown ad unit \"{Clip(e.Unit)}\"");
+        }
+
+        if (e.AdId.Length is 0 or > 64 || !e.AdId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+        {
+            return Refuse("an ad id is 1 to 64 letters, digits, '-' or '_'");
+        }
+
+        if (e.Kind == AdEventKind.Paid && (e.Paid is not { } paid || paid.ValueMicros < 0 || paid.CurrencyCode.Length != 3 || !paid.CurrencyCode.All(char.IsAsciiLetterUpper)))
+        {
+            return Refuse("a paid event carries its value: a three-letter currency code and micros of 0 or more");
+        }
+
+        var count = Ledger.Count(e);
+        _log.LogInformation("Ad event {Kind} of {AdId} for {Unit} ({Count} so far){Paid}", e.Kind, e.AdId, e.Unit, count,
+            e.Paid is { } value ? $": {value.ValueMicros} micro {value.CurrencyCode}" : "");
+        return Results.Json(new AdEventAnswer(true), AdWire.Default.AdEventAnswer);
+    }
+
+    private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem)
+        where T : class
+    {
+        try
+        {
+            var value = JsonSerializer.Deserialize(text, type);
+            problem = value is null ? "the body is JSON null" : "";
+            return value;
+        }
+        catch (JsonException ex) when (ex.Path == "$.format")
+        {
+            problem = "unknown ad format: one of banner, interstitial, rewarded, rewarded_interstitial, app_open";
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            problem = $"not a valid {typeof(T).Name}: {ex.Message}";
+            return null;
+        }
+    }
+
+    // Echoing a caller's text back is kept short and printable.
+    private static string Clip(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
+}
+
+/// <summary>Leaves the process's signals to the program the services run in.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+/// <summary>Hands the services' log lines to the program that embeds them.</summary>
+internal sealed class SinkLoggerProvider(Action<LogLevel, string> sink) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(sink);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class SinkLogger(Action<LogLevel, string> sink) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                sink(logLevel, exception is null ? formatter(state, exception) : $"{formatter(state, exception)}: {exception.Message}");
+            }
+        }
+    }
+}
