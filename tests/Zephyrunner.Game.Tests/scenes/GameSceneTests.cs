@@ -430,6 +430,12 @@ public sealed class GameSceneTests
     [InlineData("economy.coinValue", "\"lots\"", "economy.coinValue")]
     [InlineData("economy.moreGamesUrl", "\"http://example.com/games\"", "economy.moreGamesUrl")]
     [InlineData("economy.moreGamesUrl", "\"file:///etc/passwd\"", "economy.moreGamesUrl")]
+    [InlineData("economy.store.host", "\"http://play.google.com\"", "economy.store.host")]
+    [InlineData("economy.store.host", "\"https://play.google.com/store?x=1\"", "economy.store.host")]
+    [InlineData("economy.store.host", "\"javascript:alert(1)\"", "economy.store.host")]
+    [InlineData("economy.store.quilloryId", "\"\"", "economy.store.quilloryId")]
+    [InlineData("economy.store.isNimbletree", "\"yes\"", "economy.store.isNimbletree")]
+    [InlineData("economy.store.hots", "\"https://play.google.com\"", "economy.store.hots")]
     [InlineData("cars.3.mass", "1", "cars[3].mass")]
     [InlineData("cars.2.flight", "{\"enginePowr\": 3}", "car \"ranger\": flight.enginePowr")]
     public void A_wrong_content_value_stops_the_start_naming_the_file_and_the_field(string pointer, string value, string field)
