@@ -42,9 +42,9 @@ public sealed partial class Kestro_Manager : Behaviour
     private readonly ReadyAtEndOfFrame _mainReadyAtEndOfFrame;
     private Kestro_Grouping[] _groupings = [];
     private bool _installedKnown;
-    private bool _rotationWarmed;
+    private bool _imagesWarmed;
 
-    // Where the rotation's warm-up puts the images it fetches: only the cache keeps them.
+    // Where the warm-up puts the images it fetches: only the cache keeps them.
     private readonly List<Texture2D> _warmed = [Placeholder];
 
     public Kestro_Manager()
@@ -648,40 +648,42 @@ public sealed partial class Kestro_Manager : Behaviour
         MainLastUpdated = Time.RealTimeSinceStartup;
         DebugLog("Main Kestro marked as ready!");
         OnKestroComplete();
-        if (!_rotationWarmed)
-        {
-            _rotationWarmed = true;
-            RunRoutine(WarmRotation());
-        }
     }
 
     /// <summary>
-    /// Once, after the first main build: fetches the images of every game a rotating screen will turn to, so
-    /// that the 10 s rebuilds find them in memory (a rebuild then fetches nothing, and a rotated banner shows
-    /// at once instead of a clear slot while its image is on its way).
+    /// Once, when both lists are first ready: fetches the image of every game the lists may turn to — the
+    /// other games of each rotating screen, and every game the backscreen may draw in a later run — so a 10 s
+    /// rebuild shows its next banner at once and fetches nothing, and a later run finds every image on disk.
     /// </summary>
-    private IEnumerator WarmRotation()
+    private IEnumerator WarmImages()
     {
-        if (MainRootNode is not { } catalogue)
+        if (MainRootNode is { } main)
         {
-            yield break;
-        }
-
-        var slots = catalogue.Slots;
-        for (var i = 0; i < slots.Count; i++)
-        {
-            var entry = slots[i];
-            if (!IsAd(entry.Screen) || SkippedInMain(entry) || !WantsScreen(entry.Screen))
+            foreach (var entry in main.Slots)
             {
-                continue;
-            }
-
-            var (key, stamp) = SplitForLookup(entry.ImgUrl);
-            if (!CachedURLs.TryGetValue(key, out var held) || held != stamp)
-            {
-                yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0);
+                if (IsAd(entry.Screen) && WantsScreen(entry.Screen) && !SkippedInMain(entry) && !IsHeld(entry.ImgUrl))
+                {
+                    yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0);
+                }
             }
         }
+
+        if (BackscreenRootNode is { } backscreen)
+        {
+            foreach (var entry in backscreen.Slots)
+            {
+                if (!IsInstalled(entry) && !IsHeld(entry.ImgUrl))
+                {
+                    yield return FetchImage(entry.ImgUrl, backscreen: true, _warmed, 0);
+                }
+            }
+        }
+    }
+
+    private bool IsHeld(string address)
+    {
+        var (key, stamp) = SplitForLookup(address);
+        return CachedURLs.TryGetValue(key, out var held) && held == stamp;
     }
 
     /// <summary>The catalogue's GET, or null (with a log line) when there is nowhere to get it from.</summary>

@@ -130,9 +130,12 @@ public sealed class CrossPromoFaultTests
         var longest = 0.0;
         void Frame()
         {
+            // The collector's pauses belong to every test running beside this one, not to the fault.
+            var paused = GC.GetTotalPauseDuration();
             var start = Stopwatch.GetTimestamp();
             w.Host.Step(1);
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var ms = (Stopwatch.GetElapsedTime(start) - (GC.GetTotalPauseDuration() - paused)).TotalMilliseconds;
+            longest = Math.Max(longest, ms);
         }
 
         void StepUntil(Func<bool> settled)

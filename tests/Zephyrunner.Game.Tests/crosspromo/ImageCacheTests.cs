@@ -40,7 +40,7 @@ public sealed class ImageCacheTests
     }
 
     [Fact]
-    public void A_rotating_screens_games_are_fetched_after_the_first_build_so_each_rebuild_shows_one_at_once()
+    public void Every_game_the_lists_may_turn_to_is_fetched_once_both_are_ready_so_each_rebuild_shows_one_at_once()
     {
         using var server = new PromoServer();
         server.Catalogue = CatalogueAt(server.Address, ("s21", "com.vexo7.b"), ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
@@ -54,6 +54,7 @@ public sealed class ImageCacheTests
         w.WaitForBothLists();
         Assert.True(w.StepUntil(() => m.CachedTextures.Count == 4), "the rotation's images never arrived");
         Assert.True(w.World.Time.RealTimeSinceStartup < Kestro_Manager.RefreshSeconds, "the images came with a rebuild, not before");
+        Assert.Equal(4, Files(w.CacheDirectory).Length);
         var asked = server.ImageRequests;
 
         var shown = new HashSet<string>();
