@@ -114,8 +114,15 @@ public sealed class PromoServices : IAsyncDisposable
     {
         _app.Use(async (context, next) =>
         {
-            await next(context);
-            Requests.Record(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode);
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                // Kept even when the client went away mid-answer: the request was made all the same.
+                Requests.Record(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode);
+            }
         });
 
         _app.Use(async (context, next) =>

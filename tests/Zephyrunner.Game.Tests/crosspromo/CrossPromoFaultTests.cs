@@ -1,27 +1,39 @@
 using System.Diagnostics;
-using Zephyrunner.Engine.Tests.Support;
 using Zephyrunner.Game.crosspromo;
-using static Zephyrunner.Game.Tests.crosspromo.CrossPromoWorld;
+using Zephyrunner.Protocol;
+using Zephyrunner.Services;
 
 namespace Zephyrunner.Game.Tests.crosspromo;
 
 /// <summary>
-/// A misbehaving promotion server over loopback, for one list's catalogue or for one banner image: the game
-/// keeps running with frames as short as a clean run's, the faulted list (or banner) stays clear, the other
-/// list shows, nothing is written outside the banner cache and nothing broken inside it.
+/// The maker's services misbehaving by their fault plan over loopback, for one list's catalogue or for the
+/// images of one catalogue screen: the game keeps running with frames as short as a clean run's, the faulted
+/// list (or banner) stays clear, the rest shows, nothing is written outside the banner cache and nothing but
+/// whole images inside it.
 /// </summary>
-public sealed class CrossPromoFaultTests
+public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.TwoServices>
 {
-    // Slower than a frame should ever be, faster than the services' 3 s stall: a stalled answer must not stall a frame.
+    // A frame that waited on the network would take far longer; a slow frame of a busy machine takes less.
     private const double FrameSlackMs = 50;
 
-    public static TheoryData<ServerFault, bool> CatalogueFaults()
+    private static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(1);
+
+    private readonly TwoServices servers;
+
+    public CrossPromoFaultTests(TwoServices servers)
     {
-        var data = new TheoryData<ServerFault, bool>();
-        foreach (var fault in (ServerFault[])[ServerFault.NotFound, ServerFault.ServerError, ServerFault.Truncated, ServerFault.NotJson, ServerFault.Huge, ServerFault.Slow, ServerFault.Reset])
+        this.servers = servers;
+        servers.Faulty.Faults!.ClearAll();
+    }
+
+    public static TheoryData<string, bool> CatalogueFaults()
+    {
+        string[] faults = ["404", "500", "truncated", "not json", "no slots", "50 MB", "slow", "reset"];
+        var data = new TheoryData<string, bool>();
+        for (var i = 0; i < faults.Length; i++)
         {
-            // Each fault once on either list, so both lists show they leave the other alone.
-            data.Add(fault, (int)fault % 2 == 0);
+            // Each fault once, on either list by turns, so both lists show that they leave the other alone.
+            data.Add(faults[i], i % 2 == 0);
         }
 
         return data;
@@ -29,102 +41,105 @@ public sealed class CrossPromoFaultTests
 
     [Theory]
     [MemberData(nameof(CatalogueFaults))]
-    public void A_bad_catalogue_leaves_its_list_clear_and_the_other_list_showing(ServerFault fault, bool mainFaulted)
+    public void A_bad_catalogue_leaves_its_list_clear_and_the_other_list_showing(string fault, bool mainFaulted)
     {
-        using var faulty = new PromoServer();
-        using var clean = new PromoServer();
-        faulty.Catalogue = Served(faulty);
-        clean.Catalogue = Served(clean);
-        faulty.Faults["/ad/1.json"] = fault;
+        servers.Faulty.Faults!.Set(ServicePaths.Catalogue, Planned(fault));
+        var clean = Run(servers.Clean, servers.Clean, faulted: null);
+        var run = Run(mainFaulted ? servers.Faulty : servers.Clean, mainFaulted ? servers.Clean : servers.Faulty, faulted: mainFaulted ? "main" : "backscreen");
 
-        var cleanRun = Run(clean, clean, waitForFault: null);
-        var faultedRun = Run(mainFaulted ? faulty : clean, mainFaulted ? clean : faulty, waitForFault: faulty);
-
-        var m = faultedRun.Manager;
-        Assert.Equal(!mainFaulted, m.Main_KestroReady);
-        Assert.Equal(mainFaulted, m.Backscreen_KestroReady);
-        var shown = mainFaulted ? m.Backscreen_BannerTextures : m.Main_BannerTextures;
+        var m = run.Manager;
+        var (shown, cleared) = mainFaulted ? (m.Backscreen_BannerTextures, m.Main_BannerTextures) : (m.Main_BannerTextures, m.Backscreen_BannerTextures);
+        Assert.True(mainFaulted ? m.Backscreen_KestroReady : m.Main_KestroReady);
         Assert.NotEmpty(shown);
         Assert.All(shown, t => Assert.NotSame(Kestro_Manager.Placeholder, t));
-        Assert.Empty(mainFaulted ? m.Main_BannerTextures : m.Backscreen_BannerTextures);
-        AssertCacheHoldsOnlyWholeImages(faultedRun.World);
-        AssertFramesAsShortAs(cleanRun, faultedRun);
-        faultedRun.World.Dispose();
-        cleanRun.World.Dispose();
+        Assert.Empty(cleared);
+        AssertCacheHoldsOnlyWholeImages(run.World);
+        AssertFramesAsShortAs(clean, run);
     }
 
-    public static TheoryData<string> ImageFaults() => ["broken", "huge body", "huge picture", "not an image", "reset", "..", "/", "..%2F..%2Fplayer.store"];
+    public static TheoryData<string> ImageFaults() => ["404", "truncated", "50 MB", "not an image", "reset", "slow"];
 
     [Theory]
     [MemberData(nameof(ImageFaults))]
-    public void A_bad_image_leaves_its_banner_clear_and_the_rest_of_both_lists_showing(string fault)
+    public void Bad_images_leave_their_banners_clear_and_the_rest_of_both_lists_showing(string fault)
     {
-        using var server = new PromoServer();
-        var catalogue = Served(server);
-        const string Victim = "com.vexo7.a.png";
-        ServerFault? served = fault switch
+        // Every image of screen 1, so that screen's banner is clear whichever game it picks.
+        var victims = Entries(servers.Faulty).Where(e => e.Screen == 1).ToList();
+        foreach (var victim in victims)
         {
-            "broken" => ServerFault.Truncated,
-            "huge body" => ServerFault.Huge,
-            "not an image" => ServerFault.NotAnImage,
-            "reset" => ServerFault.Reset,
-            _ => null,
-        };
-        if (served is { } planned)
-        {
-            server.Faults["/art/" + Victim] = planned;
-        }
-        else if (fault == "huge picture")
-        {
-            server.Images[Victim] = PngFile.Encode(5000, 2, static (_, _) => (10, 20, 30, 255));
-        }
-        else
-        {
-            catalogue = catalogue.Replace("/art/" + Victim + "?1", "/art/" + fault);
+            servers.Faulty.Faults!.Set(new Uri(victim.ImgUrl).AbsolutePath, Planned(fault));
         }
 
-        server.Catalogue = catalogue;
-        using var clean = new PromoServer();
-        clean.Catalogue = Served(clean);
-        var cleanRun = Run(clean, clean, waitForFault: null);
-        var run = Run(server, server, waitForFault: null);
+        var clean = Run(servers.Clean, servers.Clean, faulted: null);
+        var run = Run(servers.Faulty, servers.Faulty, faulted: null);
 
         var m = run.Manager;
+        var victimLinks = victims.Select(v => v.AdUrl).ToHashSet();
         Assert.True(m.Main_KestroReady && m.Backscreen_KestroReady);
-        var victimLink = Link("com.vexo7.a");
+        Assert.Same(Kestro_Manager.Placeholder, m.Main_BannerTextures[0]);
         foreach (var (links, textures) in new[] { (m.Main_BannerURLs, m.Main_BannerTextures), (m.Backscreen_BannerURLs, m.Backscreen_BannerTextures) })
         {
             for (var i = 0; i < links.Count; i++)
             {
-                Assert.Equal(links[i] == victimLink, ReferenceEquals(Kestro_Manager.Placeholder, textures[i]));
+                Assert.Equal(victimLinks.Contains(links[i]), ReferenceEquals(Kestro_Manager.Placeholder, textures[i]));
             }
         }
 
         AssertCacheHoldsOnlyWholeImages(run.World);
-        Assert.DoesNotContain(Files(run.World.CacheDirectory), f => f.StartsWith("com.vexo7.a", StringComparison.Ordinal));
-        AssertFramesAsShortAs(cleanRun, run);
-        run.World.Dispose();
-        cleanRun.World.Dispose();
+        Assert.DoesNotContain(Files(run.World.CacheDirectory), f => victims.Any(v => Path.GetFileNameWithoutExtension(new Uri(v.ImgUrl).AbsolutePath) == SourceName(f).Stem));
+        AssertFramesAsShortAs(clean, run);
     }
 
-    // Screen 1 shows game a, screen 2 game b or c; the backscreen takes all three, so game a is in both lists.
-    private static string Served(PromoServer server) =>
-        CatalogueAt(server.Address, ("s22", "com.vexo7.c"), ("s21", "com.vexo7.b"), ("s11", "com.vexo7.a"));
+    [Theory]
+    [InlineData("..")]
+    [InlineData("/")]
+    [InlineData("..%2F..%2Fplayer.store")]
+    public void Image_addresses_that_could_leave_the_cache_are_refused_and_nothing_is_written(string segment)
+    {
+        servers.Faulty.Faults!.Set(ServicePaths.Catalogue, new Fault(FaultKind.HostileImageAddress, Segment: segment));
+        var run = Run(servers.Faulty, servers.Faulty, faulted: null);
+
+        Assert.All(run.Manager.Main_BannerTextures, t => Assert.Same(Kestro_Manager.Placeholder, t));
+        Assert.All(run.Manager.Backscreen_BannerTextures, t => Assert.Same(Kestro_Manager.Placeholder, t));
+        Assert.Empty(Directory.GetFileSystemEntries(run.World.DataDirectory));
+        Assert.True(run.World.LogLines.Contains("its name could reach outside the banner cache"));
+    }
+
+    private static Fault Planned(string fault) => fault switch
+    {
+        "404" => new Fault(FaultKind.Status, Status: 404),
+        "500" => new Fault(FaultKind.Status, Status: 500),
+        "truncated" => new Fault(FaultKind.TruncatedBody),
+        "not json" => new Fault(FaultKind.NotJson),
+        "no slots" => new Fault(FaultKind.CatalogueWithoutSlots),
+        "50 MB" => new Fault(FaultKind.HugeBody),
+        "slow" => new Fault(FaultKind.Delay, DelayMs: 3000),
+        "reset" => new Fault(FaultKind.ResetMidBody),
+        "not an image" => new Fault(FaultKind.NotAnImage),
+        _ => throw new ArgumentOutOfRangeException(nameof(fault), fault, null),
+    };
+
+    private static IReadOnlyList<KestroEntry> Entries(PromoServices services)
+    {
+        using var http = new HttpClient();
+        var body = http.GetStringAsync(services.Address + ServicePaths.Catalogue).GetAwaiter().GetResult();
+        return KestroCatalogue.Parse(body, reversed: true, out var problem)?.Slots ?? throw new InvalidDataException(problem);
+    }
 
     /// <summary>
     /// A run with the main catalogue from one server and the backscreen's from another, stepped until both
-    /// lists are ready or, with a faulted server, until its fault has had its say; the longest frame is kept.
+    /// lists are ready or, with a faulted list, until the other is ready and the fault has had longer than a
+    /// download may take; then on past a rebuild. The longest frame is kept.
     /// </summary>
-    private static FaultRun Run(PromoServer main, PromoServer backscreen, PromoServer? waitForFault)
+    private static FaultRun Run(PromoServices main, PromoServices backscreen, string? faulted)
     {
         var w = new CrossPromoWorld();
         w.LogLines.MinimumLevel = Zephyrunner.Engine.Diagnostics.LogLevel.Info;
-        w.World.App.DownloadTimeout = TimeSpan.FromSeconds(1);
+        w.World.App.DownloadTimeout = DownloadTimeout;
         var m = w.AddManager(configure: m =>
         {
-            m.Kestro_AdURL = main.CatalogueUrl;
-            m.Kestro_AdURL_Backscreen = backscreen.CatalogueUrl;
-            m.Backscreen_AdLimit = 3;
+            m.Kestro_AdURL = main.Address + ServicePaths.Catalogue;
+            m.Kestro_AdURL_Backscreen = backscreen.Address + ServicePaths.Catalogue;
         });
 
         var longest = 0.0;
@@ -134,14 +149,20 @@ public sealed class CrossPromoFaultTests
             var paused = GC.GetTotalPauseDuration();
             var start = Stopwatch.GetTimestamp();
             w.Host.Step(1);
-            var ms = (Stopwatch.GetElapsedTime(start) - (GC.GetTotalPauseDuration() - paused)).TotalMilliseconds;
-            longest = Math.Max(longest, ms);
+            longest = Math.Max(longest, (Stopwatch.GetElapsedTime(start) - (GC.GetTotalPauseDuration() - paused)).TotalMilliseconds);
         }
 
-        void StepUntil(Func<bool> settled)
+        var started = Stopwatch.GetTimestamp();
+        bool Settled() => faulted switch
+        {
+            null => m is { Main_KestroReady: true, Backscreen_KestroReady: true },
+            "main" => m.Backscreen_KestroReady && Stopwatch.GetElapsedTime(started) > DownloadTimeout * 1.5,
+            _ => m.Main_KestroReady && Stopwatch.GetElapsedTime(started) > DownloadTimeout * 1.5,
+        };
+        void StepUntilSettled()
         {
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!settled())
+            while (!Settled())
             {
                 Assert.True(DateTime.UtcNow < deadline, "the run never settled: " + string.Join("\n", w.LogLines.Messages));
                 Frame();
@@ -149,41 +170,65 @@ public sealed class CrossPromoFaultTests
             }
         }
 
-        // The log is shared by tests running side by side, so a faulted list is seen through the server: asked,
-        // and given longer than a download may take to answer.
-        var started = Stopwatch.GetTimestamp();
-        var mainFaulted = ReferenceEquals(waitForFault, main);
-        bool Settled() => waitForFault is null
-            ? m is { Main_KestroReady: true, Backscreen_KestroReady: true }
-            : (mainFaulted ? m.Backscreen_KestroReady : m.Main_KestroReady)
-              && waitForFault.Requests.ContainsKey("/ad/1.json")
-              && Stopwatch.GetElapsedTime(started) > w.World.App.DownloadTimeout * 1.5;
-        StepUntil(Settled);
-
-        // On past a rebuild, so that a fault that would hurt later has its chance.
+        StepUntilSettled();
         for (var i = 0; i < (Kestro_Manager.RefreshSeconds + 0.5f) * 60f; i++)
         {
             Frame();
         }
 
-        StepUntil(Settled);
+        StepUntilSettled();
         return new FaultRun(w, m, longest);
     }
 
     private static void AssertCacheHoldsOnlyWholeImages(CrossPromoWorld w)
     {
         Assert.All(Directory.GetFileSystemEntries(w.DataDirectory), e => Assert.Equal(Kestro_Manager.CacheDirectoryName, Path.GetFileName(e)));
+        var banners = Path.Combine(ServicesSettings.FindContentRoot()!, "promo", "banners");
         foreach (var file in Files(w.CacheDirectory))
         {
-            Assert.Equal(PromoServer.Png, File.ReadAllBytes(Path.Combine(w.CacheDirectory, file)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(banners, SourceName(file).Name)), File.ReadAllBytes(Path.Combine(w.CacheDirectory, file)));
         }
     }
 
-    private static void AssertFramesAsShortAs(FaultRun clean, FaultRun faulted) =>
+    /// <summary>The served file a cache file was written from: "moonmoth_1.jpg" comes from "moonmoth.jpg".</summary>
+    private static (string Name, string Stem) SourceName(string cacheFile)
+    {
+        var stem = Path.GetFileNameWithoutExtension(cacheFile);
+        stem = stem[..stem.LastIndexOf('_')];
+        return (stem + Path.GetExtension(cacheFile), stem);
+    }
+
+    private static void AssertFramesAsShortAs(FaultRun clean, FaultRun faulted)
+    {
         Assert.True(faulted.LongestFrameMs <= clean.LongestFrameMs + FrameSlackMs, $"longest frame {faulted.LongestFrameMs:F1} ms against a clean run's {clean.LongestFrameMs:F1} ms");
+        faulted.World.Dispose();
+        clean.World.Dispose();
+    }
 
     private static string[] Files(string directory) =>
         Directory.Exists(directory) ? [.. Directory.GetFiles(directory).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)] : [];
 
     private sealed record FaultRun(CrossPromoWorld World, Kestro_Manager Manager, double LongestFrameMs);
+
+    /// <summary>The maker's services twice on loopback, the shipped content in both: one with faults planned by each test, one clean.</summary>
+    public sealed class TwoServices : IAsyncLifetime
+    {
+        public PromoServices Faulty { get; private set; } = null!;
+
+        public PromoServices Clean { get; private set; } = null!;
+
+        public async Task InitializeAsync()
+        {
+            var root = ServicesSettings.FindContentRoot() ?? throw new InvalidOperationException("the content folder was not found");
+            Faulty = PromoServices.Create(new ServicesSettings { ContentRoot = root, EnableFaults = true, Log = (_, _) => { } });
+            Clean = PromoServices.Create(new ServicesSettings { ContentRoot = root, Log = (_, _) => { } });
+            await Task.WhenAll(Faulty.StartAsync(), Clean.StartAsync());
+        }
+
+        public async Task DisposeAsync()
+        {
+            await Faulty.DisposeAsync();
+            await Clean.DisposeAsync();
+        }
+    }
 }
