@@ -82,6 +82,9 @@ public sealed partial class GameManagerScript : Behaviour
 
     public SceneObject PleaseWaitPanel = null!;
 
+    /// <summary>A card over the screen that the back key closes before it does anything else (the controls card).</summary>
+    public SceneObject? BackClosesFirst;
+
     public SceneObject Env = null!;
 
     public FreeLookRig[] GameplayFreeLookCameras = [];
@@ -210,9 +213,18 @@ public sealed partial class GameManagerScript : Behaviour
             AdManagerScript.instance?.HideBannerAd();
         }
 
+        // One press, one step back: an open card closes, and only a press with none open reaches the exit panel.
         if (World.Input.GetKeyDown(Key.Escape))
         {
-            EnableDisableExitPanel();
+            if (BackClosesFirst is { ActiveSelf: true } card)
+            {
+                PlayClick();
+                card.SetActive(false);
+            }
+            else
+            {
+                EnableDisableExitPanel();
+            }
         }
 
         // A gamepad has no pointer for the HUD's pause button; the pause menu is then driven by the pad too.
