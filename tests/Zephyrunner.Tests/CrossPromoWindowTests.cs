@@ -13,10 +13,14 @@ namespace Zephyrunner.Tests;
 /// </summary>
 public sealed class CrossPromoWindowTests
 {
-    // Where the rows sit in a 1280×720 window: the garage's under the title, the others under their cards.
-    private static readonly Row Garage = new(Top: 110, Height: 88);
-    private static readonly Row Pause = new(Top: 600, Height: 80);
-    private static readonly Row Exit = new(Top: 532, Height: 80);
+    // Where the slots sit in a 1280×720 window: the garage's under the title, the pause panel's beside its
+    // card, the exit panel's under it.
+    private static readonly Strip Garage = new(Left: 360, Top: 110, Height: 88, Vertical: false);
+    private static readonly Strip Pause = new(Left: 946, Top: 188, Height: 104, Vertical: true);
+    private static readonly Strip Exit = new(Left: 384, Top: 532, Height: 80, Vertical: false);
+
+    // The catalogue's pictures; the house ads' creatives come from beside them.
+    private const string Banners = Zephyrunner.Protocol.ServicePaths.Art + "banners/";
 
     [WindowFact]
     public async Task Banners_show_on_the_garage_pause_and_exit_panels_rotate_and_come_from_disk_the_next_run()
@@ -51,26 +55,26 @@ public sealed class CrossPromoWindowTests
             Assert.True(first.ExitCode == 0, first.AllOutput);
 
             var garage = shots.Load("garage");
-            foreach (var (name, row) in new[] { ("garage", Garage), ("garage-rotated", Garage), ("pause", Pause), ("exit", Exit) })
+            foreach (var (name, strip) in new[] { ("garage", Garage), ("garage-rotated", Garage), ("pause", Pause), ("exit", Exit) })
             {
                 var shot = shots.Load(name);
                 Assert.True(DistinctColours(shot) > 300, $"{name}.png is nearly blank");
                 for (var slot = 0; slot < 3; slot++)
                 {
-                    var tag = TagPixels(shot, row, slot);
+                    var tag = TagPixels(shot, strip, slot);
                     Assert.True(tag > 600, $"{name}.png: slot {slot + 1} shows no \"More games\" tag ({tag} tag-coloured pixels)");
                 }
             }
 
             var turned = MeanDifference(garage, shots.Load("garage-rotated"), Garage.Picture(0));
             Assert.True(turned > 12, $"the first garage banner looks the same after 10 s (mean difference {turned:F1})");
-            var fetched = services.Requests.Count("/promo/");
+            var fetched = services.Requests.Count(Banners);
             Assert.True(fetched > 0, "the first run fetched no banner");
 
             var second = Play(data, services.Address, "second", ["wait 3", shots.Take("garage-second-run"), "quit"]);
             Assert.True(second.ExitCode == 0, second.AllOutput);
             Assert.True(TagPixels(shots.Load("garage-second-run"), Garage, 0) > 600, "the second run shows no garage banner");
-            Assert.Equal(fetched, services.Requests.Count("/promo/"));
+            Assert.Equal(fetched, services.Requests.Count(Banners));
             Assert.Equal(4, services.Requests.Count("/ad/1.json"));
         }
         finally
@@ -87,9 +91,9 @@ public sealed class CrossPromoWindowTests
     }
 
     /// <summary>Pixels of the tags' orange in the corner of slot <paramref name="slot"/> where its tag sits.</summary>
-    private static int TagPixels(ImageResult image, Row row, int slot)
+    private static int TagPixels(ImageResult image, Strip strip, int slot)
     {
-        var (x0, y0, w, h) = row.Tag(slot);
+        var (x0, y0, w, h) = strip.Tag(slot);
         var count = 0;
         for (var y = y0; y < y0 + h; y++)
         {
@@ -121,17 +125,17 @@ public sealed class CrossPromoWindowTests
         return sum / (3.0 * region.W * region.H);
     }
 
-    /// <summary>A row of three 2:1 slots centred across the window, 16 apart.</summary>
-    private sealed record Row(int Top, int Height)
+    /// <summary>Three 2:1 slots 16 apart, side by side or stacked, the first with its top left corner at the given point.</summary>
+    private sealed record Strip(int Left, int Top, int Height, bool Vertical)
     {
         private int Width => Height * 2;
 
-        private int Left(int slot) => 640 - ((3 * Width) + 32) / 2 + (slot * (Width + 16));
+        private (int X, int Y) Corner(int slot) => Vertical ? (Left, Top + (slot * (Height + 16))) : (Left + (slot * (Width + 16)), Top);
 
         /// <summary>The tag's pill, 84×20 at 8, 8 from the slot's corner (a little inside it, for its round ends).</summary>
-        public (int X, int Y, int W, int H) Tag(int slot) => (Left(slot) + 10, Top + 10, 80, 16);
+        public (int X, int Y, int W, int H) Tag(int slot) => (Corner(slot).X + 10, Corner(slot).Y + 10, 80, 16);
 
         /// <summary>The picture below the tag.</summary>
-        public (int X, int Y, int W, int H) Picture(int slot) => (Left(slot) + 12, Top + 34, Width - 24, Height - 44);
+        public (int X, int Y, int W, int H) Picture(int slot) => (Corner(slot).X + 12, Corner(slot).Y + 34, Width - 24, Height - 44);
     }
 }

@@ -49,15 +49,23 @@ public static class KestroSlots
     /// A row of slots of <paramref name="height"/> units, centred on <paramref name="centre"/> (from the
     /// parent's anchor <paramref name="anchor"/>), one per banner number, with a gap between.
     /// </summary>
-    public static void Row(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen)
+    public static void Row(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen) =>
+        Strip(parent, name, anchor, centre, height, bannerIDs, backscreen, vertical: false);
+
+    /// <summary>As <see cref="Row"/>, the slots stacked top to bottom: a side bar beside a panel's card.</summary>
+    public static void Column(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen) =>
+        Strip(parent, name, anchor, centre, height, bannerIDs, backscreen, vertical: true);
+
+    private static void Strip(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen, bool vertical)
     {
         const float gap = 16f;
-        var width = height * AspectRatio;
-        var total = (bannerIDs.Count * width) + ((bannerIDs.Count - 1) * gap);
-        var row = UiFactory.Group(parent, name, UiLayout.At(anchor, centre, new Vector2(total, height))).SceneObject;
+        var slot = new Vector2(height * AspectRatio, height);
+        var step = vertical ? new Vector2(0f, height + gap) : new Vector2(slot.X + gap, 0f);
+        var size = slot + (step * (bannerIDs.Count - 1));
+        var strip = UiFactory.Group(parent, name, UiLayout.At(anchor, centre, size)).SceneObject;
         for (var i = 0; i < bannerIDs.Count; i++)
         {
-            Slot(row, "Slot" + (i + 1), UiLayout.At(Anchors.Left, new Vector2(i * (width + gap), 0f), new Vector2(width, height), Anchors.Left), bannerIDs[i], backscreen);
+            Slot(strip, "Slot" + (i + 1), UiLayout.At(Anchors.TopLeft, step * i, slot, Anchors.TopLeft), bannerIDs[i], backscreen);
         }
     }
 }
