@@ -23,6 +23,7 @@ public sealed class VehicleCamera : Behaviour
     private float _height;
     private float _shownDistance;
     private float _fade;
+    private float _shake;
     private Camera? _lens;
     private bool _placed;
 
@@ -57,6 +58,9 @@ public sealed class VehicleCamera : Behaviour
 
     /// <summary>How far in front of the lens a prop is looked for to fade it, metres.</summary>
     public float fadeReach = 3f;
+
+    /// <summary>Metres the camera jolts at a full-strength shake (<see cref="Shake"/>).</summary>
+    public float shakeReach = 0.22f;
 
     /// <summary>Layers that can stand between the camera and the car.</summary>
     public int collisionMask = ~0;
@@ -149,6 +153,34 @@ public sealed class VehicleCamera : Behaviour
         Transform.Position = position;
         Transform.LookAt(pivot);
         FadeWhatHidesTheCar(physics, position, -direction, dt);
+        Jolt(dt);
+    }
+
+    /// <summary>Shakes the camera briefly (an impact): <paramref name="strength"/> 0..1; a weaker shake does not cut a stronger one short.</summary>
+    public void Shake(float strength) => _shake = MathF.Max(_shake, Math.Clamp(strength, 0f, 1f));
+
+    /// <summary>How strongly the camera shakes now, 0..1.</summary>
+    public float Shaking => _shake;
+
+    /// <summary>
+    /// Moves the lens off its place by a few uneven sines (no two repeat together), falling away in about
+    /// a third of a second; the view keeps its heading, so the picture jolts rather than swings. Only ever
+    /// towards the car's side of the lens, so a shake by a wall never shows its inside.
+    /// </summary>
+    private void Jolt(float dt)
+    {
+        if (_shake <= 0.001f)
+        {
+            _shake = 0f;
+            return;
+        }
+
+        var t = Time.Time;
+        var amount = _shake * _shake * shakeReach;
+        var offset = (Transform.Right * MathF.Sin(t * 47.3f) * amount) + (Transform.Up * MathF.Sin((t * 61.7f) + 1.3f) * amount * 0.7f) +
+                     (Transform.Forward * MathF.Abs(MathF.Sin((t * 53.1f) + 2.1f)) * amount * 0.5f);
+        Transform.Position += offset;
+        _shake *= MathF.Exp(-9f * dt);
     }
 
     /// <summary>
