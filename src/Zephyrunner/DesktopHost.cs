@@ -192,17 +192,22 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             World.NotifyApplicationPause(!_focused);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
-        _screenshotAsked = Raylib.IsKeyPressed(KeyboardKey.F12);
         _input!.Poll(World.Input);
         return true;
     }
 
-    protected override void BeginFrame() => Raylib.BeginDrawing();
+    protected override void BeginFrame()
+    {
+        // Read from the game's input, not the keyboard, so that a script's "key F11" does what the key does.
+        if (World.Input.GetKeyDown(Key.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen (F11 again for a window)" : "Back in a window");
+        }
+
+        _screenshotAsked = World.Input.GetKeyDown(Key.F12);
+        Raylib.BeginDrawing();
+    }
 
     protected override void EndFrame(float step)
     {

@@ -199,6 +199,22 @@ public sealed class GameWindowTests
     }
 
     [WindowFact]
+    public void A_scripts_F12_saves_a_screenshot_and_its_F11_toggles_fullscreen_as_the_keys_do()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-desktop-keys");
+        ConsentAnswers.Seed(data);
+        var run = Play(data, "keys", ["wait 2", "key F12", "wait 0.3", "key F11", "wait 0.5", "key F11", "wait 0.5", "quit"]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var saved = Directory.GetFiles(Path.Combine(data, "screenshots"), "zephyrunner-*.png");
+        Assert.Single(saved);
+        Assert.True(DistinctColours(ImageResult.FromMemory(File.ReadAllBytes(saved[0]), ColorComponents.RedGreenBlue)) > 300, "the screenshot is nearly blank");
+        var log = run.AllOutput;
+        var on = log.IndexOf("Fullscreen (F11 again for a window)", StringComparison.Ordinal);
+        Assert.True(on >= 0 && on < log.IndexOf("Back in a window", on, StringComparison.Ordinal), log);
+    }
+
+    [WindowFact]
     public void Keys_alone_start_a_drive_and_work_the_exit_panel_with_a_ring_round_the_focus()
     {
         var data = ProgramRunner.NewDataDirectory("game-keys");
@@ -227,6 +243,13 @@ public sealed class GameWindowTests
             "wait 6",
             "expect Canvas/GameplayPanel active",
             "hold W 2",
+
+            // The first drive's controls card is still up: the first back press closes it, the next one opens the exit panel.
+            "expect Canvas/ControlsOverlay/Card active",
+            "key Escape",
+            "wait 0.2",
+            "expect Canvas/ControlsOverlay/Card inactive",
+            "expect Canvas/ExitPanel inactive",
             "key Escape",
             "wait 0.5",
             "expect Canvas/ExitPanel active",

@@ -37,9 +37,6 @@ public sealed partial class GameManagerScript : Behaviour
     /// <summary>Animator trigger that runs one full-screen fade.</summary>
     public const string FadeTrigger = "play";
 
-    /// <summary>Path of this game's page on the store host, before the identifier.</summary>
-    public const string StoreDetailsPath = "/store/apps/details?id=";
-
     private const int GameplayPanel = 2;
     private const int PausePanel = 3;
     private const int LoadingPanel = 4;
@@ -84,6 +81,9 @@ public sealed partial class GameManagerScript : Behaviour
     public StreetLanes? Lanes;
 
     public SceneObject PleaseWaitPanel = null!;
+
+    /// <summary>A card over the screen that the back key closes before it does anything else (the controls card).</summary>
+    public SceneObject? BackClosesFirst;
 
     public SceneObject Env = null!;
 
@@ -134,8 +134,8 @@ public sealed partial class GameManagerScript : Behaviour
     /// <summary>The one step wait of the camera distance routines, reused for every step.</summary>
     public WaitForSeconds distancewaittime = new(0.02f);
 
-    /// <summary>Where the store pages live; the details path and the identifier are added to it.</summary>
-    public string StoreHost = "https://play.google.com";
+    /// <summary>Where the store pages live (the content's settings); without them the rate button only logs.</summary>
+    public StoreLinks? Store;
 
     /// <summary>Index of the selected wing set, kept only in the store.</summary>
     public int SelectedWings
@@ -213,9 +213,18 @@ public sealed partial class GameManagerScript : Behaviour
             AdManagerScript.instance?.HideBannerAd();
         }
 
+        // One press, one step back: an open card closes, and only a press with none open reaches the exit panel.
         if (World.Input.GetKeyDown(Key.Escape))
         {
-            EnableDisableExitPanel();
+            if (BackClosesFirst is { ActiveSelf: true } card)
+            {
+                PlayClick();
+                card.SetActive(false);
+            }
+            else
+            {
+                EnableDisableExitPanel();
+            }
         }
 
         // A gamepad has no pointer for the HUD's pause button; the pause menu is then driven by the pad too.
@@ -510,7 +519,13 @@ public sealed partial class GameManagerScript : Behaviour
     public void RateUs()
     {
         PlayClick();
-        World.App.OpenUrl(StoreHost.TrimEnd('/') + StoreDetailsPath + Uri.EscapeDataString(World.App.ApplicationIdentifier));
+        if (Store is null)
+        {
+            Log.Warning("RateUs: no store pages are configured");
+            return;
+        }
+
+        World.App.OpenUrl(Store.GamePage(World.App.ApplicationIdentifier));
     }
 
     public void MoreGames(string URL)

@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.UiRendering;
-using EngineMaterial = Zephyrunner.Engine.Rendering.Material;
 using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
 using RlColor = Raylib_cs.Color;
 
@@ -21,10 +19,8 @@ namespace Zephyrunner.Rendering;
 /// in steps is merged and uploaded during its load (<see cref="IScenePreparer"/>), so its first frame is an
 /// ordinary one.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRenderStats, IScreenshotSource, IDisposable
+internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IRenderStats, IScreenshotSource, IDisposable
 {
-    private const float FlareFadePerSecond = 6f;
-
     /// <summary>
     /// Shapes that would cover fewer pixels than this across are left out: on a software renderer each
     /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog). In the city's
@@ -46,46 +42,16 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
     /// </summary>
     private const float OffscreenFeatureScale = 2f;
 
-    /// <summary>
-    /// Triangles issued between hand-overs to a CPU rasteriser: enough that each slice is worth the hand-over,
-    /// few enough that its threads start early (the game route changed within noise from 4000 to 30000).
-    /// </summary>
-    private const int FlushTriangles = 8000;
-
-    private readonly LitProgram?[] _programs = new LitProgram?[32];
-    private readonly SkyProgram?[] _skyPrograms = new SkyProgram?[3];
     private readonly Raylib_cs.Texture2D _white;
-    private readonly Raylib_cs.Texture2D _glow;
-    private readonly GpuMesh _skyDome;
     private readonly StaticBatches _statics = new();
     private readonly MeshDraws _draws = new();
     private readonly OcclusionBuffer _occlusion = new();
     private readonly UiRenderer _ui = new();
     private readonly Stopwatch _watch = new();
-    private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
-    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
-    // Room for what a climb over the city shows (about a hundred see-through draws), so the view from the
-    // air does not grow the lists in play.
-    private float[] _transparentKeys = new float[256];
-    private TransparentItem[] _transparentItems = new TransparentItem[256];
-    private int _transparentCount;
-    private float[] _opaqueKeys = new float[256];
-    // Room up front for a scene's materials, so the first sight of one in play does not grow the table.
-    private readonly Dictionary<EngineMaterial, int> _materialOrder = new(256, ReferenceEqualityComparer.Instance);
-    private TransparentItem[] _opaqueItems = new TransparentItem[256];
-    private int _opaqueCount;
     private string? _pendingScreenshot;
     private bool _frameDrawn;
-    private EngineMaterial? _boundMaterial;
-    private LitProgram? _boundProgram;
-    private int _pointCount;
-    private int _viewStamp;
-    private FrameUniforms _frame;
     private bool _disposed;
-    private float _sunVisibility;
-    private readonly RenderTexture2D[] _sceneTargets = new RenderTexture2D[2];
     private readonly PictureSwap _pictures = new();
-    private int _unflushedTriangles;
     private ScenePreparation? _preparation;
 
     public SceneRenderer()
@@ -381,59 +347,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         _ui.Dispose();
     }
 
-    /// <summary>One of the two textures the scaled scene is drawn into, made again when its size changes.</summary>
-    private RenderTexture2D SceneTarget(int index, int width, int height)
-    {
-        var target = _sceneTargets[index];
-        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height)
-        {
-            return target;
-        }
-
-        target = RemakeSceneTarget(target, width, height);
-        _sceneTargets[index] = target;
-        return target;
-    }
-
-    /// <summary>
-    /// Optimised once, at its first call: a method .NET recompiles once it is hot binds its native calls anew the
-    /// first time each runs, 40 bytes apiece, and the view's first change of size in play came to this one long
-    /// after the frame loop had made it hot. Unloading a target that was never made does nothing, so every call
-    /// makes all four calls and the first, before play, binds them.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private static RenderTexture2D RemakeSceneTarget(RenderTexture2D old, int width, int height)
-    {
-        Raylib.UnloadRenderTexture(old);
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        return target;
-    }
-
-    /// <summary>Draws the live view into scene texture <paramref name="index"/> at <paramref name="scale"/> of the window.</summary>
-    private int DrawPicture(int index, float scale, World world, RenderScene scene, Camera live, in Matrix4x4 view, in Matrix4x4 projection, int width, int height)
-    {
-        var target = SceneTarget(index, Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
-        Raylib.BeginTextureMode(target);
-        var drawCalls = DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height);
-        Raylib.EndTextureMode();
-        return drawCalls;
-    }
-
-    /// <summary>Stretches scene texture <paramref name="index"/> over the window.</summary>
-    private int ShowPicture(int index, int width, int height)
-    {
-        var texture = _sceneTargets[index].Texture;
-        // Stretched over the window as it is: blending would mix in the alpha that blended surfaces wrote.
-        Rlgl.DisableColorBlend();
-        var src = new Rectangle(0, 0, texture.Width, -texture.Height);
-        Raylib.DrawTexturePro(texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        return 1;
-    }
-
     private static bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
@@ -661,356 +574,6 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         return false;
     }
 
-    /// <summary>
-    /// Grows the draw queues to hold every piece and renderer at once, in the frame the scene gained them:
-    /// otherwise the first view that queues more than any before would grow them in the middle of play.
-    /// </summary>
-    private void MakeQueueRoom(RenderScene scene)
-    {
-        var room = scene.Dynamic.Count;
-        for (var c = 0; c < _statics.Cells.Count; c++)
-        {
-            room += _statics.Cells[c].Batches.Count;
-        }
-
-        // With room to spare, so renderers that join in play (a car's wings unfolding) do not grow them again.
-        var size = room + (room / 2);
-        if (room > _opaqueItems.Length)
-        {
-            Array.Resize(ref _opaqueItems, size);
-            Array.Resize(ref _opaqueKeys, size);
-        }
-
-        if (room > _transparentItems.Length)
-        {
-            Array.Resize(ref _transparentItems, size);
-            Array.Resize(ref _transparentKeys, size);
-        }
-    }
-
-    private void QueueOpaque(TransparentItem item, float distanceSquared)
-    {
-        if (_opaqueCount == _opaqueItems.Length)
-        {
-            Array.Resize(ref _opaqueItems, _opaqueCount * 2);
-            Array.Resize(ref _opaqueKeys, _opaqueCount * 2);
-        }
-
-        // Nearest first by bands that double in depth (to 20, 60, 140, 300 m...), and within a band a
-        // material's pieces together: switching materials between almost every two draws, as strictly nearest
-        // first did, cost more than the depth test saved. Bands from 40 m did as well on the game route, but
-        // the render bench's crowd of boxes close by lost a fifth of its frame rate to overdraw.
-        var distance = MathF.Sqrt(distanceSquared);
-        var band = MathF.Floor(MathF.Log2(1f + (distance / 20f)));
-        if (!_materialOrder.TryGetValue(item.Material, out var order))
-        {
-            // A scene swap forgets the old scene's materials; scenes loaded at once are caught by the bound.
-            if (_materialOrder.Count >= 1000)
-            {
-                _materialOrder.Clear();
-            }
-
-            order = _materialOrder.Count;
-            _materialOrder[item.Material] = order;
-        }
-
-        _opaqueKeys[_opaqueCount] = (band * 4_000_000f) + (order * 2_000f) + MathF.Min(distance, 1_999f);
-        _opaqueItems[_opaqueCount] = item;
-        _opaqueCount++;
-    }
-
-    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
-
-    private void QueueTransparent(TransparentItem item, Vector3 eye)
-    {
-        var center = (item.Min + item.Max) * 0.5f;
-        if (_transparentCount == _transparentItems.Length)
-        {
-            Array.Resize(ref _transparentItems, _transparentCount * 2);
-            Array.Resize(ref _transparentKeys, _transparentCount * 2);
-        }
-
-        _transparentKeys[_transparentCount] = Vector3.DistanceSquared(center, eye);
-        _transparentItems[_transparentCount] = item;
-        _transparentCount++;
-    }
-
-    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, float nearFade)
-    {
-        var sun = scene.Sun;
-        var sunToward = sun is null ? Vector3.UnitY : -sun.Transform.Forward;
-        var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
-        var fog = new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1f : 0f);
-        // The nearest point lights win; each slot keeps the closest not yet taken.
-        var count = 0;
-        for (var i = 0; i < scene.Lights.Count; i++)
-        {
-            var l = scene.Lights[i];
-            if (l.Kind != LightKind.Point || l.Intensity <= 0f)
-            {
-                continue;
-            }
-
-            var p = l.Transform.Position;
-            var d = Vector3.DistanceSquared(p, eye);
-            int slot;
-            if (count < Shaders.MaxPointLights)
-            {
-                slot = count++;
-            }
-            else
-            {
-                slot = FarthestSlot(eye, count);
-                if (d >= Vector3.DistanceSquared(ToXyz(_pointPosRange[slot]), eye))
-                {
-                    continue;
-                }
-            }
-
-            _pointPosRange[slot] = new Vector4(p, MathF.Max(0.01f, l.Range));
-            _pointColor[slot] = ToVector(l.Color) * l.Intensity;
-        }
-
-        _pointCount = count;
-        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height), nearFade);
-        _viewStamp++;
-    }
-
-    private SkyProgram Sky(SkyKind kind) => _skyPrograms[(int)kind] ??= new SkyProgram(kind);
-
-    private int FarthestSlot(Vector3 eye, int count)
-    {
-        var best = -1;
-        var bestDistance = -1f;
-        for (var i = 0; i < count; i++)
-        {
-            var d = Vector3.DistanceSquared(ToXyz(_pointPosRange[i]), eye);
-            if (d > bestDistance)
-            {
-                bestDistance = d;
-                best = i;
-            }
-        }
-
-        return best;
-    }
-
-    private int DrawSky(EngineMaterial skybox, Vector3 eye)
-    {
-        _draws.End();
-        var cloudLayer = skybox.Texture is not null && skybox.GetFloat("_CloudLayer") > 0.5f;
-        var sky = Sky(skybox.Texture is null ? SkyKind.Gradient : cloudLayer ? SkyKind.Clouds : SkyKind.Panorama);
-        sky.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = skybox.Texture is { } clouds ? GpuResources.Texture(clouds) : _white;
-        sky.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(skybox.Color);
-        sky.Set(
-            ToVector(skybox.GetColor("_HorizonColor", new Zephyrunner.Engine.Rendering.Color(0.78f, 0.86f, 0.95f))),
-            ToVector(skybox.GetColor("_GroundColor", new Zephyrunner.Engine.Rendering.Color(0.36f, 0.38f, 0.4f))),
-            _frame.SunToward,
-            _frame.SunColor,
-            skybox.GetFloat("_Rotation") * MathF.PI / 180f,
-            skybox.HasFloat("_CloudCover") ? skybox.GetFloat("_CloudCover") : 1f);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        var model = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(eye));
-        Raylib.DrawMesh(_skyDome.Chunks[0], sky.Material, model);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        return 1;
-    }
-
-    private int DrawMesh(in TransparentItem item, bool offscreen)
-    {
-        var material = item.Material;
-        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
-        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
-        if (material.Unlit)
-        {
-            features |= LitFeatures.Unlit;
-        }
-        else
-        {
-            if (reflection is not null)
-            {
-                features |= LitFeatures.Reflection;
-            }
-
-            if (PointLightTouches(item.Min, item.Max))
-            {
-                features |= LitFeatures.PointLights;
-            }
-        }
-
-        // Only while the camera fades something at its lens, and only for what comes near enough: every other
-        // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
-        if (_frame.NearFade > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade * _frame.NearFade)
-        {
-            features |= LitFeatures.NearFade;
-        }
-
-        var program = Program(features);
-        if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
-        {
-            BindMaterial(material, program, reflection);
-        }
-
-        var transform = Matrix4x4.Transpose(item.Model);
-        var chunks = item.Mesh.Chunks;
-        var left = item.Triangles;
-        var calls = 0;
-        for (var i = 0; i < chunks.Length && left > 0; i++)
-        {
-            // The leading triangles only: the rest are the small shapes this distance leaves out.
-            var chunk = chunks[i];
-            var triangles = Math.Min(chunk.TriangleCount, left);
-            left -= triangles;
-            _draws.Draw(chunk, program.Material, transform, triangles);
-            calls++;
-            if (CpuRasteriser && (_unflushedTriangles += triangles) >= FlushTriangles)
-            {
-                _unflushedTriangles = 0;
-                NativeGl.Flush();
-            }
-        }
-
-        return calls;
-    }
-
-    /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>
-    private bool PointLightTouches(Vector3 min, Vector3 max)
-    {
-        for (var i = 0; i < _pointCount; i++)
-        {
-            var light = _pointPosRange[i];
-            var centre = ToXyz(light);
-            if (Vector3.DistanceSquared(centre, Vector3.Clamp(centre, min, max)) < light.W * light.W)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>The shader variant for a feature set, compiled on first use, with this view's frame uniforms set.</summary>
-    private LitProgram Program(LitFeatures features)
-    {
-        var program = _programs[(int)features] ??= new LitProgram(features);
-        if (program.FrameStamp != _viewStamp)
-        {
-            program.FrameStamp = _viewStamp;
-            var f = _frame;
-            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor, f.NearFade);
-        }
-
-        return program;
-    }
-
-    private void BindMaterial(EngineMaterial material, LitProgram program, EngineRenderTexture? reflection)
-    {
-        _draws.End();
-        _boundMaterial = material;
-        _boundProgram = program;
-        var maps = program.Material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
-        maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
-        maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
-        program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
-        if (material.DoubleSided)
-        {
-            Rlgl.DisableBackfaceCulling();
-        }
-        else
-        {
-            Rlgl.EnableBackfaceCulling();
-        }
-
-        // Blending costs a read of every covered pixel on a software renderer; opaque surfaces skip it.
-        if (material.Transparent)
-        {
-            Rlgl.EnableColorBlend();
-        }
-        else
-        {
-            Rlgl.DisableColorBlend();
-        }
-    }
-
-    private int DrawFlares(World world, RenderScene scene, in PictureView seenFrom, int width, int height)
-    {
-        var sun = scene.Sun;
-        var hasSun = sun is not null && world.RenderSettings.Skybox is not null;
-        if (scene.Flares.Count == 0 && !hasSun)
-        {
-            return 0;
-        }
-
-        var view = new FlareView(seenFrom, width, height, world.Time.UnscaledDeltaTime);
-        var drew = false;
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        if (hasSun)
-        {
-            // The sun is a flare far along its light, so buildings hide it and the lens catches it.
-            var toward = -sun!.Transform.Forward;
-            var c = sun.Color;
-            drew |= DrawFlare(ref _sunVisibility, view, seenFrom.Eye + (toward * seenFrom.FarClip * 0.9f), new Zephyrunner.Engine.Rendering.Color(c.R, c.G * 0.97f, c.B * 0.9f), 5f, sun.Intensity);
-        }
-
-        for (var i = 0; i < scene.Flares.Count; i++)
-        {
-            var flare = scene.Flares[i];
-            var visibility = flare.Visibility;
-            drew |= DrawFlare(ref visibility, view, flare.Transform.Position, flare.Color, flare.Size, flare.Brightness);
-            flare.Visibility = visibility;
-        }
-
-        Raylib.EndBlendMode();
-        return drew ? 1 : 0;
-    }
-
-    /// <summary>Eases the flare's visibility towards seen or hidden and draws it with its ghosts; true when drawn.</summary>
-    private bool DrawFlare(ref float visibility, in FlareView view, Vector3 pos, Zephyrunner.Engine.Rendering.Color color, float size, float brightness)
-    {
-        var toFlare = pos - view.From.Eye;
-        var distance = toFlare.Length();
-        var facing = distance > 1e-3f ? Vector3.Dot(view.From.Forward, toFlare / distance) : 0f;
-        var clip = Vector4.Transform(new Vector4(pos, 1f), view.From.ViewProjection);
-        var onScreen = clip.W > 0f && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W;
-        var seen = onScreen && facing > 0f && !_statics.Blocks(view.From.Eye, pos, 0.5f);
-        visibility += ((seen ? 1f : 0f) - visibility) * MathF.Min(1f, view.Dt * FlareFadePerSecond);
-        if (visibility < 0.005f || clip.W <= 0f)
-        {
-            return false;
-        }
-
-        // Brightest looking straight at it, gone at 60 degrees off the view axis.
-        var angle = MathUtil.Clamp01((facing - 0.5f) * 2f);
-        var strength = visibility * angle * angle * MathF.Max(0f, brightness);
-        if (strength < 0.005f)
-        {
-            return false;
-        }
-
-        var screen = new Vector2(((clip.X / clip.W) + 1f) * 0.5f * view.Width, (1f - (clip.Y / clip.W)) * 0.5f * view.Height);
-        var pixels = size * view.Height / 720f * 36f;
-        DrawGlow(screen, pixels, color, strength);
-        DrawGlow(screen, pixels * 3f, color, strength * 0.25f);
-        // Ghosts along the line through the middle of the screen, as a camera lens makes them.
-        var axis = new Vector2(view.Width * 0.5f, view.Height * 0.5f) - screen;
-        DrawGlow(screen + (axis * 0.6f), pixels * 0.35f, color, strength * 0.3f);
-        DrawGlow(screen + (axis * 1.3f), pixels * 0.6f, new Zephyrunner.Engine.Rendering.Color(0.5f, 0.8f, 1f), strength * 0.2f);
-        DrawGlow(screen + (axis * 1.8f), pixels * 0.25f, new Zephyrunner.Engine.Rendering.Color(1f, 0.6f, 0.4f), strength * 0.25f);
-        return true;
-    }
-
-    private void DrawGlow(Vector2 at, float size, Zephyrunner.Engine.Rendering.Color color, float strength)
-    {
-        var tint = GpuResources.ToRaylib(new Zephyrunner.Engine.Rendering.Color(color.R * strength, color.G * strength, color.B * strength, Math.Clamp(strength, 0f, 1f)));
-        var src = new Rectangle(0, 0, _glow.Width, _glow.Height);
-        var dst = new Rectangle(at.X, at.Y, size, size);
-        Raylib.DrawTexturePro(_glow, src, dst, new Vector2(size * 0.5f, size * 0.5f), 0f, tint);
-    }
-
     private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
     private static Vector3 ToXyz(Vector4 v) => new(v.X, v.Y, v.Z);
@@ -1021,10 +584,4 @@ internal sealed unsafe class SceneRenderer : IFrameRenderer, IScenePreparer, IRe
         public float SmallestAt(float distance) =>
             MetresPerMetre * distance * (1f + (FogFeatureGrowth * Math.Clamp((distance - FogStart) * InverseFogDepth, 0f, 1f)));
     }
-
-    private readonly record struct FlareView(PictureView From, int Width, int Height, float Dt);
-
-    private readonly record struct TransparentItem(GpuMesh Mesh, EngineMaterial Material, Matrix4x4 Model, Vector3 Min, Vector3 Max, int Triangles);
-
-    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen, float NearFade);
 }

@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Platform;
+using Zephyrunner.Game.ads;
 using Zephyrunner.Game.gameplay;
 
 namespace Zephyrunner.Game.Tests.gameplay;
@@ -110,7 +111,7 @@ public class PauseAndRewardTests
     {
         using var f = new GameSceneFixture();
         f.Frames();
-        f.Manager.StoreHost = "https://store.example/";
+        f.Manager.Store = new StoreLinks(new Uri("https://store.example/"), "Q", "N", false, false);
 
         f.Manager.RateUs();
 

@@ -48,7 +48,7 @@ internal sealed class RealGameScene : IDisposable
 
         stored?.Invoke(World.Store);
         PhysicsWorld.Install(World);
-        UiSystem.Install(World, () => (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight));
+        UiSystem.Install(World, () => Screen);
         Host = new HeadlessHost(World);
         ZephyrunnerGame.Configure(World);
         ZephyrunnerGame.Start(World);
@@ -62,6 +62,9 @@ internal sealed class RealGameScene : IDisposable
     public World World { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The window size the UI is laid out for; a change takes effect at the next frame.</summary>
+    public (int Width, int Height) Screen { get; set; } = (HeadlessHost.ScreenWidth, HeadlessHost.ScreenHeight);
 
     public CaptureLogSink Lines { get; } = new();
 
@@ -90,6 +93,18 @@ internal sealed class RealGameScene : IDisposable
         [.. Lines.Lines.Where(l => l.Level == LogLevel.Error && !ExpectedErrorLines.Contains(l.Message)).Select(l => l.Message)];
 
     public SceneObject Find(string path) => World.Find(path) ?? throw new InvalidOperationException($"no object at {path}");
+
+    /// <summary>Taps a key: down for one frame, up the next.</summary>
+    public void TapKey(Engine.Input.Key key)
+    {
+        World.Input.SetKey(key, true);
+        Frames(1);
+        World.Input.SetKey(key, false);
+        Frames(1);
+    }
+
+    /// <summary>Where the widget lies on the screen, as last laid out.</summary>
+    public UiRect Rect(string path) => Find(path).GetComponent<RectTransform>()!.ScreenRect;
 
     public void Press(string path) => Assert.True(Find(path).GetComponent<Button>()!.Click(), $"{path} did not take the click");
 
@@ -430,6 +445,12 @@ public sealed class GameSceneTests
     [InlineData("economy.coinValue", "\"lots\"", "economy.coinValue")]
     [InlineData("economy.moreGamesUrl", "\"http://example.com/games\"", "economy.moreGamesUrl")]
     [InlineData("economy.moreGamesUrl", "\"file:///etc/passwd\"", "economy.moreGamesUrl")]
+    [InlineData("economy.store.host", "\"http://play.google.com\"", "economy.store.host")]
+    [InlineData("economy.store.host", "\"https://play.google.com/store?x=1\"", "economy.store.host")]
+    [InlineData("economy.store.host", "\"javascript:alert(1)\"", "economy.store.host")]
+    [InlineData("economy.store.quilloryId", "\"\"", "economy.store.quilloryId")]
+    [InlineData("economy.store.isNimbletree", "\"yes\"", "economy.store.isNimbletree")]
+    [InlineData("economy.store.hots", "\"https://play.google.com\"", "economy.store.hots")]
     [InlineData("cars.3.mass", "1", "cars[3].mass")]
     [InlineData("cars.2.flight", "{\"enginePowr\": 3}", "car \"ranger\": flight.enginePowr")]
     public void A_wrong_content_value_stops_the_start_naming_the_file_and_the_field(string pointer, string value, string field)

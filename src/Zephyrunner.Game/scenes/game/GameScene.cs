@@ -63,6 +63,7 @@ public static class GameScene
 
         var gm = world.CreateObject("GameManager").AddComponent<GameManagerScript>();
         gm.Env = city.Env;
+        gm.Store = content.Store;
         gm.SpawnPosition = city.SpawnPosition.Transform;
         gm.Lanes = Lanes(city, data.City.RoadWidth);
 

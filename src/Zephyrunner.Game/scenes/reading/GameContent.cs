@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zephyrunner.Game.ads;
 using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.cars;
@@ -7,12 +8,12 @@ namespace Zephyrunner.Game.scenes.reading;
 
 /// <summary>
 /// Everything the game scene is built from: the content file (city, cars, showroom), its economy section
-/// (garage prices, chests, coins, the more-games link), its cross-promotion section and each car's flight
+/// (garage prices, chests, coins, the more-games link, the store's pages), its cross-promotion section and each car's flight
 /// tuning, checked against each other. The shipped file is read
 /// once per run and kept, because the game scene is rebuilt on every garage↔play switch. Any problem is a
 /// <see cref="ContentException"/> that names the file and the field, so the game refuses to start with it.
 /// </summary>
-public sealed record GameContent(ContentData Data, EconomyContent Economy, string MoreGamesUrl, KestroSettings CrossPromo)
+public sealed record GameContent(ContentData Data, EconomyContent Economy, string MoreGamesUrl, KestroSettings CrossPromo, StoreLinks Store)
 {
     private static readonly object Gate = new();
     private static GameContent? _shipped;
@@ -42,9 +43,11 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
         }
 
         EconomyContent economy;
+        StoreLinks store;
         try
         {
             economy = EconomyContent.FromSection(section);
+            store = StoreLinks.FromSection(section, EconomyContent.SectionName);
         }
         catch (InvalidDataException ex)
         {
@@ -93,7 +96,7 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
             throw new ContentException($"{fileName}: {ex.Message}", ex);
         }
 
-        return new GameContent(data, economy, ReadMoreGamesUrl(section, fileName), crossPromo);
+        return new GameContent(data, economy, ReadMoreGamesUrl(section, fileName), crossPromo, store);
     }
 
     // The link is opened in the player's browser, so only a well-formed https address is accepted.

@@ -23,30 +23,34 @@ public static class ControlsOverlay
         ("W / ↑", "Accelerate (flying: more throttle)"),
         ("S / ↓", "Brake, then reverse (flying: less)"),
         ("A D / ← →", "Steer (flying: turn)"),
-        ("Space", "Handbrake (flying: climb)"),
-        ("Shift", "Descend while flying"),
+        ("Space", "Handbrake"),
         ("F / T", "Take off / land"),
+        ("Space E / Shift Q", "Climb / descend while flying"),
+        ("I K / J L", "Pitch / bank while flying"),
+        ("B", "Air brake while flying"),
         ("Mouse drag", "Look around, turn the showroom"),
         ("CAM / VIEW", "Switch camera / re-centre it on the car"),
         ("R / RESET", "Put the car back on the street"),
-        ("Escape", "Exit menu"),
+        ("Escape", "Back: this card, then the exit menu"),
         ("Arrows / Enter", "Move through a menu / choose (pad: d-pad, A, B)"),
         ("F1", "Show or hide this card"),
         ("F11 / F12", "Fullscreen / screenshot"),
     ];
 
-    /// <summary>Builds the card; it gives way (hides) whenever one of <paramref name="dialogs"/> opens over the game.</summary>
-    public static void Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay, SceneObject[] dialogs)
+    private const float RowHeight = 32f;
+
+    /// <summary>Builds the card and returns it; it gives way (hides) whenever one of <paramref name="dialogs"/> opens over the game.</summary>
+    public static SceneObject Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay, SceneObject[] dialogs)
     {
         var overlay = GameUi.FullScreen(canvas, Name);
-        var height = 120f + (Rows.Length * 34f);
+        var height = 120f + (Rows.Length * RowHeight);
         var card = UiFactory.Panel(overlay, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(620f, height))).SceneObject;
         UiFactory.Label(card, "Title", "CONTROLS", GameUi.At(24f, 16f, 572f, 40f), 30f, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);
         for (var i = 0; i < Rows.Length; i++)
         {
-            var y = 66f + (i * 34f);
-            UiFactory.Label(card, $"Keys{i}", Rows[i].Keys, GameUi.At(36f, y, 190f, 30f), 19f, TextAnchor.MiddleRight, UiPalette.Warning, bold: true);
-            UiFactory.Label(card, $"Action{i}", Rows[i].Action, GameUi.At(246f, y, 350f, 30f), 19f, TextAnchor.MiddleLeft, UiPalette.Text);
+            var y = 66f + (i * RowHeight);
+            UiFactory.Label(card, $"Keys{i}", Rows[i].Keys, GameUi.At(24f, y, 212f, 30f), 19f, TextAnchor.MiddleRight, UiPalette.Warning, bold: true);
+            UiFactory.Label(card, $"Action{i}", Rows[i].Action, GameUi.At(252f, y, 350f, 30f), 19f, TextAnchor.MiddleLeft, UiPalette.Text);
         }
 
         var toggle = overlay.AddComponent<ControlsOverlayToggle>();
@@ -57,6 +61,7 @@ public static class ControlsOverlay
         toggle.Card = card;
         toggle.Dialogs = dialogs;
         toggle.ShowFirstDrive = gamePlay && world.Store.GetInt(ShownKey, 0) == 0;
+        return card;
     }
 }
 

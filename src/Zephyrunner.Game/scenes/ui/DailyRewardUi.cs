@@ -18,16 +18,27 @@ public static class DailyRewardUi
     public const float CardWidth = 136f;
     public const float CardHeight = 200f;
 
+    private const float BadgeSize = 26f;
+
+    // From the card's edge to the day's box: the badge and a gap.
+    private const float BadgeSpace = BadgeSize + 8f;
+
+    private static UiLayout BadgeRect => GameUi.At(CardWidth - BadgeSize - 6f, 6f, BadgeSize, BadgeSize);
+
     public static void Build(SceneObject garagePanel, Daily_Reward_Manager chests, EconomyContent economy)
     {
         var panel = GameUi.FullScreen(garagePanel, "DailyRewardPanel");
         var width = Math.Max(560f, (economy.Chests.Count * (CardWidth + 14f)) + 60f);
-        GameUi.Dialog(panel, "DAILY CHESTS", width, 400f);
-        var cards = UiFactory.Group(panel, "Cards", UiLayout.At(Anchors.Center, new Vector2(0f, -8f), new Vector2(width - 40f, CardHeight)));
+
+        // Raised from the centre so that its lower edge stays above the garage's car card.
+        const float lift = -50f;
+        GameUi.Dialog(panel, "DAILY CHESTS", width, 380f, new Vector2(0f, lift));
+        var cards = UiFactory.Group(panel, "Cards", UiLayout.At(Anchors.Center, new Vector2(0f, lift - 12f), new Vector2(width - 40f, CardHeight)));
         cards.SceneObject.AddComponent<CardRow>().Spacing = 14f;
-        UiFactory.Label(panel, "NextCaption", "Next chest", UiLayout.At(Anchors.Center, new Vector2(-180f, 134f), new Vector2(160f, 30f)), 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
-        var timer = UiFactory.Pill(panel, "MainTimer", "", UiLayout.At(Anchors.Center, new Vector2(0f, 134f), new Vector2(170f, 40f)), UiPalette.PanelRaised, UiPalette.Warning, 20f);
-        UiFactory.Button(panel, "Close", "CLOSE", chests.CloseDailyReward, UiLayout.At(Anchors.Center, new Vector2(180f, 134f), new Vector2(150f, 48f)), ButtonStyle.Ghost, 20f);
+        const float footer = lift + 128f;
+        UiFactory.Label(panel, "NextCaption", "Next chest", UiLayout.At(Anchors.Center, new Vector2(-180f, footer), new Vector2(160f, 30f)), 18f, TextAnchor.MiddleRight, UiPalette.TextMuted);
+        var timer = UiFactory.Pill(panel, "MainTimer", "", UiLayout.At(Anchors.Center, new Vector2(0f, footer), new Vector2(170f, 40f)), UiPalette.PanelRaised, UiPalette.Warning, 20f);
+        UiFactory.Button(panel, "Close", "CLOSE", chests.CloseDailyReward, UiLayout.At(Anchors.Center, new Vector2(180f, footer), new Vector2(150f, 48f)), ButtonStyle.Ghost, 20f);
         GameUi.Menu(panel, null, "Close");
         panel.SetActive(false);
 
@@ -61,7 +72,10 @@ public static class DailyRewardUi
         var button = card.AddComponent<Button>();
         button.TargetGraphic = image;
 
-        UiFactory.Label(card, Daily_Reward_Manager.CardDayText, "", GameUi.At(8f, 8f, CardWidth - 16f, 28f), 20f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
+        // The day keeps clear of the corner badge (tick or padlock) on either side, so it stays centred.
+        var day = UiFactory.Label(card, Daily_Reward_Manager.CardDayText, "", GameUi.At(BadgeSpace, 8f, CardWidth - (2f * BadgeSpace), 28f), 20f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
+        day.Wrap = false;
+        day.BestFit = true;
         var picture = UiFactory.Image(card, Daily_Reward_Manager.CardRewardImage, GameUi.At(28f, 40f, 80f, 70f), Color.White);
         picture.RaycastTarget = false;
         var amount = UiFactory.Label(card, Daily_Reward_Manager.CardAmountText, "", GameUi.At(8f, 114f, CardWidth - 16f, 32f), 26f, TextAnchor.MiddleCenter, UiPalette.Warning, bold: true);
@@ -76,10 +90,10 @@ public static class DailyRewardUi
         pill.Name = "StatusBackground";
         status.GetComponent<RectTransform>()!.Place(Anchors.TopLeft, new Vector2(14f, 154f), new Vector2(CardWidth - 28f, 34f));
 
-        var collected = UiFactory.Image(card, Daily_Reward_Manager.CardCollectedMark, GameUi.At(CardWidth - 40f, 6f, 32f, 32f), UiPalette.Success, cornerRadius: 16f);
+        var collected = UiFactory.Image(card, Daily_Reward_Manager.CardCollectedMark, BadgeRect, UiPalette.Success, cornerRadius: BadgeSize / 2f);
         collected.RaycastTarget = false;
-        UiFactory.Label(collected.SceneObject, "Tick", "✓", UiLayout.Fill(), 22f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
-        var locked = UiFactory.Image(card, Daily_Reward_Manager.CardLockedMark, GameUi.At(CardWidth - 40f, 6f, 32f, 32f), UiPalette.Night with { A = 0.8f }, cornerRadius: 16f);
+        UiFactory.Label(collected.SceneObject, "Tick", "✓", UiLayout.Fill(), 18f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
+        var locked = UiFactory.Image(card, Daily_Reward_Manager.CardLockedMark, BadgeRect, UiPalette.Night with { A = 0.8f }, cornerRadius: BadgeSize / 2f);
         locked.RaycastTarget = false;
         UiFactory.Label(locked.SceneObject, "Padlock", "•••", UiLayout.Fill(), 14f, TextAnchor.MiddleCenter, UiPalette.TextMuted, bold: true);
         collected.SceneObject.SetActive(false);

@@ -74,9 +74,13 @@ public static class FlightHud
         brake.PointerDown += () => input.SetButtonDown(AirBrakeButton);
         brake.PointerUp += () => input.SetButtonUp(AirBrakeButton);
 
-        var lever = UiFactory.Group(root, ThrottleName, UiLayout.At(Anchors.Bottom, new Vector2(0f, -Margin), new Vector2(340f, 70f)));
-        UiFactory.Label(lever.SceneObject, "Caption", "-   THROTTLE   +", UiLayout.At(Anchors.Top, Vector2.Zero, new Vector2(340f, 26f)), 18f, color: UiPalette.TextMuted, bold: true);
-        var slider = UiFactory.Slider(lever.SceneObject, "Lever", UiLayout.At(Anchors.Bottom, Vector2.Zero, new Vector2(340f, 40f)), 0.5f);
+        // Centred, and as wide as the 1280-unit reference leaves between the turn buttons and their mirror with
+        // a gap: the game's canvas is never narrower, so the lever stays clear of them at every window size.
+        var turnButtonsEnd = Margin + stickSize + 24f + HoldSize + 16f + HoldSize;
+        var leverWidth = 1280f - (2f * (turnButtonsEnd + 16f));
+        var lever = UiFactory.Group(root, ThrottleName, UiLayout.At(Anchors.Bottom, new Vector2(0f, -Margin), new Vector2(leverWidth, 70f)));
+        UiFactory.Label(lever.SceneObject, "Caption", "-   THROTTLE   +", UiLayout.At(Anchors.Top, Vector2.Zero, new Vector2(leverWidth, 26f)), 18f, color: UiPalette.TextMuted, bold: true);
+        var slider = UiFactory.Slider(lever.SceneObject, "Lever", UiLayout.At(Anchors.Bottom, Vector2.Zero, new Vector2(leverWidth, 40f)), 0.5f);
         slider.SceneObject.AddComponent(new VirtualAxisScrollbar { AxisName = AeroplaneController.ThrottleAxis });
 
         // The lever's axis exists from the build: take-off writes it before the flight model first starts.

@@ -16,7 +16,7 @@ namespace Zephyrunner.Game.scenes.ui;
 /// The game scene's one canvas, laid out for 1280×720. Scripts and tests address its widgets by these paths:
 /// <code>
 /// Canvas/GaragePanel                       Panels[0]: the garage menu over the showroom
-///   Title, Cash (cash pill), DailyChest (opens the chests), Settings, Rate, MoreGames, Quit, Help
+///   Header/Title, Header/Tagline, Cash (cash pill), DailyChest (opens the chests), Settings, Rate, MoreGames, Quit, Help
 ///   CarCard/CarName, CarCard/CarIndex ("1/6"), CarCard/PreviousCar, CarCard/NextCar
 ///   CarCard/WingName, CarCard/WingText ("1/3"), CarCard/PreviousWing, CarCard/NextWing
 ///   Play                                   the play button (not interactable while the car is locked)
@@ -89,7 +89,7 @@ public static class GameUi
         gm.PleaseWaitPanel = BuildPleaseWait(root);
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
-        ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
+        gm.BackClosesFirst = ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
         gm.FadeInOutPanel = BuildFade(root);
 
         // As authored: the garage menu, or the HUD behind the waiting overlay while the car settles.
@@ -124,11 +124,14 @@ public static class GameUi
     /// <summary>A full-screen, transparent panel root.</summary>
     public static SceneObject FullScreen(SceneObject parent, string name) => UiFactory.Group(parent, name, UiLayout.Fill()).SceneObject;
 
-    /// <summary>A centred dialog over a dimmed screen: the dimmer, then a panel with a title; returns the panel.</summary>
-    public static SceneObject Dialog(SceneObject panelRoot, string title, float width, float height)
+    /// <summary>
+    /// A dialog over a dimmed screen, centred or <paramref name="offset"/> from the centre: the dimmer, then a panel
+    /// with a title; returns the panel.
+    /// </summary>
+    public static SceneObject Dialog(SceneObject panelRoot, string title, float width, float height, Vector2 offset = default)
     {
         UiFactory.Overlay(panelRoot, "Dim");
-        var card = UiFactory.Panel(panelRoot, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(width, height)), UiPalette.Panel with { A = 1f }).SceneObject;
+        var card = UiFactory.Panel(panelRoot, "Card", UiLayout.At(Anchors.Center, offset, new Vector2(width, height)), UiPalette.Panel with { A = 1f }).SceneObject;
         UiFactory.Label(card, "Title", title, At(24f, 18f, width - 48f, 44f), 32f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
         return card;
     }

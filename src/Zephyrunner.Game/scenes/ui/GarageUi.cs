@@ -19,9 +19,13 @@ public static class GarageUi
 {
     public static void Build(SceneObject panel, GameManagerScript gm, CarLockManager garage, Daily_Reward_Manager chests, GameContent content, List<Text> cashLabels)
     {
-        var title = UiFactory.Label(panel, "Title", "ZEPHYRUNNER", GameUi.At(40f, 22f, 520f, 64f), 48f, TextAnchor.MiddleLeft, UiPalette.Primary, bold: true);
+        // The title and tagline stand on a plate of their own: the showroom turns behind them, and its neon
+        // wall sign would otherwise pass right through the letters.
+        var header = UiFactory.Panel(panel, "Header", GameUi.At(22f, 16f, 400f, 100f)).SceneObject;
+        var title = UiFactory.Label(header, "Title", "ZEPHYRUNNER", GameUi.At(18f, 6f, 370f, 64f), 48f, TextAnchor.MiddleLeft, UiPalette.Primary, bold: true);
         title.Wrap = false;
-        UiFactory.Label(panel, "Tagline", "Drive the city. Unfold your wings. Own the sky.", GameUi.At(42f, 80f, 600f, 28f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
+        title.BestFit = true;
+        UiFactory.Label(header, "Tagline", "Drive the city. Unfold your wings. Own the sky.", GameUi.At(20f, 64f, 370f, 28f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
 
         cashLabels.Add(CashPill(panel, UiLayout.At(Anchors.TopRight, new Vector2(-40f, 28f), new Vector2(220f, 54f))));
         var chestButton = UiFactory.Button(panel, "DailyChest", "DAILY CHEST", chests.OpenDailyReward, UiLayout.At(Anchors.TopRight, new Vector2(-276f, 28f), new Vector2(200f, 54f)), ButtonStyle.Secondary, 22f);
@@ -103,6 +107,7 @@ public static class GarageUi
         garage.LockPanel = lockPanel;
         garage.UnlockUsingCashButton = buy.SceneObject;
         garage.UnlockUsingAdButton = ads.SceneObject;
+        lockPanel.AddComponent<LockPanelFit>().AdButton = ads.SceneObject;
     }
 
     private static void BuildNotEnoughCash(SceneObject panel, CarLockManager garage)
@@ -154,6 +159,28 @@ public sealed class GarageReadout : Behaviour
         if (WingName is not null)
         {
             WingName.Value = definition.WingSets[StoredIndex.SelectedWings(World.Store, definition.WingSets.Count)].Name;
+        }
+    }
+}
+
+/// <summary>
+/// Ends the lock panel below its last button: under the ad button for a car that ads can unlock, under the buy
+/// button for one they cannot, so the panel has no empty half.
+/// </summary>
+public sealed class LockPanelFit : Behaviour
+{
+    public const float WithAdButton = 300f;
+    public const float WithoutAdButton = 222f;
+
+    public SceneObject AdButton = null!;
+
+    protected override void OnLateUpdate()
+    {
+        var rect = GetComponent<RectTransform>()!;
+        var height = AdButton.ActiveSelf ? WithAdButton : WithoutAdButton;
+        if (rect.SizeDelta.Y != height)
+        {
+            rect.SizeDelta = rect.SizeDelta with { Y = height };
         }
     }
 }

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using Zephyrunner.Engine.Rendering;
+using EngineMaterial = Zephyrunner.Engine.Rendering.Material;
+using EngineRenderTexture = Zephyrunner.Engine.Rendering.RenderTexture;
+
+namespace Zephyrunner.Rendering;
+
+/// <summary>
+/// Material binding: the lit shader variant each draw needs, the view's frame uniforms (sun, fog, the nearest
+/// point lights) and the material's maps and render state, bound only when they change.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>
+    /// Triangles issued between hand-overs to a CPU rasteriser: enough that each slice is worth the hand-over,
+    /// few enough that its threads start early (the game route changed within noise from 4000 to 30000).
+    /// </summary>
+    private const int FlushTriangles = 8000;
+
+    private readonly LitProgram?[] _programs = new LitProgram?[32];
+    private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private EngineMaterial? _boundMaterial;
+    private LitProgram? _boundProgram;
+    private int _pointCount;
+    private int _viewStamp;
+    private FrameUniforms _frame;
+    private int _unflushedTriangles;
+
+    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, float nearFade)
+    {
+        var sun = scene.Sun;
+        var sunToward = sun is null ? Vector3.UnitY : -sun.Transform.Forward;
+        var sunColor = sun is null ? Vector3.Zero : ToVector(sun.Color) * sun.Intensity;
+        var fog = new Vector3(settings.FogStart, settings.FogEnd, settings.FogEnabled ? 1f : 0f);
+        // The nearest point lights win; each slot keeps the closest not yet taken.
+        var count = 0;
+        for (var i = 0; i < scene.Lights.Count; i++)
+        {
+            var l = scene.Lights[i];
+            if (l.Kind != LightKind.Point || l.Intensity <= 0f)
+            {
+                continue;
+            }
+
+            var p = l.Transform.Position;
+            var d = Vector3.DistanceSquared(p, eye);
+            int slot;
+            if (count < Shaders.MaxPointLights)
+            {
+                slot = count++;
+            }
+            else
+            {
+                slot = FarthestSlot(eye, count);
+                if (d >= Vector3.DistanceSquared(ToXyz(_pointPosRange[slot]), eye))
+                {
+                    continue;
+                }
+            }
+
+            _pointPosRange[slot] = new Vector4(p, MathF.Max(0.01f, l.Range));
+            _pointColor[slot] = ToVector(l.Color) * l.Intensity;
+        }
+
+        _pointCount = count;
+        _frame = new FrameUniforms(sunToward, sunColor, ToVector(settings.AmbientLight), eye, ToVector(settings.FogColor), fog, new Vector2(width, height), nearFade);
+        _viewStamp++;
+    }
+
+    private int FarthestSlot(Vector3 eye, int count)
+    {
+        var best = -1;
+        var bestDistance = -1f;
+        for (var i = 0; i < count; i++)
+        {
+            var d = Vector3.DistanceSquared(ToXyz(_pointPosRange[i]), eye);
+            if (d > bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    private int DrawMesh(in TransparentItem item, bool offscreen)
+    {
+        var material = item.Material;
+        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
+        if (material.Unlit)
+        {
+            features |= LitFeatures.Unlit;
+        }
+        else
+        {
+            if (reflection is not null)
+            {
+                features |= LitFeatures.Reflection;
+            }
+
+            if (PointLightTouches(item.Min, item.Max))
+            {
+                features |= LitFeatures.PointLights;
+            }
+        }
+
+        // Only while the camera fades something at its lens, and only for what comes near enough: every other
+        // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
+        if (_frame.NearFade > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade * _frame.NearFade)
+        {
+            features |= LitFeatures.NearFade;
+        }
+
+        var program = Program(features);
+        if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
+        {
+            BindMaterial(material, program, reflection);
+        }
+
+        var transform = Matrix4x4.Transpose(item.Model);
+        var chunks = item.Mesh.Chunks;
+        var left = item.Triangles;
+        var calls = 0;
+        for (var i = 0; i < chunks.Length && left > 0; i++)
+        {
+            // The leading triangles only: the rest are the small shapes this distance leaves out.
+            var chunk = chunks[i];
+            var triangles = Math.Min(chunk.TriangleCount, left);
+            left -= triangles;
+            _draws.Draw(chunk, program.Material, transform, triangles);
+            calls++;
+            if (CpuRasteriser && (_unflushedTriangles += triangles) >= FlushTriangles)
+            {
+                _unflushedTriangles = 0;
+                NativeGl.Flush();
+            }
+        }
+
+        return calls;
+    }
+
+    /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>
+    private bool PointLightTouches(Vector3 min, Vector3 max)
+    {
+        for (var i = 0; i < _pointCount; i++)
+        {
+            var light = _pointPosRange[i];
+            var centre = ToXyz(light);
+            if (Vector3.DistanceSquared(centre, Vector3.Clamp(centre, min, max)) < light.W * light.W)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The shader variant for a feature set, compiled on first use, with this view's frame uniforms set.</summary>
+    private LitProgram Program(LitFeatures features)
+    {
+        var program = _programs[(int)features] ??= new LitProgram(features);
+        if (program.FrameStamp != _viewStamp)
+        {
+            program.FrameStamp = _viewStamp;
+            var f = _frame;
+            program.SetFrame(f.SunToward, f.SunColor, f.Ambient, f.Eye, f.FogColor, f.Fog, f.Screen, _pointCount, _pointPosRange, _pointColor, f.NearFade);
+        }
+
+        return program;
+    }
+
+    private void BindMaterial(EngineMaterial material, LitProgram program, EngineRenderTexture? reflection)
+    {
+        _draws.End();
+        _boundMaterial = material;
+        _boundProgram = program;
+        var maps = program.Material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
+        maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
+        maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
+        program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
+        if (material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        // Blending costs a read of every covered pixel on a software renderer; opaque surfaces skip it.
+        if (material.Transparent)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+    }
+
+    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen, float NearFade);
+}

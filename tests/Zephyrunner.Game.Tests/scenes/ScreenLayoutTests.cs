@@ -1,0 +1,132 @@
+using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.progress;
+using Zephyrunner.Game.scenes.ui;
+
+namespace Zephyrunner.Game.Tests.scenes;
+
+/// <summary>
+/// What the player sees of the real game's layout at the window sizes a desktop meets: nothing covers a
+/// control it sits beside, panels end where their content does, and one back key press is one step back.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 800, 600 }, { 1024, 768 }, { 1920, 1080 }, { 2560, 1080 } };
+
+    private const string Flying = "Canvas/GameplayPanel/FlyingMobileControl";
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void In_flight_the_turn_buttons_leave_the_whole_throttle_lever_clear(int width, int height)
+    {
+        using var scene = new RealGameScene();
+        scene.Screen = (width, height);
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.FinishLoading();
+        scene.Seconds(3.5f);
+        scene.Manager.StartFlylingEngine();
+        scene.Seconds(1.2f);
+        Assert.True(scene.Find(Flying).ActiveInHierarchy);
+
+        var lever = scene.Rect($"{Flying}/{FlightHud.ThrottleName}");
+        foreach (var button in (string[])[FlightHud.LeftName, FlightHud.RightName, FlightHud.StickName, FlightHud.AirBrakeName, FlightHud.DescendName])
+        {
+            var rect = scene.Rect($"{Flying}/{button}");
+            Assert.True(rect.Right <= lever.X || rect.X >= lever.Right || rect.Bottom <= lever.Y,
+                $"{button} {rect} covers part of the throttle lever {lever} at {width}×{height}");
+        }
+
+        Assert.InRange(lever.X, 0f, width);
+        Assert.InRange(lever.Right, 0f, width);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_chest_panel_ends_above_the_car_card_and_its_badges_keep_clear_of_the_days(int width, int height)
+    {
+        using var scene = new RealGameScene(stored: store =>
+        {
+            store.SetInt(SavedKeys.ChestsOpened, 2);
+            store.SetString(SavedKeys.LastChestOpen, DateTime.Now.AddDays(-2).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        scene.Screen = (width, height);
+        scene.Press("Canvas/GaragePanel/DailyChest");
+        scene.Frames(2);
+
+        var dialog = scene.Rect("Canvas/GaragePanel/DailyRewardPanel/Card");
+        Assert.True(dialog.Bottom <= scene.Rect("Canvas/GaragePanel/CarCard").Y, $"the chest panel {dialog} reaches into the car card");
+
+        var cards = scene.Find("Canvas/GaragePanel/DailyRewardPanel/Cards").Transform.Children.Select(c => c.SceneObject).ToArray();
+        Assert.Equal(7, cards.Length);
+        var ticks = 0;
+        foreach (var card in cards)
+        {
+            var day = card.Find(Daily_Reward_Manager.CardDayText)!.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var badge in (string[])[Daily_Reward_Manager.CardCollectedMark, Daily_Reward_Manager.CardLockedMark])
+            {
+                var mark = card.Find(badge)!;
+                ticks += badge == Daily_Reward_Manager.CardCollectedMark && mark.ActiveSelf ? 1 : 0;
+                var rect = mark.GetComponent<RectTransform>()!.ScreenRect;
+                Assert.True(rect.X >= day.Right || rect.Right <= day.X, $"{badge} {rect} sits on the day {day}");
+            }
+        }
+
+        Assert.Equal(2, ticks);
+    }
+
+    [Fact]
+    public void The_lock_panel_ends_under_its_last_button_whether_ads_can_unlock_the_car_or_not()
+    {
+        using var scene = new RealGameScene();
+        const string panel = "Canvas/GaragePanel/LockPanel";
+        var economy = CarLockManager.Instance!.cars;
+        foreach (var index in new[] { Array.FindIndex(economy, c => c.IsCarLocked && !c.UnlockOnAds), Array.FindIndex(economy, c => c.UnlockOnAds) })
+        {
+            while (CarLockManager.Instance!.SelectedCar != index)
+            {
+                scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+            }
+
+            scene.Frames(2);
+            var last = scene.Find($"{panel}/WatchAds").ActiveSelf ? "WatchAds" : "Buy";
+            Assert.Equal(economy[index].UnlockOnAds, last == "WatchAds");
+            var gap = scene.Rect(panel).Bottom - scene.Rect($"{panel}/{last}").Bottom;
+            Assert.InRange(gap, 8f, 32f);
+        }
+    }
+
+    [Fact]
+    public void The_garage_title_and_tagline_stand_on_a_plate_the_showroom_cannot_show_through()
+    {
+        using var scene = new RealGameScene();
+        var plate = scene.Find("Canvas/GaragePanel/Header");
+        Assert.True(plate.GetComponent<Image>()!.Color.A >= 0.9f);
+        var rect = plate.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var text in (string[])["Title", "Tagline"])
+        {
+            var inner = scene.Rect($"Canvas/GaragePanel/Header/{text}");
+            Assert.True(inner.X >= rect.X && inner.Y >= rect.Y && inner.Right <= rect.Right && inner.Bottom <= rect.Bottom, $"{text} {inner} reaches out of the plate {rect}");
+        }
+    }
+
+    [Fact]
+    public void The_controls_card_lists_every_key_of_the_flight_and_the_back_key_closes_it_before_the_exit_panel()
+    {
+        using var scene = new RealGameScene();
+        scene.TapKey(Key.F1);
+        var card = scene.Find("Canvas/ControlsOverlay/Card");
+        Assert.True(card.ActiveSelf);
+        var keys = string.Join(' ', card.Transform.Children.Where(c => c.SceneObject.Name.StartsWith("Keys", StringComparison.Ordinal)).Select(c => c.SceneObject.GetComponent<Text>()!.Value));
+        var named = keys.Split([' ', '/'], StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        Assert.Superset(new HashSet<string> { "W", "S", "A", "D", "Space", "Shift", "E", "Q", "I", "K", "J", "L", "B", "F", "T", "R", "Escape", "F1", "F11", "F12" }, named);
+
+        scene.TapKey(Key.Escape);
+        Assert.False(card.ActiveSelf);
+        Assert.False(scene.Find("Canvas/ExitPanel").ActiveSelf, "the same press went on to open the exit panel");
+
+        scene.TapKey(Key.Escape);
+        Assert.True(scene.Find("Canvas/ExitPanel").ActiveSelf);
+    }
+}
