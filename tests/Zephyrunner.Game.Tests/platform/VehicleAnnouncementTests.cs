@@ -133,6 +133,20 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void With_a_tall_wall_at_the_tail_the_camera_rises_over_the_car_rather_than_hang_at_its_bumper()
+    {
+        var (f, camera) = Scene();
+        f.Box("Tower", new Vector3(0f, 20f, 3.3f), new Vector3(40f, 40f, 1f));
+        f.Steps(90);
+
+        var pivot = f.Car.Transform.Position + new Vector3(0f, camera.lookHeight, 0f);
+        var offset = camera.Transform.Position - pivot;
+        Assert.True(camera.Transform.Position.Z < 2.8f - camera.collisionRadius, $"camera at {camera.Transform.Position} is in the wall");
+        Assert.True(offset.Length() > 3f, $"the camera hangs {offset.Length():0.0} m from the car");
+        Assert.True(offset.Y > camera.height + 1f, $"the camera stayed low ({offset.Y:0.0} m over the pivot)");
+    }
+
+    [Fact]
     public void A_post_between_camera_and_car_leaves_the_camera_where_it_is_and_is_faded_while_it_hides_the_car()
     {
         var (f, camera) = Scene();
