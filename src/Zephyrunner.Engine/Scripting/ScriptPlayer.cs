@@ -151,6 +151,9 @@ public sealed class ScriptPlayer
             "place" => Instant(step, () => Place(a[0], new Vector3(Number(a[1]), Number(a[2]), Number(a[3])), Number(a[4]))),
             "state" => Instant(step, () => WriteState(_world, _reporter, a[0])),
             "quit" => Instant(step, () => Finish(null)),
+
+            // The host's own path for the window's focus: a window under a bare virtual X server never gets any.
+            "focus" => Instant(step, () => _world.NotifyApplicationPause(a[0] == "lost")),
             _ => throw new ScriptFailure($"unknown step '{step.Verb}'"),
         };
     }

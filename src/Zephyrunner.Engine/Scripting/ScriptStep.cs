@@ -31,6 +31,7 @@ public static class ScriptParser
         ["place"] = (5, 5),
         ["state"] = (1, 1),
         ["quit"] = (0, 0),
+        ["focus"] = (1, 1),
     };
 
     public static IReadOnlyList<ScriptStep> Parse(string text, string fileName)
@@ -114,6 +115,13 @@ public static class ScriptParser
                 for (var n = 1; n < 5; n++)
                 {
                     Number(step.Args[n], step, fileName);
+                }
+
+                break;
+            case "focus":
+                if (step.Args[0] is not ("lost" or "gained"))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: focus takes lost or gained, not '{step.Args[0]}'");
                 }
 
                 break;

@@ -44,8 +44,6 @@ public sealed partial class GameManagerScript : Behaviour
     private const float BannerLagSeconds = 1f;
     private const float RewardDelaySeconds = 0.5f;
 
-    /// <summary>Cash paid for a completed rewarded ad that is not a car-unlock step.</summary>
-    private const int RewardedAdCash = 100;
 
     // The banner is asked for once a frame, one second behind; frames that do not move game time (a pause)
     // would otherwise pile up calls that all fall due in the same frame after the resume.
@@ -328,6 +326,7 @@ public sealed partial class GameManagerScript : Behaviour
 
     public void PlayGame()
     {
+        PayPendingReward();
         IsGamePlay = true;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
         AdManagerScript.instance?.ShowInterstitial();
@@ -337,6 +336,7 @@ public sealed partial class GameManagerScript : Behaviour
     public void GarageSelection()
     {
         PlayClick();
+        PayPendingReward();
         IsGamePlay = false;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
     }
@@ -500,7 +500,18 @@ public sealed partial class GameManagerScript : Behaviour
 
         Log.Debug("GiveCash");
 
-        garage.AddCash(RewardedAdCash);
+        garage.AddCash(AdManagerScript.instance?.RewardedAdCash ?? AdsContent.DefaultRewardCash);
+    }
+
+    // A reward is paid half a second of game time after the ad; a reload before then would drop the call
+    // with this scene, and the ad the player watched would be for nothing.
+    private void PayPendingReward()
+    {
+        if (IsInvoking(nameof(GiveReward)))
+        {
+            CancelInvoke(nameof(GiveReward));
+            GiveReward();
+        }
     }
 
     // ---- advertising buttons ----
