@@ -3,6 +3,7 @@ using System.Numerics;
 using StbImageSharp;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
+using Zephyrunner.Game.platform;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Tests.Support;
@@ -104,9 +105,8 @@ public sealed class ChaseCameraWindowTests
 
         // A pole on the spawn street's pavement: the car 3 m past it along the street, so the camera 6 m back
         // has the pole between.
-        var lamp = world.FindComponents<BoxCollider>(includeInactive: true)
-            .Where(b => MathF.Abs(b.Size.X - 0.2f) < 0.01f && b.Size.Y > 6f)
-            .Select(b => b.Transform.TransformPoint(b.Center))
+        var poles = world.FindComponent<ThinProps>() ?? throw new InvalidOperationException("the city has no lamp posts");
+        var lamp = Enumerable.Range(0, poles.Count).Select(poles.Foot)
             .Where(p => MathF.Abs(p.Z - spawn.Z) < 16f && p.X > spawn.X + 20f)
             .OrderBy(p => p.X)
             .First();

@@ -31,6 +31,8 @@ public sealed class VehicleCamera : Behaviour
     /// <summary>Highest the camera climbs over the car to clear a wall behind it: 60 degrees more than its usual angle.</summary>
     private const float MaxRise = 1.05f;
     private Camera? _lens;
+    private ThinProps? _props;
+    private bool _lookedForProps;
     private bool _placed;
 
     public static VehicleCamera? Current { get; private set; }
@@ -261,14 +263,31 @@ public sealed class VehicleCamera : Behaviour
             return;
         }
 
+        if (!_lookedForProps || _props is { IsAlive: false })
+        {
+            _lookedForProps = true;
+            _props = World.FindComponent<ThinProps>();
+        }
+
         var wanted = 0f;
         var towardsCar = pivot - position;
         var reach = MathF.Min(fadeReach, towardsCar.Length() - carClearance);
+        var nearest = float.MaxValue;
         if (reach > 0f && physics.SphereCast(position, collisionRadius, towardsCar, reach, out var prop, collisionMask, _targetBody))
         {
-            // The sweep stops with the sphere's surface on the prop: its middle is a radius further, and the fade's
-            // last 0.8 m ramps back to whole.
-            wanted = MathF.Min(prop.Distance + collisionRadius + 0.9f, reach);
+            // The sweep stops with the sphere's surface on the prop: its middle is a radius further.
+            nearest = prop.Distance + collisionRadius;
+        }
+
+        if (reach > 0f && _props is not null && _props.FirstOnSight(position, pivot, reach, collisionRadius, out var pole))
+        {
+            nearest = MathF.Min(nearest, pole);
+        }
+
+        if (nearest < float.MaxValue)
+        {
+            // The fade's last 0.8 m ramps back to whole: it ends just past the prop.
+            wanted = MathF.Min(nearest + 0.9f, reach);
         }
 
         _fade = wanted > _fade ? wanted : MathUtil.Lerp(_fade, wanted, 4f * dt);
@@ -291,6 +310,7 @@ public sealed class VehicleCamera : Behaviour
         // Every announcement, of a new car or the same one again, puts the camera straight back behind it.
         target = vehicle.Transform;
         _placed = false;
+        _lookedForProps = false;
     }
 
     /// <summary>Heading in degrees of a forward direction (0 looks along -Z); straight up or down keeps the old one.</summary>

@@ -120,7 +120,7 @@ public sealed partial class CityBuilder
 
     /// <summary>
     /// A lamp post whose arm leans over the road towards <paramref name="towardsRoad"/>, with a glowing lamp
-    /// under its head, and a collider for the pole. Lamps are the city's most repeated shape, so nothing hidden is drawn: the arm's ends are
+    /// under its head. Lamps are the city's most repeated shape, so nothing hidden is drawn: the arm's ends are
     /// inside the pole and the head, and the glass is only the face that shows from below.
     /// </summary>
     private void StreetLamp(int district, Vector3 foot, Vector3 towardsRoad)
@@ -136,8 +136,9 @@ public sealed partial class CityBuilder
         _batch.For(district, _materials.Lamp).Quad(
             glass + new Vector3(-g, 0f, -g), glass + new Vector3(g, 0f, -g), glass + new Vector3(g, 0f, g), glass + new Vector3(-g, 0f, g), Color.White);
 
-        // The pole stops a car as a tree's trunk does; the chase camera sees past it (and fades it) by its width.
-        AddDistrictCollider(district, foot + new Vector3(0f, height / 2f, 0f), new Vector3(0.2f, height, 0.2f));
+        // No collider: a car coming down from the air onto a pole this thin would be impaled on it. The chase
+        // camera finds it among the thin props, to fade it.
+        _thinProps.AddPole(foot, height, 0.1f);
     }
 
     /// <summary>Splits a block into a grid of lots and puts a building on each; outer districts get more, smaller lots.</summary>
