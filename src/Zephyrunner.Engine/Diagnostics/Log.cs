@@ -256,7 +256,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             FilePaths.EnsureParentDirectory(FilePath);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            var stream = OpenWithoutLink();
             _size = stream.Length;
 
             // Each line reaches the operating system at once, so a crash keeps everything logged before it.
@@ -268,6 +268,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
             _linesUntilReopen = ReopenPause;
             return false;
         }
+    }
+
+    /// <summary>
+    /// A link planted at the log's name is moved aside (as a link; what it points at is untouched) and a
+    /// file of the log's own is started: the log never appends through a link.
+    /// </summary>
+    private FileStream OpenWithoutLink()
+    {
+        if (SafeFiles.IsLink(FilePath))
+        {
+            var aside = FilePath + ".link";
+            File.Move(FilePath, aside, overwrite: true);
+            Console.Error.WriteLine($"{FilePath} was a symbolic link; moved it aside as {aside} and started a new log file");
+        }
+
+        return SafeFiles.OpenNoFollow(FilePath, append: true, FileShare.ReadWrite | FileShare.Delete);
     }
 
     private void Rotate()

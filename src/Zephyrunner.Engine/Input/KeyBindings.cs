@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 
 namespace Zephyrunner.Engine.Input;
 
@@ -58,7 +59,8 @@ public sealed class KeyBindings
             Log.Warning($"Key bindings in {path} are unreadable ({ex.Message}); using the defaults and keeping the file as {aside}");
             try
             {
-                File.Copy(path, aside, overwrite: true);
+                // A rename, not a copy: a link planted at the aside name is replaced, never written through.
+                File.Move(path, aside, overwrite: true);
             }
             catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
             {
@@ -170,9 +172,7 @@ public sealed class KeyBindings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, overwrite: true);
+            SafeFiles.ReplaceWhole(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

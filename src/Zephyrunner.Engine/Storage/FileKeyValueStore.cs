@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Timing;
 
 namespace Zephyrunner.Engine.Storage;
@@ -23,9 +24,6 @@ public sealed class FileKeyValueStore : KeyValueStore
     internal const int MaxRetryPause = 256;
 
     private const string TempSuffix = ".tmp";
-
-    // Two copies of the game on one data directory must never write into each other's temporary file.
-    private static readonly string ProcessTempSuffix = $".{Environment.ProcessId}{TempSuffix}";
     private const int FormatVersion = 1;
     private const string FormatMember = "format";
     private const string IntMember = "int";
@@ -52,7 +50,8 @@ public sealed class FileKeyValueStore : KeyValueStore
         DataDirectory = directory;
         FileName = fileName;
         FilePath = Path.Combine(directory, fileName);
-        TempPath = FilePath + ProcessTempSuffix;
+        // Unique to this store: two copies of the game on one directory never share one, and nobody can plant a link at it.
+        TempPath = SafeFiles.UniqueTempPath(FilePath);
         _clock = clock;
         _writer = new Utf8JsonWriter(_buffer, WriterOptions);
         _native = new NativePaths(directory, TempPath, FilePath);
@@ -68,7 +67,8 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// <summary>The last good copy, refreshed from the file each time it opens cleanly.</summary>
     public string BackupPath => FilePath + ".bak";
 
-    private string TempPath { get; }
+    /// <summary>This store's own temporary file, of a name unique to it.</summary>
+    internal string TempPath { get; }
 
     /// <summary>Commits that failed in a row since the last one that reached the disk.</summary>
     public int FailedAttempts => _failedAttempts;
@@ -204,14 +204,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     private void WriteDurably(ReadOnlySpan<byte> bytes, string target)
     {
         Directory.CreateDirectory(DataDirectory);
-        var temp = target + ProcessTempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, target, overwrite: true);
+        SafeFiles.ReplaceWhole(target, bytes, durable: true);
         DirectorySync.Sync(DataDirectory);
     }
 
@@ -230,12 +223,17 @@ public sealed class FileKeyValueStore : KeyValueStore
         // A temporary file is only ever a commit that did not finish; the renamed file is the truth.
         DeleteLeftoverTempFiles();
 
-        if (!File.Exists(FilePath))
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath) && !SafeFiles.IsLink(FilePath))
         {
             return;
         }
 
-        if (TryRead(FilePath, out var values, out var bytes, out var problem, out var badValues))
+        if (Directory.Exists(FilePath) || SafeFiles.IsLink(FilePath))
+        {
+            // Not a file of ours: saving would fail all run (a directory) or could reach outside the data directory (a link).
+            RestoreFromBackup(Directory.Exists(FilePath) && !SafeFiles.IsLink(FilePath) ? "a directory stands in its place" : "it is a symbolic link");
+        }
+        else if (TryRead(FilePath, out var values, out var bytes, out var problem, out var badValues))
         {
             if (badValues.Count == 0)
             {
@@ -331,7 +329,16 @@ public sealed class FileKeyValueStore : KeyValueStore
 
         try
         {
-            File.Move(path, target);
+            // A link is moved as a link; what it points at is left alone.
+            if (Directory.Exists(path) && !SafeFiles.IsLink(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -353,6 +360,12 @@ public sealed class FileKeyValueStore : KeyValueStore
         values = [];
         bytes = [];
         badValues = [];
+        if (SafeFiles.IsLink(path))
+        {
+            problem = "it is a symbolic link";
+            return false;
+        }
+
         try
         {
             bytes = File.ReadAllBytes(path);
@@ -504,10 +517,12 @@ public sealed class FileKeyValueStore : KeyValueStore
         // Linux's values; other systems number these flags differently and take the .NET path.
         private const int WriteOnly = 0x1;
         private const int Create = 0x40;
-        private const int Truncate = 0x200;
+        private const int Exclusive = 0x80;
+        private const int NoFollow = 0x20000;
         private const int CloseOnExec = 0x80000;
         private const int ReadWriteForAll = 0x1B6; // 0666, narrowed by the umask as .NET's files are
         private const int NoSuchEntry = 2;
+        private const int AlreadyExists = 17;
         private const int Interrupted = 4;
 
         private static bool _unavailable = !OperatingSystem.IsLinux();
@@ -520,10 +535,12 @@ public sealed class FileKeyValueStore : KeyValueStore
                 return false;
             }
 
+            // Created new and never through a link: whatever sits at the name (a leftover, a planted link) is removed first.
+            const int flags = WriteOnly | Create | Exclusive | NoFollow | CloseOnExec;
             int fd;
             try
             {
-                fd = open(paths.Temp, WriteOnly | Create | Truncate | CloseOnExec, ReadWriteForAll);
+                fd = open(paths.Temp, flags, ReadWriteForAll);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -536,7 +553,12 @@ public sealed class FileKeyValueStore : KeyValueStore
             {
                 // The data directory went away while the game ran: make it again, as the first save did.
                 System.IO.Directory.CreateDirectory(directory);
-                fd = open(paths.Temp, WriteOnly | Create | Truncate | CloseOnExec, ReadWriteForAll);
+                fd = open(paths.Temp, flags, ReadWriteForAll);
+            }
+            else if (fd < 0 && Marshal.GetLastPInvokeError() == AlreadyExists)
+            {
+                _ = unlink(paths.Temp);
+                fd = open(paths.Temp, flags, ReadWriteForAll);
             }
 
             if (fd < 0)
@@ -602,6 +624,9 @@ public sealed class FileKeyValueStore : KeyValueStore
 
         [DllImport("libc", SetLastError = true)]
         private static extern int rename(byte[] from, byte[] to);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int unlink(byte[] path);
 #pragma warning restore SYSLIB1054
     }
 

@@ -341,7 +341,12 @@ public sealed partial class Kestro_Manager
         try
         {
             Directory.CreateDirectory(directory);
-            File.WriteAllBytes(temporary, bytes);
+            // Created new: a link planted at the name makes this fail rather than be written through.
+            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            {
+                file.Write(bytes);
+            }
+
             File.SetLastWriteTime(temporary, World.Clock.Now);
             File.Move(temporary, localName, overwrite: true);
             _distrustedFiles.Remove(localName);

@@ -344,13 +344,53 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         _ui.Dispose();
     }
 
+    /// <summary>
+    /// The image goes to a file of a unique name made new beside the target (raylib opens what it is given and
+    /// follows links), then is renamed over it: a link at the target is replaced, never written through.
+    /// </summary>
+    private static bool ExportWhole(Image image, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full)!;
+
+        // raylib picks the format from the extension, so the temporary name keeps it.
+        var temp = Path.Combine(directory, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}-{Guid.NewGuid():N}{Path.GetExtension(full)}");
+        try
+        {
+            Directory.CreateDirectory(directory);
+            new FileStream(temp, FileMode.CreateNew, FileAccess.Write).Dispose();
+            if (!Raylib.ExportImage(image, temp))
+            {
+                File.Delete(temp);
+                return false;
+            }
+
+            File.Move(temp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot '{path}': {ex.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // A hidden leftover of a unique name harms nothing.
+            }
+
+            return false;
+        }
+    }
+
     private static bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            if (!ExportWhole(image, path))
             {
                 Log.Error($"Screenshot '{path}' could not be written");
                 return false;

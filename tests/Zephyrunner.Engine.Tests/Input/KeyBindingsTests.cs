@@ -53,6 +53,31 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.Contains(bindings.Axes, a => a.Axis == "Vertical");
     }
 
+    [Fact]
+    public void Links_planted_at_the_temporary_and_aside_names_are_replaced_never_written_through()
+    {
+        var outside = Path.Combine(_dir + "-outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        try
+        {
+            File.CreateSymbolicLink(FilePath + ".tmp", outside);
+            File.CreateSymbolicLink(FilePath + ".broken", outside);
+            File.WriteAllText(FilePath, "{ broken");
+
+            KeyBindings.Load(_dir);
+            KeyBindings.Defaults().TrySave(FilePath);
+
+            Assert.Equal("not the game's", File.ReadAllText(outside));
+            Assert.Null(new FileInfo(FilePath + ".broken").LinkTarget);
+            Assert.Equal("{ broken", File.ReadAllText(FilePath + ".broken"));
+            Assert.Equal(KeyBindings.Defaults().ToJson(), File.ReadAllText(FilePath));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("""{ "keys": { "Jump": ["Space"] } }""")]

@@ -251,7 +251,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Contains(_log.About(notADirectory), l => l.Level == LogLevel.Error);
     }
 
-    private static string TempFileOf(FileKeyValueStore store) => $"{store.FilePath}.{Environment.ProcessId}.tmp";
+    private static string TempFileOf(FileKeyValueStore store) => store.TempPath;
 
     private FileKeyValueStore Open() => FileKeyValueStore.Open(_dir.Path, StoreFile, _clock);
 }
