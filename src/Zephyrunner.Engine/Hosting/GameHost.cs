@@ -43,7 +43,13 @@ public abstract class GameHost
         }
 
         Log.AddSink(new FileLogSink(DataDirectory, settings.LogFileName, settings.LogLevel == LogLevel.Debug ? LogLevel.Debug : LogLevel.Info));
-        var store = FileKeyValueStore.Open(DataDirectory, settings.StoreFileName);
+        var owner = DataDirectoryLock.TryTake(DataDirectory, settings.StoreFileName + ".lock");
+        if (!owner)
+        {
+            Log.Warning($"Another copy of the game is using {DataDirectory}; progress is not saved in this window");
+        }
+
+        var store = FileKeyValueStore.Open(DataDirectory, settings.StoreFileName, clock: null, readOnly: !owner);
         var app = new ApplicationServices(urlOpener)
         {
             Offline = settings.Offline,

@@ -59,6 +59,9 @@ public sealed class FileKeyValueStore : KeyValueStore
 
     public string DataDirectory { get; }
 
+    /// <summary>True when this store keeps changes in memory only, because another copy of the game saves here.</summary>
+    public bool IsReadOnly { get; private init; }
+
     /// <summary>The store file's name in <see cref="DataDirectory"/>, the game's choice.</summary>
     public string FileName { get; }
 
@@ -77,22 +80,36 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// Opens (or starts) the store file <paramref name="fileName"/> in <paramref name="directory"/>;
     /// <paramref name="clock"/> dates the name a broken file is kept under.
     /// </summary>
-    public static FileKeyValueStore Open(string directory, string fileName, IClock? clock = null)
+    public static FileKeyValueStore Open(string directory, string fileName, IClock? clock = null) => Open(directory, fileName, clock, readOnly: false);
+
+    /// <summary>
+    /// As <see cref="Open(string, string, IClock?)"/>; <paramref name="readOnly"/> reads the file and never writes
+    /// (no commit, no set-aside, no clean-up): another copy of the game owns the directory.
+    /// </summary>
+    public static FileKeyValueStore Open(string directory, string fileName, IClock? clock, bool readOnly)
     {
         if (string.IsNullOrWhiteSpace(fileName) || fileName != Path.GetFileName(fileName))
         {
             throw new ArgumentException($"The store's file name must be a plain file name, not '{fileName}'", nameof(fileName));
         }
 
-        var store = new FileKeyValueStore(Path.GetFullPath(directory), fileName, clock ?? new SystemClock());
-        store.LoadFromDisk();
+        var store = new FileKeyValueStore(Path.GetFullPath(directory), fileName, clock ?? new SystemClock()) { IsReadOnly = readOnly };
+        if (readOnly)
+        {
+            store.LoadReadOnly();
+        }
+        else
+        {
+            store.LoadFromDisk();
+        }
+
         return store;
     }
 
     /// <summary>Writes every pending change to disk now and returns once it is durable (or has failed and been logged).</summary>
     public override void Flush()
     {
-        if (!Dirty)
+        if (!Dirty || IsReadOnly)
         {
             return;
         }
@@ -102,7 +119,7 @@ public sealed class FileKeyValueStore : KeyValueStore
 
     public override void CommitFrame()
     {
-        if (!Dirty)
+        if (!Dirty || IsReadOnly)
         {
             return;
         }
@@ -206,6 +223,15 @@ public sealed class FileKeyValueStore : KeyValueStore
         Directory.CreateDirectory(DataDirectory);
         SafeFiles.ReplaceWhole(target, bytes, durable: true);
         DirectorySync.Sync(DataDirectory);
+    }
+
+    /// <summary>The file's values, else the last good copy's; nothing is moved, refreshed or deleted.</summary>
+    private void LoadReadOnly()
+    {
+        if (TryRead(FilePath, out var values, out _, out _, out _) || TryRead(BackupPath, out values, out _, out _, out _))
+        {
+            Load(values);
+        }
     }
 
     private void LoadFromDisk()

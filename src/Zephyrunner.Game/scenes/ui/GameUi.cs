@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
@@ -57,6 +58,9 @@ public static class GameUi
     public const string StartupCanvasName = "StartupCanvas";
 
     /// <summary>Builds the canvas and wires every widget to the scene's managers.</summary>
+    /// <summary>Shown while another copy of the game owns the data directory.</summary>
+    public const string ProgressNotSavedMessage = "Another Zephyrunner window is open: progress is not saved in this window";
+
     public static void Build(World world, GameManagerScript gm, CarLockManager garage, Daily_Reward_Manager chests, GameContent content, bool gamePlay)
     {
         var canvas = UiFactory.Canvas(world, CanvasName);
@@ -93,6 +97,12 @@ public static class GameUi
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
         gm.BackClosesFirst = ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
+        if (world.Store is FileKeyValueStore { IsReadOnly: true })
+        {
+            // Over every panel, for as long as the window is open: nothing the player earns here is kept.
+            UiFactory.Label(root, "ProgressNotSaved", ProgressNotSavedMessage, UiLayout.At(Anchors.Top, new Vector2(0f, 8f), new Vector2(900f, 34f), Anchors.Top), 20f, TextAnchor.MiddleCenter, UiPalette.Warning, bold: true);
+        }
+
         gm.FadeInOutPanel = BuildFade(root);
 
         // As authored: the garage menu, or the HUD behind the waiting overlay while the car settles.
