@@ -60,6 +60,17 @@ internal static class Program
             }
         }
 
+        if (options.ContentFile is { } contentFile)
+        {
+            if (!File.Exists(contentFile))
+            {
+                Console.Error.WriteLine($"zephyrunner: --content: no file {contentFile}");
+                return 2;
+            }
+
+            GameContent.UseFile(contentFile);
+        }
+
         // The synthesized music and effects take a moment, and so does compiling the game's code for the
         // first load: both are done on threads of their own while the window opens.
         GameSounds.WarmUpInBackground();

@@ -117,6 +117,7 @@ public sealed class InputState
     private float _rawWheel;
     private bool _rawGamepadConnected;
     private Touch _touch;
+    private InputState? _menus;
 
     /// <summary>Pointer pixels to "Mouse X"/"Mouse Y" units, as engines scale them.</summary>
     public const float MouseAxisScale = 0.1f;
@@ -142,6 +143,12 @@ public sealed class InputState
     /// read as released everywhere, and only the pointer (which the dialog's widgets take) still acts.
     /// </summary>
     public bool KeysCaptured { get; set; }
+
+    /// <summary>
+    /// What the keyboard and gamepad menus read: this state, or while the keys are captured a twin that still
+    /// sees them, so the dialog that holds the keys from the game can itself be answered with them.
+    /// </summary>
+    public InputState ForMenus => KeysCaptured && _menus is not null ? _menus : this;
 
     /// <summary>The bindings of the key-driven axes; replacing them takes effect next frame.</summary>
     public IReadOnlyList<AxisBinding> AxisBindings => _axisBindings;
@@ -222,6 +229,12 @@ public sealed class InputState
         Array.Copy(_pad, _previousPad, GamepadButtonCount);
         Array.Copy(_rawPad, _pad, GamepadButtonCount);
         Array.Copy(_rawPadAxes, _padAxes, GamepadAxisCount);
+        // The twin starts with the first capture and then follows every frame, so its key edges stay true.
+        if (KeysCaptured || _menus is not null)
+        {
+            FeedMenus(_menus ??= new InputState());
+        }
+
         if (KeysCaptured)
         {
             Array.Clear(_keys);
@@ -231,6 +244,17 @@ public sealed class InputState
 
         UpdateTouch();
         UpdateDerivedAxes();
+    }
+
+    private void FeedMenus(InputState menus)
+    {
+        Array.Copy(_rawKeys, menus._rawKeys, KeyCount);
+        Array.Copy(_rawMouse, menus._rawMouse, 3);
+        Array.Copy(_rawPad, menus._rawPad, GamepadButtonCount);
+        Array.Copy(_rawPadAxes, menus._rawPadAxes, GamepadAxisCount);
+        menus._rawMousePosition = _rawMousePosition;
+        menus._rawGamepadConnected = _rawGamepadConnected;
+        menus.BeginFrame();
     }
 
     private void UpdateTouch()
