@@ -100,7 +100,9 @@ public static class GameUi
         if (world.Store is FileKeyValueStore { IsReadOnly: true })
         {
             // Over every panel, for as long as the window is open: nothing the player earns here is kept.
-            UiFactory.Label(root, "ProgressNotSaved", ProgressNotSavedMessage, UiLayout.At(Anchors.Top, new Vector2(0f, 8f), new Vector2(900f, 34f), Anchors.Top), 20f, TextAnchor.MiddleCenter, UiPalette.Warning, bold: true);
+            // Below the title and cash row, where no panel puts a control.
+            var notice = UiFactory.Panel(root, "ProgressNotSaved", UiLayout.At(Anchors.Top, new Vector2(0f, 100f), new Vector2(720f, 40f), Anchors.Top));
+            UiFactory.Label(notice.SceneObject, "Text", ProgressNotSavedMessage, UiLayout.Fill(), 19f, TextAnchor.MiddleCenter, UiPalette.Warning, bold: true);
         }
 
         gm.FadeInOutPanel = BuildFade(root);
