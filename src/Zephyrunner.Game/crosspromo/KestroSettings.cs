@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zephyrunner.Game.scenes.reading;
 
 namespace Zephyrunner.Game.crosspromo;
 
@@ -143,6 +144,11 @@ public sealed record KestroSettings
         if (value.ValueKind != JsonValueKind.Array)
         {
             throw new InvalidDataException($"{SectionName}.{field}: must be a list of screen numbers, found {value.GetRawText()}");
+        }
+
+        if (value.GetArrayLength() > ContentLimits.CrossPromoEntries)
+        {
+            throw new InvalidDataException($"{SectionName}.{field}: has {value.GetArrayLength()} entries; at most {ContentLimits.CrossPromoEntries} are allowed");
         }
 
         var screens = new List<int>();

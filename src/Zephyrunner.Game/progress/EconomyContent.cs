@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
@@ -50,7 +51,7 @@ public sealed record EconomyContent(
     public static EconomyContent FromSection(JsonElement section)
     {
         var economy = new Fields(section, SectionName);
-        var cars = economy.Array("cars", static (car, path) =>
+        var cars = economy.Array("cars", ContentLimits.Cars, static (car, path) =>
         {
             var fields = new Fields(car, path);
             var unlockOnAds = fields.Bool("unlockOnAds");
@@ -78,7 +79,7 @@ public sealed record EconomyContent(
             throw new InvalidDataException($"{SectionName}.cars: every car starts locked; a new player needs one with isCarLocked false");
         }
 
-        var chests = economy.Array("chests", static (chest, path) =>
+        var chests = economy.Array("chests", ContentLimits.Chests, static (chest, path) =>
         {
             var fields = new Fields(chest, path);
             return new ChestContent(fields.Text("day"), fields.Whole("reward", 0));
@@ -153,12 +154,17 @@ public sealed record EconomyContent(
             return (float)number;
         }
 
-        public List<T> Array<T>(string name, Func<JsonElement, string, T> read)
+        public List<T> Array<T>(string name, int maxCount, Func<JsonElement, string, T> read)
         {
             var value = Get(name);
             if (value.ValueKind != JsonValueKind.Array)
             {
                 throw Wrong(name, "a list", value);
+            }
+
+            if (value.GetArrayLength() > maxCount)
+            {
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"{_path}.{name}: has {value.GetArrayLength()} entries; at most {maxCount} are allowed"));
             }
 
             var list = new List<T>(value.GetArrayLength());

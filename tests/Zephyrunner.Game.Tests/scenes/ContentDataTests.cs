@@ -135,6 +135,32 @@ public sealed class ContentDataTests
         Assert.Equal(units.Count, units.Values.Distinct().Count());
     }
 
+    // One entry past each list's bound, made by repeating its first entry (or a valid screen number).
+    [Theory]
+    [InlineData("cars", ContentLimits.Cars, "cars")]
+    [InlineData("cars.0.wingSets", ContentLimits.WingSets, "cars[0].wingSets")]
+    [InlineData("economy.cars", ContentLimits.Cars, "economy.cars")]
+    [InlineData("economy.chests", ContentLimits.Chests, "economy.chests")]
+    [InlineData("crosspromo.mainSlotIDs", ContentLimits.CrossPromoEntries, "crosspromo.mainSlotIDs")]
+    [InlineData("crosspromo.includedScreenIDs", ContentLimits.CrossPromoEntries, "crosspromo.includedScreenIDs")]
+    public void A_list_past_its_bound_is_refused_naming_the_file_the_field_and_the_bound(string pointer, int bound, string field)
+    {
+        var json = Edit(root =>
+        {
+            var list = Find(root, pointer).AsArray();
+            var entry = list.Count > 0 ? list[0]!.ToJsonString() : "1";
+            list.Clear();
+            for (var i = 0; i <= bound; i++)
+            {
+                list.Add(JsonNode.Parse(entry));
+            }
+        });
+
+        var ex = Assert.Throws<ContentException>(() => GameContent.Parse(json, FileName));
+
+        Assert.StartsWith($"{FileName}: {field}: has {bound + 1} entries; at most {bound} are allowed", ex.Message);
+    }
+
     private static string Edit(Action<JsonObject> change)
     {
         var root = JsonNode.Parse(ShippedContent.Instance.Json)!.AsObject();

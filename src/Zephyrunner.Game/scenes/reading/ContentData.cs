@@ -51,7 +51,7 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
         {
             var root = ContentReader.Root(fileName, doc.RootElement);
             var city = CityContent.Read(root.Section("city"));
-            var carReaders = root.Objects("cars", 1);
+            var carReaders = root.Objects("cars", 1, ContentLimits.Cars);
             var cars = new List<CarDefinition>(carReaders.Count);
             foreach (var carReader in carReaders)
             {
@@ -346,7 +346,7 @@ public sealed record CarDefinition(
         var mass = r.Float("mass", 300f, 5000f);
         var power = r.Float("enginePower", 20f, 3000f);
         var wheels = WheelLayout.Read(r.Section("wheels"), length, width);
-        var wingReaders = r.Objects("wingSets", 3);
+        var wingReaders = r.Objects("wingSets", 3, ContentLimits.WingSets);
         var wings = new List<WingSetDefinition>(wingReaders.Count);
         foreach (var w in wingReaders)
         {

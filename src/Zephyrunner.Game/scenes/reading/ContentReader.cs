@@ -57,12 +57,17 @@ internal sealed class ContentReader
         return new ContentReader(File, FieldPath(field), value);
     }
 
-    public List<ContentReader> Objects(string field, int minCount)
+    public List<ContentReader> Objects(string field, int minCount, int maxCount)
     {
         var value = Required(field);
         if (value.ValueKind != JsonValueKind.Array)
         {
             throw Fail(field, $"must be a list, found {Describe(value)}");
+        }
+
+        if (value.GetArrayLength() > maxCount)
+        {
+            throw Fail(field, $"has {value.GetArrayLength()} entries; at most {maxCount} are allowed");
         }
 
         var list = new List<ContentReader>();
