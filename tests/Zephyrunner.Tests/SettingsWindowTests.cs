@@ -55,7 +55,8 @@ public sealed class SettingsWindowTests
         Assert.False(Flying(data, "after-f"));
         Assert.True(Flying(data, "after-g"));
         Assert.Equal("{ \"vsync\": tru", File.ReadAllText(Path.Combine(data, "settings.json.broken")));
-        Assert.Contains("are unreadable", second.AllOutput, StringComparison.Ordinal);
+        // The log file, not this run's output: a run retried for a lost display finds the file already set aside.
+        Assert.Contains("are unreadable", File.ReadAllText(Path.Combine(data, "zephyrunner.log")), StringComparison.Ordinal);
         Assert.True(DistinctColours(shots.Load("controls")) > 300);
     }
 
