@@ -99,8 +99,13 @@ public sealed partial class AdWire : JsonSerializerContext
 {
     /// <summary>Reads a message, or returns null with the reason when the text is not one.</summary>
     public static T? TryRead<T>(string json, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem)
+        where T : class => TryRead(json, type, out problem, out _);
+
+    /// <summary>As above, also giving the JSON path of the member that did not read ("" when none).</summary>
+    public static T? TryRead<T>(string json, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem, out string path)
         where T : class
     {
+        path = "";
         try
         {
             var value = JsonSerializer.Deserialize(json, type);
@@ -109,6 +114,7 @@ public sealed partial class AdWire : JsonSerializerContext
         }
         catch (JsonException ex)
         {
+            path = ex.Path ?? "";
             problem = $"not a valid {typeof(T).Name}: {ex.Message}";
             return null;
         }

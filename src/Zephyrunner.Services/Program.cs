@@ -15,18 +15,33 @@ for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--content-root" when i + 1 < args.Length:
-            contentRoot = args[++i];
-            break;
-        case "--public-url" when i + 1 < args.Length:
-            publicUrl = args[++i];
-            break;
         case "--help" or "-h":
             Console.WriteLine(usage);
             return 0;
-        default:
-            passOn.Add(args[i]);
+        case "--content-root" or "--public-url" or "--urls" when i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal):
+            return Refuse($"{args[i]} needs a value");
+        case "--content-root":
+            contentRoot = args[++i];
+            if (!Directory.Exists(contentRoot))
+            {
+                return Refuse($"--content-root {contentRoot}: no such folder");
+            }
+
             break;
+        case "--public-url":
+            publicUrl = args[++i];
+            if (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                return Refuse($"--public-url needs an absolute http or https address, not '{publicUrl}'");
+            }
+
+            break;
+        case "--urls":
+            passOn.Add(args[i]);
+            passOn.Add(args[++i]);
+            break;
+        default:
+            return Refuse($"unknown option '{args[i]}'");
     }
 }
 
@@ -54,4 +69,11 @@ catch (IOException ex)
 {
     Console.Error.WriteLine($"Zephyrunner.Services: cannot listen: {ex.Message}");
     return 1;
+}
+
+static int Refuse(string problem)
+{
+    Console.Error.WriteLine($"Zephyrunner.Services: {problem}");
+    Console.Error.WriteLine(usage);
+    return 2;
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -45,13 +46,31 @@ public sealed class PromoServices : IAsyncDisposable
 
     public AdLedger Ledger { get; } = new();
 
+    /// <summary>The requests answered lately, in the order they finished.</summary>
+    public RequestLog Requests { get; } = new();
+
     public PromoContent Content => _content;
 
     /// <summary>Reads the content and builds the server; nothing listens until <see cref="StartAsync"/>.</summary>
     public static PromoServices Create(ServicesSettings settings, string[]? args = null)
     {
         var content = PromoContent.Load(settings.ContentRoot);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) });
+        var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
+
+        // Inside the game only the server and its routes are loaded: no configuration files, environment or
+        // console logging, whose assemblies would sit in the game's memory for nothing.
+        WebApplicationBuilder builder;
+        if (settings.Embedded)
+        {
+            builder = WebApplication.CreateEmptyBuilder(options);
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
+        }
+        else
+        {
+            builder = WebApplication.CreateSlimBuilder(options);
+        }
+
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -60,7 +79,11 @@ public sealed class PromoServices : IAsyncDisposable
         });
 
         // Loopback unless an address is given: the command line's --urls, or the settings'.
-        if (settings.Urls.Count > 0)
+        if (settings.Listener is { } listener)
+        {
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
+        }
+        else if (settings.Urls.Count > 0)
         {
             builder.WebHost.UseUrls([.. settings.Urls]);
         }
@@ -90,8 +113,9 @@ public sealed class PromoServices : IAsyncDisposable
     {
         await _app.StartAsync(token).ConfigureAwait(false);
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        Address = addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
-        _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", string.Join(", ", addresses), _content.Games.Count, _content.Units.Count);
+        // A socket handed over shows as a file handle among the addresses; its own end point says where it is.
+        Address = _settings.Listener?.LocalEndPoint is IPEndPoint held ? $"http://{held}" : addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
+        _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", _settings.Listener is null ? string.Join(", ", addresses) : Address, _content.Games.Count, _content.Units.Count);
     }
 
     public Task RunAsync() => _app.WaitForShutdownAsync();
@@ -104,10 +128,24 @@ public sealed class PromoServices : IAsyncDisposable
         }
 
         await _app.DisposeAsync().ConfigureAwait(false);
+        _settings.Listener?.Dispose();
     }
 
     private void Map()
     {
+        _app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                // Kept even when the client went away mid-answer: the request was made all the same.
+                Requests.Record(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode);
+            }
+        });
+
         _app.Use(async (context, next) =>
         {
             // A malformed request ends in an answer, never in an exception past the handler.
@@ -126,15 +164,22 @@ public sealed class PromoServices : IAsyncDisposable
         if (Faults is { } faults)
         {
             _app.Use((context, next) => faults.Apply(context, next));
-            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], (Delegate)faults.Control);
+            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], Answer(faults.Control));
         }
 
-        _app.MapGet(ServicePaths.Health, () => Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer));
-        _app.MapGet(ServicePaths.Catalogue, Catalogue);
-        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Art);
-        _app.MapPost(ServicePaths.AdRequest, (Delegate)AdRequestAsync);
-        _app.MapPost(ServicePaths.AdEvents, (Delegate)AdEventAsync);
+        var health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
+        _app.MapGet(ServicePaths.Health, Answer(_ => health));
+        _app.MapGet(ServicePaths.Catalogue, Answer(Catalogue));
+        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Answer(context => Art(context, context.Request.RouteValues["file"] as string)));
+        _app.MapPost(ServicePaths.AdRequest, Answer(AdRequestAsync));
+        _app.MapPost(ServicePaths.AdEvents, Answer(AdEventAsync));
     }
+
+    // Handlers are plain request delegates: minimal API's binding of other delegates compiles expression
+    // trees at start, which costs the game that embeds the services megabytes of code for nothing.
+    private static RequestDelegate Answer(Func<HttpContext, IResult> handler) => context => handler(context).ExecuteAsync(context);
+
+    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async context => await (await handler(context)).ExecuteAsync(context);
 
     private string BaseOf(HttpRequest request) =>
         _settings.PublicAddress.Length > 0 ? _settings.PublicAddress.TrimEnd('/') : $"{request.Scheme}://{request.Host}{request.PathBase}";
@@ -265,22 +310,13 @@ public sealed class PromoServices : IAsyncDisposable
     private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem)
         where T : class
     {
-        try
-        {
-            var value = JsonSerializer.Deserialize(text, type);
-            problem = value is null ? "the body is JSON null" : "";
-            return value;
-        }
-        catch (JsonException ex) when (ex.Path == "$.format")
+        var value = AdWire.TryRead(text, type, out problem, out var at);
+        if (value is null && at == "$.format")
         {
             problem = "unknown ad format: one of banner, interstitial, rewarded, rewarded_interstitial, app_open";
-            return null;
         }
-        catch (JsonException ex)
-        {
-            problem = $"not a valid {typeof(T).Name}: {ex.Message}";
-            return null;
-        }
+
+        return value;
     }
 
     // Echoing a caller's text back is kept short and printable.
@@ -317,6 +353,29 @@ internal sealed class SinkLoggerProvider(Action<LogLevel, string> sink) : ILogge
             {
                 sink(logLevel, exception is null ? formatter(state, exception) : $"{formatter(state, exception)}: {exception.Message}");
             }
+        }
+    }
+}
+
+/// <summary>One answered request as the request log keeps it.</summary>
+public sealed record ServedRequest(string Method, string Path, int Status);
+
+/// <summary>The services' request log: the last thousand requests answered, for an operator or a test to read.</summary>
+public sealed class RequestLog
+{
+    private const int Kept = 1000;
+    private readonly ConcurrentQueue<ServedRequest> _requests = new();
+
+    public IReadOnlyList<ServedRequest> Recent => [.. _requests];
+
+    /// <summary>How many of the kept requests asked for a path starting with <paramref name="prefix"/>.</summary>
+    public int Count(string prefix) => _requests.Count(r => r.Path.StartsWith(prefix, StringComparison.Ordinal));
+
+    internal void Record(string method, string path, int status)
+    {
+        _requests.Enqueue(new ServedRequest(method, path, status));
+        while (_requests.Count > Kept && _requests.TryDequeue(out _))
+        {
         }
     }
 }

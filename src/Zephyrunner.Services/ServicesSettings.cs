@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Zephyrunner.Services;
 
 /// <summary>How one instance of the maker's services is started.</summary>
@@ -29,12 +32,28 @@ public sealed class ServicesSettings
     /// </summary>
     public bool Embedded { get; init; }
 
-    /// <summary>A loopback port that was free a moment ago, so a program can know its services' address before they start.</summary>
-    public static int FreeLoopbackPort()
+    /// <summary>
+    /// A socket already bound and listening that the services take over instead of <see cref="Urls"/>: a
+    /// program that opens it on port 0 knows its services' address before they start, and no other process
+    /// can take the port in between. The services close it when they stop.
+    /// </summary>
+    public Socket? Listener { get; init; }
+
+    /// <summary>A socket listening on 127.0.0.1 with a port the system picks, for <see cref="Listener"/>.</summary>
+    public static Socket ListenOnLoopback()
     {
-        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The content folder shipped next to the program or found above it (a developer's tree), else null.</summary>

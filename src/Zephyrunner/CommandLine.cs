@@ -10,7 +10,7 @@ internal sealed class CommandLine
         usage: zephyrunner [--data-dir DIR] [--headless] [--frames N] [--dt SECONDS] [--script FILE]
                            [--scene NAME] [--offline] [--services URL] [--render-scale S] [--audio-out FILE.wav]
                            [--size WxH] [--fullscreen] [--log-level LEVEL] [--bench REPORT.json]
-                           [--version] [--write-icon FILE.png]
+                           [--content FILE] [--version] [--write-icon FILE.png]
 
           --data-dir DIR       where saved progress, logs and caches live
                                (default $XDG_DATA_HOME/zephyrunner or ~/.local/share/zephyrunner)
@@ -28,6 +28,7 @@ internal sealed class CommandLine
           --fullscreen         start in fullscreen (F11 toggles)
           --log-level LEVEL    debug, info, warning or error (default info)
           --bench REPORT.json  measure the run and write a report
+          --content FILE       play with this content file instead of the shipped content/content.json
           --version            print the version and stop
           --write-icon FILE    write the game's icon as a 256×256 PNG and stop
         """;
@@ -41,6 +42,9 @@ internal sealed class CommandLine
     public float? Step { get; private set; }
 
     public string? ScriptFile { get; private set; }
+
+    /// <summary>A content file to play with instead of the shipped one (--content); null: the shipped one.</summary>
+    public string? ContentFile { get; private set; }
 
     public string? Scene { get; private set; }
 
@@ -118,6 +122,9 @@ internal sealed class CommandLine
                     break;
                 case "--scene":
                     o.Scene = Value();
+                    break;
+                case "--content":
+                    o.ContentFile = Value();
                     break;
                 case "--services":
                     var services = Value();

@@ -202,7 +202,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             return false;
         }
 
-        var nowFocused = Raylib.IsWindowFocused();
+        var nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         _everFocused |= nowFocused;
         if (_everFocused && nowFocused != _focused)
         {

@@ -82,6 +82,17 @@ internal static class Program
             }
         }
 
+        if (options.ContentFile is { } contentFile)
+        {
+            if (!File.Exists(contentFile))
+            {
+                Console.Error.WriteLine($"zephyrunner: --content: no file {contentFile}");
+                return 2;
+            }
+
+            GameContent.UseFile(contentFile);
+        }
+
         // The synthesized music and effects take a moment, and so does compiling the game's code for the
         // first load: both are done on threads of their own while the window opens.
         GameSounds.WarmUpInBackground();
@@ -114,11 +125,12 @@ internal static class Program
             });
         Log.Info($"Zephyrunner starting; data in {settings.DataDirectory}");
         var world = host.World;
+        ServicesStart? services;
         try
         {
             ZephyrunnerGame.Configure(world);
             DevScenes.Register(world);
-            ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
+            services = ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
         }
         catch (Exception ex)
         {
@@ -168,7 +180,7 @@ internal static class Program
         }
 
         var exit = host.Run(frames);
-        ServicesStart.Stop();
+        services?.Dispose();
         if (bench is not null)
         {
             bench.Write(options.BenchReport!);

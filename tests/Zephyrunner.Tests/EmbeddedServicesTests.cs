@@ -1,4 +1,13 @@
+using System.Diagnostics;
+using System.Text.Json;
 using System.Text.RegularExpressions;
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Web;
+using Zephyrunner.Network;
+using Zephyrunner.Protocol;
+using Zephyrunner.Services;
 using Zephyrunner.Tests.Support;
 
 namespace Zephyrunner.Tests;
@@ -54,6 +63,76 @@ public sealed partial class EmbeddedServicesTests
         Assert.Equal(0, result.ExitCode);
         Assert.Contains(expected, result.StandardError);
         Assert.DoesNotContain("services started at", result.AllOutput);
+    }
+
+    [Fact]
+    public async Task A_download_made_as_the_start_begins_waits_for_the_services_and_the_health_probe_finds_them()
+    {
+        var world = new World();
+        using var services = ServicesStart.Connect(world, null, "");
+        Assert.NotNull(services);
+        Assert.StartsWith("http://127.0.0.1:", world.App.ServicesAddress, StringComparison.Ordinal);
+
+        var catalogue = WebDownload.Get(world, world.App.ServicesAddress + "/ad/1.json", WebBody.Text);
+        StepUntil(world, () => catalogue.IsDone);
+        Assert.Equal("", catalogue.Error);
+        Assert.Contains(world.App.ServicesAddress + "/promo/banners/", catalogue.Text, StringComparison.Ordinal);
+        StepUntil(world, () => world.App.IsInternetReachable);
+
+        // The rest of the wire, as the services run inside the game: a banner decoded and a house ad answered.
+        using var doc = JsonDocument.Parse(catalogue.Text);
+        var banner = WebDownload.Get(world, doc.RootElement.GetProperty("slots")[0].GetProperty("imgurl").GetString()!, WebBody.Texture);
+        StepUntil(world, () => banner.IsDone);
+        Assert.Equal("", banner.Error);
+        Assert.True(banner.Texture is { Width: > 100, Height: > 50 }, "the banner did not decode");
+
+        using var http = new HttpClient();
+        var request = new AdRequest("zr-test/banner", AdFormat.Banner, Personalized: false, 320, 50);
+        using var answer = await http.PostAsync(world.App.ServicesAddress + ServicePaths.AdRequest,
+            new StringContent(AdWire.Write(request, AdWire.Default.AdRequest), System.Text.Encoding.UTF8, "application/json"));
+        var ad = AdWire.TryRead(await answer.Content.ReadAsStringAsync(), AdWire.Default.AdAnswer, out var problem);
+        Assert.True(ad is { Filled: true, Creative.Width: 320 }, $"{answer.StatusCode} {problem}");
+    }
+
+    [Fact]
+    public void Services_that_cannot_start_are_logged_and_their_requests_fail_with_the_reason()
+    {
+        var root = ProgramRunner.NewDataDirectory("broken-content");
+        var shipped = ServicesSettings.FindContentRoot()!;
+        File.Copy(Path.Combine(shipped, "content.json"), Path.Combine(root, "content.json"));
+        Directory.CreateDirectory(Path.Combine(root, "promo"));
+        File.WriteAllText(Path.Combine(root, PromoContent.CatalogueFile), "{\"slots\": [");
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var world = new World();
+            using var services = ServicesStart.Connect(world, null, "", root);
+            var address = world.App.ServicesAddress;
+            var catalogue = WebDownload.Get(world, address + "/ad/1.json", WebBody.Text);
+            StepUntil(world, () => catalogue.IsDone);
+
+            Assert.Contains("did not start", catalogue.Error, StringComparison.Ordinal);
+            Assert.Contains(PromoContent.CatalogueFile, catalogue.Error, StringComparison.Ordinal);
+            Assert.True(log.Contains($"The maker's services could not start at {address}"), string.Join('\n', log.Messages));
+            Assert.False(world.App.IsInternetReachable);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    private static void StepUntil(World world, Func<bool> done)
+    {
+        var host = new HeadlessHost(world);
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "waited too long");
+            Thread.Sleep(5);
+            host.Step(1, 0.01f);
+        }
     }
 
     [GeneratedRegex(@"The maker's services started at (http://127\.0\.0\.1:\d+)$")]

@@ -52,6 +52,12 @@ public sealed class Mixer(int outputRate)
     /// <summary>The rate every buffer from <see cref="Mix"/> plays at, in frames a second.</summary>
     public int OutputRate { get; } = outputRate;
 
+    /// <summary>
+    /// While set, every buffer is silence and no sound moves on: what played goes on from where it was once
+    /// it is cleared (an ad over the game holds the world, and its sounds with it).
+    /// </summary>
+    public bool Held { get; set; }
+
     public void Sync(List<AudioSource> sources, Listener listener)
     {
         _syncStamp++;
@@ -121,6 +127,11 @@ public sealed class Mixer(int outputRate)
     public void Mix(Span<float> output)
     {
         output.Clear();
+        if (Held)
+        {
+            return;
+        }
+
         var frames = output.Length / 2;
         for (var i = 0; i < _active.Count; i++)
         {

@@ -22,6 +22,14 @@ public sealed class WorldAudio(IAudioOutput output)
     /// <summary>Mixes this frame's sound into the output; <paramref name="step"/> is the frame's real time.</summary>
     public void Update(World world, float step)
     {
+        // A held world runs no frame, so its sounds stand where they were; the output still gets its silence.
+        Mixer.Held = world.IsHeld;
+        if (Mixer.Held)
+        {
+            Output.Pull(Mixer, step);
+            return;
+        }
+
         _sources.Clear();
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++)

@@ -17,6 +17,9 @@ public sealed class FrameHooks
 
     public event Action<World>? FrameEnd;
 
+    /// <summary>Raised in a frame an overlay holds, after the main-thread queue (the UI routes its pointer here).</summary>
+    public event Action<World>? HeldFrame;
+
     internal void RaiseFrameStart(World w) => Raise(FrameStart, w, "frame start");
 
     internal void RaiseBeforeUpdate(World w) => Raise(BeforeUpdate, w, "before update");
@@ -24,6 +27,8 @@ public sealed class FrameHooks
     internal void RaiseAfterLateUpdate(World w) => Raise(AfterLateUpdate, w, "after late update");
 
     internal void RaiseFrameEnd(World w) => Raise(FrameEnd, w, "frame end");
+
+    internal void RaiseHeldFrame(World w) => Raise(HeldFrame, w, "held frame");
 
     private static void Raise(Action<World>? hook, World w, string point)
     {

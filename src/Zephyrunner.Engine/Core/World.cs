@@ -271,7 +271,12 @@ public sealed partial class World : IDisposable
     /// <summary>Tells every component that the application went to the background or came back.</summary>
     public void NotifyApplicationPause(bool paused)
     {
-        App.IsInBackground = paused;
+        if (App.IsInBackground != paused)
+        {
+            App.IsInBackground = paused;
+            App.RaiseBackgroundChanged(paused);
+        }
+
         for (var i = 0; i < _pauseListeners.Count; i++)
         {
             var c = _pauseListeners[i];
@@ -291,10 +296,17 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void Frame(float rawStep)
     {
+        if (IsHeld)
+        {
+            HeldFrame(rawStep);
+            return;
+        }
+
         var frameStart = Stopwatch.GetTimestamp();
         Time.BeginFrame(rawStep);
         Hooks.RaiseFrameStart(this);
         MainThread.Drain();
+        TickOverlays();
 
         while (Time.FixedAccumulator >= GameTime.FixedStep - 1e-7)
         {
@@ -352,6 +364,72 @@ public sealed partial class World : IDisposable
             Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
         Hooks.RaiseFrameEnd(this);
         Time.EndFrame();
+    }
+
+    /// <summary>
+    /// Pieces outside the world that run on every frame, held or not (an ad on screen); while one holds the
+    /// world, as an ad activity covers a phone's game, no frame of the world runs.
+    /// </summary>
+    public List<IWorldOverlay> Overlays { get; } = [];
+
+    /// <summary>Whether an overlay holds the world now: its frames then only drain the main-thread queue, route the UI and draw.</summary>
+    public bool IsHeld
+    {
+        get
+        {
+            for (var i = 0; i < Overlays.Count; i++)
+            {
+                if (Overlays[i].HoldsWorld)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // Real time runs on (a script's waits count it) while game time, physics, callbacks, routines, the
+    // scene load in progress and the destroy queue stand still where they were.
+    private void HeldFrame(float rawStep)
+    {
+        var frameStart = Stopwatch.GetTimestamp();
+        Time.BeginHeldFrame(rawStep);
+        MainThread.Drain();
+        TickOverlays();
+        Hooks.RaiseHeldFrame(this);
+        if (Renderer is not null)
+        {
+            try
+            {
+                Renderer.Render(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"renderer: {ex}");
+            }
+        }
+
+        Store.CommitFrame();
+        var total = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        LastTimings = new FrameTimings(0, 0, total, total);
+        Hooks.RaiseFrameEnd(this);
+        Time.EndFrame();
+    }
+
+    private void TickOverlays()
+    {
+        for (var i = 0; i < Overlays.Count; i++)
+        {
+            try
+            {
+                Overlays[i].Tick(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"overlay: {ex}");
+            }
+        }
     }
 
     /// <summary>Where the last frame's time went (the benchmark reads it).</summary>

@@ -118,6 +118,7 @@ public sealed class InputState
     private bool _rawGamepadConnected;
     private Touch _touch;
     private Key _rawPhysicalDown;
+    private InputState? _menus;
 
     /// <summary>Pointer pixels to "Mouse X"/"Mouse Y" units, as engines scale them.</summary>
     public const float MouseAxisScale = 0.1f;
@@ -152,6 +153,12 @@ public sealed class InputState
 
     /// <summary>Whether the player last used a gamepad (true) or the keyboard or mouse (false): prompts follow it.</summary>
     public bool UsingGamepad { get; private set; }
+
+    /// <summary>
+    /// What the keyboard and gamepad menus read: this state, or while the keys are captured a twin that still
+    /// sees them, so the dialog that holds the keys from the game can itself be answered with them.
+    /// </summary>
+    public InputState ForMenus => KeysCaptured && _menus is not null ? _menus : this;
 
     /// <summary>The bindings of the key-driven axes; replacing them takes effect next frame.</summary>
     public IReadOnlyList<AxisBinding> AxisBindings => _axisBindings;
@@ -241,6 +248,13 @@ public sealed class InputState
         PhysicalKeyDown = _rawPhysicalDown;
         _rawPhysicalDown = Key.None;
         TrackDevice();
+
+        // The twin starts with the first capture and then follows every frame, so its key edges stay true.
+        if (KeysCaptured || _menus is not null)
+        {
+            FeedMenus(_menus ??= new InputState());
+        }
+
         if (KeysCaptured)
         {
             Array.Clear(_keys);
@@ -278,6 +292,17 @@ public sealed class InputState
                 return;
             }
         }
+    }
+
+    private void FeedMenus(InputState menus)
+    {
+        Array.Copy(_rawKeys, menus._rawKeys, KeyCount);
+        Array.Copy(_rawMouse, menus._rawMouse, 3);
+        Array.Copy(_rawPad, menus._rawPad, GamepadButtonCount);
+        Array.Copy(_rawPadAxes, menus._rawPadAxes, GamepadAxisCount);
+        menus._rawMousePosition = _rawMousePosition;
+        menus._rawGamepadConnected = _rawGamepadConnected;
+        menus.BeginFrame();
     }
 
     private void UpdateTouch()

@@ -86,6 +86,11 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
 
     public bool IsInBackground { get; internal set; }
 
+    /// <summary>The application went to the background (true) or came back (false); raised on the main thread.</summary>
+    public event Action<bool>? BackgroundChanged;
+
+    internal void RaiseBackgroundChanged(bool background) => BackgroundChanged?.Invoke(background);
+
     /// <summary>The directory that holds the player's files (the store, the log, caches); "" when there is none.</summary>
     public string DataDirectory { get; set; } = "";
 

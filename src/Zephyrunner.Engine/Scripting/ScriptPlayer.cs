@@ -150,6 +150,9 @@ public sealed class ScriptPlayer
             "call" => Instant(step, () => Call(a[0], a.Length > 1 ? a[1] : null)),
             "state" => Instant(step, () => WriteState(_world, _reporter, a[0])),
             "quit" => Instant(step, () => Finish(null)),
+
+            // The host's own path for the window's focus: a window under a bare virtual X server never gets any.
+            "focus" => Instant(step, () => _world.NotifyApplicationPause(a[0] == "lost")),
             _ => throw new ScriptFailure($"unknown step '{step.Verb}'"),
         };
     }

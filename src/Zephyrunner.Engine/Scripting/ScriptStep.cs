@@ -30,6 +30,7 @@ public static class ScriptParser
         ["call"] = (1, 2),
         ["state"] = (1, 1),
         ["quit"] = (0, 0),
+        ["focus"] = (1, 1),
     };
 
     public static IReadOnlyList<ScriptStep> Parse(string text, string fileName)
@@ -108,6 +109,13 @@ public static class ScriptParser
                 break;
             case "key":
                 RequireKey(step.Args[0], step, fileName);
+                break;
+            case "focus":
+                if (step.Args[0] is not ("lost" or "gained"))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: focus takes lost or gained, not '{step.Args[0]}'");
+                }
+
                 break;
             case "drag":
                 Number(step.Args[0], step, fileName);

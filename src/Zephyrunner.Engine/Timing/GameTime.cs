@@ -68,6 +68,19 @@ public sealed class GameTime
         FixedAccumulator += _deltaTime;
     }
 
+    /// <summary>A frame the world does not run: real time moves, game time and its steps stand still.</summary>
+    internal void BeginHeldFrame(float rawStep)
+    {
+        if (!float.IsFinite(rawStep) || rawStep < 0f)
+        {
+            rawStep = 0f;
+        }
+
+        RealTimeAsDouble += rawStep;
+        _unscaledDeltaTime = Math.Min(rawStep, MaxFrameStep);
+        _deltaTime = 0f;
+    }
+
     internal void EnterFixedStep()
     {
         _inFixedStep = true;

@@ -69,7 +69,7 @@ internal sealed class MenuNavigation
 
     private void Navigate(World world, UiContext ui)
     {
-        var input = world.Input;
+        var input = world.Input.ForMenus;
         var mouse = input.MousePosition;
         var mouseUsed = (!float.IsNaN(_lastMouse.X) && Vector2.DistanceSquared(mouse, _lastMouse) > 4f) ||
                         input.GetMouseButtonDown(MouseButton.Left);

@@ -51,6 +51,14 @@ public static class UiSystem
         ui.Installed = true;
         world.Hooks.FrameStart += static w => ContextOf(w).MarkPointerOverUi(w);
         world.Hooks.BeforeUpdate += static w => ContextOf(w).Route(w);
+
+        // A held world's only live UI is the overlay's own (an ad on screen); it still takes the pointer.
+        world.Hooks.HeldFrame += static w =>
+        {
+            var ui = ContextOf(w);
+            ui.MarkPointerOverUi(w);
+            ui.Route(w);
+        };
         world.Hooks.AfterLateUpdate += static w =>
         {
             // Without a renderer nobody draws, yet immediate-mode windows must still take their drags.

@@ -26,7 +26,7 @@ namespace Zephyrunner.Game.gameplay;
 /// and outlive loads; where a run starts without them (a developer scene, a test) their calls are skipped, so
 /// a missing click or banner never stops a panel from opening.
 /// </summary>
-public sealed partial class GameManagerScript : Behaviour
+public sealed partial class GameManagerScript : FlightSwitcher
 {
     /// <summary>Full value of either fuel timer, in seconds of running game time; the gauges show timer ÷ this.</summary>
     public const float FullFuelSeconds = 120f;
@@ -47,8 +47,6 @@ public sealed partial class GameManagerScript : Behaviour
     private const float BannerLagSeconds = 1f;
     private const float RewardDelaySeconds = 0.5f;
 
-    /// <summary>Cash paid for a completed rewarded ad that is not a car-unlock step.</summary>
-    private const int RewardedAdCash = 100;
 
     // The banner is asked for once a frame, one second behind; frames that do not move game time (a pause)
     // would otherwise pile up calls that all fall due in the same frame after the resume.
@@ -57,10 +55,6 @@ public sealed partial class GameManagerScript : Behaviour
     public SceneObject? player;
 
     public SceneObject playercarcam = null!;
-
-    public SceneObject CarMobileControl = null!;
-
-    public SceneObject FlyingMobileControl = null!;
 
     public SceneObject? AllAudioSources;
 
@@ -133,9 +127,6 @@ public sealed partial class GameManagerScript : Behaviour
     public VehicleUiButton[] vehicleUiControllers = [];
 
     public ButtonHandler[] buttonHandlers = [];
-
-    /// <summary>The one step wait of the camera distance routines, reused for every step.</summary>
-    public WaitForSeconds distancewaittime = new(0.02f);
 
     /// <summary>Where the store pages live (the content's settings); without them the rate button only logs.</summary>
     public StoreLinks? Store;
@@ -335,6 +326,7 @@ public sealed partial class GameManagerScript : Behaviour
 
     public void PlayGame()
     {
+        PayPendingReward();
         IsGamePlay = true;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
         AdManagerScript.instance?.ShowInterstitial();
@@ -344,6 +336,7 @@ public sealed partial class GameManagerScript : Behaviour
     public void GarageSelection()
     {
         PlayClick();
+        PayPendingReward();
         IsGamePlay = false;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
     }
@@ -517,7 +510,18 @@ public sealed partial class GameManagerScript : Behaviour
 
         Log.Debug("GiveCash");
 
-        garage.AddCash(RewardedAdCash);
+        garage.AddCash(AdManagerScript.instance?.RewardedAdCash ?? AdsContent.DefaultRewardCash);
+    }
+
+    // A reward is paid half a second of game time after the ad; a reload before then would drop the call
+    // with this scene, and the ad the player watched would be for nothing.
+    private void PayPendingReward()
+    {
+        if (IsInvoking(nameof(GiveReward)))
+        {
+            CancelInvoke(nameof(GiveReward));
+            GiveReward();
+        }
     }
 
     // ---- advertising buttons ----

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Protocol;
@@ -12,16 +13,23 @@ namespace Zephyrunner.Network;
 /// its own while the first scene loads; requests made before it is up wait for it within their own time-out.
 /// A start that fails is logged, and the game plays on without promotion and ads. --offline starts nothing.
 /// </summary>
-internal static class ServicesStart
+internal sealed class ServicesStart : IDisposable
 {
-    private static PromoServices? _embedded;
+    private readonly Task<PromoServices> _starting;
 
-    public static void Connect(World world, string? commandLineAddress, string contentAddress)
+    private ServicesStart(Task<PromoServices> starting) => _starting = starting;
+
+    /// <summary>
+    /// Points the world at the services to use; returns the ones it started here (to be disposed at the end of
+    /// the run), or null when it started none. <paramref name="contentRoot"/> is where they read what they
+    /// serve; by default the content folder shipped with the program.
+    /// </summary>
+    public static ServicesStart? Connect(World world, string? commandLineAddress, string contentAddress, string? contentRoot = null)
     {
         if (world.App.Offline)
         {
             Log.Info("Offline: the maker's services are not started");
-            return;
+            return null;
         }
 
         var address = commandLineAddress ?? contentAddress;
@@ -29,50 +37,61 @@ internal static class ServicesStart
         {
             world.App.UseServices(address, ServicePaths.Health);
             Log.Info($"The maker's services: {address}");
-            return;
+            return null;
         }
 
-        // The address is known before anything starts, so the game's first requests can be made at once.
-        int port;
+        // The socket is opened here, so the address is known (and the port held) before anything starts, and
+        // the game's first requests can be made at once.
+        Socket listener;
         try
         {
-            port = ServicesSettings.FreeLoopbackPort();
+            listener = ServicesSettings.ListenOnLoopback();
         }
-        catch (System.Net.Sockets.SocketException ex)
+        catch (SocketException ex)
         {
             Log.Error($"The maker's services could not start: no loopback port ({ex.Message}); playing without promotion and ads");
-            return;
+            return null;
         }
 
-        var own = $"http://127.0.0.1:{port}";
-        var started = Task.Run(() => StartAsync(own));
+        var own = $"http://{listener.LocalEndPoint}";
+        var started = Task.Run(() => StartAsync(listener, own, contentRoot));
         world.App.UseServices(own, ServicePaths.Health, started);
+        return new ServicesStart(started);
     }
 
-    /// <summary>Stops services this program started (at the end of a run).</summary>
-    public static void Stop()
-    {
-        var services = Interlocked.Exchange(ref _embedded, null);
-        services?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
-    }
-
-    private static async Task StartAsync(string address)
+    /// <summary>Stops the services, waiting a moment for a start still under way.</summary>
+    public void Dispose()
     {
         try
         {
-            var root = ServicesSettings.FindContentRoot() ?? throw new InvalidDataException($"no content folder with {PromoContent.CatalogueFile} next to the program");
-            var services = PromoServices.Create(new ServicesSettings { ContentRoot = root, Urls = [address], Embedded = true, Log = Forward });
+            if (_starting.Wait(TimeSpan.FromSeconds(3)))
+            {
+                _starting.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3));
+            }
+        }
+        catch (AggregateException)
+        {
+            // A start that failed was logged when it did; there is nothing to stop.
+        }
+    }
+
+    private static async Task<PromoServices> StartAsync(Socket listener, string address, string? contentRoot)
+    {
+        try
+        {
+            var root = contentRoot ?? ServicesSettings.FindContentRoot() ?? throw new InvalidDataException($"no content folder with {PromoContent.CatalogueFile} next to the program");
+            var services = PromoServices.Create(new ServicesSettings { ContentRoot = root, Listener = listener, Embedded = true, Log = Forward });
             await services.StartAsync().ConfigureAwait(false);
-            _embedded = services;
             Log.Info($"The maker's services started at {services.Address}");
+            return services;
         }
         catch (Exception ex)
         {
+            listener.Dispose();
             Log.Error($"The maker's services could not start at {address}: {ex.Message}; playing without promotion and ads");
             throw;
         }
     }
-
     private static void Forward(MsLogLevel level, string message)
     {
         var line = $"services: {message}";

@@ -56,6 +56,29 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_held_mixer_is_silent_and_its_sounds_go_on_from_where_they_stood()
+    {
+        // A rising clip: where a buffer starts tells how far the clip had played.
+        var samples = Enumerable.Range(0, Frames * 4).Select(i => i / (float)(Frames * 4)).ToArray();
+        var (_, source) = SourceWith(new AudioClip("ramp", samples, 44100));
+        var mixer = new Mixer(44100);
+        var buffer = new float[Frames * 2];
+        source.Play();
+        mixer.Sync([source], AtOrigin);
+        mixer.Mix(buffer);
+        var beforeHold = buffer[^2];
+
+        mixer.Held = true;
+        mixer.Mix(buffer);
+        mixer.Mix(buffer);
+        Assert.Equal(0f, Peak(buffer));
+
+        mixer.Held = false;
+        mixer.Mix(buffer);
+        Assert.InRange(buffer[2] - beforeHold, 0f, 0.01f);
+    }
+
+    [Fact]
     public void One_shots_are_taken_from_the_source_and_heard_once()
     {
         var (_, source) = SourceWith(null!);

@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Cameras;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Tests.Support;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.UI;
@@ -12,6 +13,7 @@ using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
+using Zephyrunner.Game.Tests.ads;
 
 namespace Zephyrunner.Game.Tests.gameplay;
 
@@ -38,6 +40,10 @@ internal sealed class GameSceneFixture : IDisposable
 
     public static readonly Quaternion SpawnRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
 
+    // Reachability is the services' health answering: one server for every fixture, up for the whole run.
+    private static readonly LoopbackServer Health = new(static (_, stream) =>
+        LoopbackServer.Respond(stream, 200, "application/json", """{"status":"ok","version":"test"}"""));
+
     private readonly int _rigCount;
 
     public GameSceneFixture(bool gamePlay = false, int carIndex = 0, int rigCount = 1)
@@ -49,7 +55,13 @@ internal sealed class GameSceneFixture : IDisposable
         World = new World();
         World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
         Host = new HeadlessHost(World);
-        World.CreateObject("AdManager").AddComponent<AdManagerScript>();
+        World.App.UseServices(Health.Address, "/health");
+        SpinWait.SpinUntil(() => World.App.IsInternetReachable, TimeSpan.FromSeconds(10));
+        Ads = new FakeAdSdk(World);
+        var ads = World.CreateObject("AdManager").AddComponent<AdManagerScript>();
+        ads.Sdk = Ads;
+        ads.loadBannerInStart = true;
+        (ads.ANDROID_BannerId0, ads.ANDROID_BannerId1, ads.ANDROID_BannerId2) = ("zr-b0", "zr-b1", "zr-b2");
         World.Construct(() => GameAudio.CreateSoundManager(World));
         World.Scenes.Register(new Scene(ZephyrunnerGame.GameSceneIndex, "game", Build));
         World.Scenes.LoadNow(ZephyrunnerGame.GameSceneIndex);
@@ -58,6 +70,9 @@ internal sealed class GameSceneFixture : IDisposable
     public World World { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The scripted ad network behind the ad manager; no load is answered unless a test answers it.</summary>
+    public FakeAdSdk Ads { get; }
 
     public CaptureLogSink Lines { get; } = new();
 
@@ -91,8 +106,19 @@ internal sealed class GameSceneFixture : IDisposable
         return clicks;
     }
 
-    /// <summary>How often the ad manager was asked for this entry point.</summary>
-    public int AdCalls(string entryPoint) => Lines.Count(entryPoint);
+    /// <summary>
+    /// How often the game asked the ad manager for this entry point, read off what the manager asked of the
+    /// network: with no ad ever loaded, an interstitial or rewarded ask becomes one more load than the three
+    /// of the manager's start-up, and a banner show or hide reaches the start-up banner's view.
+    /// </summary>
+    public int AdCalls(string entryPoint) => entryPoint switch
+    {
+        "ShowBannerAd" => Ads.Count("Banner.Show"),
+        "HideBannerAd" => Ads.Count("Banner.Hide"),
+        "ShowInterstitial" => Ads.Count("LoadInterstitial") - 3,
+        "WatchAd" => Ads.Count("LoadRewarded") - 3,
+        _ => throw new ArgumentException($"no count for {entryPoint}"),
+    };
 
     public void Frames(int count = 1, float step = Step) => Host.Step(count, step);
 

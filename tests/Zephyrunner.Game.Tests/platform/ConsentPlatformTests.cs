@@ -76,6 +76,32 @@ public sealed class ConsentPlatformTests : IDisposable
         Assert.Equal(1, onDisk["npa"]);
     }
 
+    // The first key only shows where the focus is (on "Consent"); the ones after it move and press.
+    [Theory]
+    [InlineData("1111111111", Key.Enter, Key.Enter)]
+    [InlineData("0000000000", Key.Tab, Key.Tab, Key.Enter)]
+    [InlineData("0000000000", Key.Down, Key.Down, Key.Enter, Key.Backspace, Key.Tab, Key.Space)]
+    [InlineData("1000000000", Key.Down, Key.Down, Key.Enter, Key.Enter, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Enter)]
+    public void The_form_is_answered_with_the_keys_alone_while_they_stay_held_from_the_game(string purposes, params Key[] keys)
+    {
+        using var launch = new ConsentLaunch(_directory);
+        launch.Frames(4);
+        launch.Click("Accept");
+        launch.Frames(4);
+        Assert.True(launch.World.FindComponent<ConsentFormView>()!.IsShowing);
+
+        foreach (var key in keys)
+        {
+            launch.World.Input.SetKey(key, true);
+            launch.Frames(1);
+            Assert.False(launch.World.Input.GetKey(key));
+            launch.World.Input.SetKey(key, false);
+            launch.Frames(1);
+        }
+
+        Assert.Equal(purposes, launch.Store.GetString(HouseConsentPlatform.PurposeConsentsKey));
+    }
+
     [Fact]
     public void An_answered_form_is_not_shown_again_on_the_next_launch()
     {

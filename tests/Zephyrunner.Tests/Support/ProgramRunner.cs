@@ -48,6 +48,7 @@ public static class ProgramRunner
     /// </summary>
     public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null)
     {
+        args = WithoutInterstitials(args.ToArray());
         for (var attempt = 1; ; attempt++)
         {
             var serverLog = Path.GetTempFileName();
@@ -73,6 +74,18 @@ public static class ProgramRunner
             // Runs started together pick the same free number again if retried in step: spread them out.
             Thread.Sleep(Random.Shared.Next(200, 400 * attempt));
         }
+    }
+
+    // A game run plays without interstitials unless the test brings its own content (the ad tests do).
+    private static string[] WithoutInterstitials(string[] args)
+    {
+        var data = Array.IndexOf(args, "--data-dir");
+        if (data < 0 || data + 1 >= args.Length || args.Contains(TestContent.ContentOption) || args.Contains("--scene"))
+        {
+            return args;
+        }
+
+        return [TestContent.ContentOption, TestContent.NoInterstitials(args[data + 1]), .. args];
     }
 
     /// <summary>Starts the program without waiting (for tests that kill it).</summary>

@@ -14,7 +14,8 @@ namespace Zephyrunner.Game.platform.consent;
 /// ConsentForm/Form/Card/Options       Title, Purpose1..Purpose10 (Label, Switch), Confirm, Back
 /// </code>
 /// While it shows it takes all input: a dimmer swallows every click outside the card and the keys are held
-/// from the game (Escape included), so it closes only with an answer. It waits while game time is stopped or
+/// from the game (Escape included), so it closes only with an answer; the keyboard and gamepad menus still
+/// move through its buttons and switches. It waits while game time is stopped or
 /// a scene is loading, so it never stacks on the game's own popup or flashes over a loading screen.
 /// </summary>
 public sealed class ConsentFormView : Behaviour
@@ -176,9 +177,12 @@ public sealed class ConsentFormView : Behaviour
             "Some partners do not ask for your consent but rely on their legitimate interest; choose \"Manage options\" to see " +
             "each purpose. Your answer is kept on this computer with the game's data.",
             40f, 248f, 780f, 150f, 18f, InkMuted);
-        Button(main, "Consent", "Consent", ConsentToAll, 40f, 430f, 380f, ButtonStyle.Primary, Blue, Color.White);
+        var consent = Button(main, "Consent", "Consent", ConsentToAll, 40f, 430f, 380f, ButtonStyle.Primary, Blue, Color.White);
         Button(main, "DoNotConsent", "Do not consent", ConsentToNone, 440f, 430f, 380f, ButtonStyle.Ghost, SwitchOff, Ink);
         Button(main, "ManageOptions", "Manage options", ManageOptions, 230f, 520f, 400f, ButtonStyle.Ghost, CardColor, Blue);
+
+        // The keys move between the answers; there is no back key, as the form closes only with one.
+        main.AddComponent<MenuScope>().Default = consent;
     }
 
     private void BuildOptions(SceneObject options)
@@ -195,8 +199,11 @@ public sealed class ConsentFormView : Behaviour
             _switches[i] = ConsentSwitch.Build(row, "Switch", GameLayout(716f, 2f, 60f, 30f), Blue, SwitchOff);
         }
 
-        Button(options, "Back", "Back", BackToMain, 40f, 512f, 300f, ButtonStyle.Ghost, SwitchOff, Ink);
+        var back = Button(options, "Back", "Back", BackToMain, 40f, 512f, 300f, ButtonStyle.Ghost, SwitchOff, Ink);
         Button(options, "Confirm", "Confirm choices", ConfirmChoices, 520f, 512f, 300f, ButtonStyle.Primary, Blue, Color.White);
+        var scope = options.AddComponent<MenuScope>();
+        scope.Default = _switches[0].GetComponent<Button>();
+        scope.Back = back;
     }
 
     private static UiLayout GameLayout(float x, float y, float w, float h) => UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, h));
@@ -208,13 +215,14 @@ public sealed class ConsentFormView : Behaviour
         label.RichText = false;
     }
 
-    private static void Button(SceneObject parent, string name, string text, Action onClick, float x, float y, float w, ButtonStyle style, Color fill, Color ink)
+    private static Button Button(SceneObject parent, string name, string text, Action onClick, float x, float y, float w, ButtonStyle style, Color fill, Color ink)
     {
         var button = UiFactory.Button(parent, name, text, onClick, GameLayout(x, y, w, 62f), style, 24f);
         ((Image)button.TargetGraphic!).Color = fill;
         var label = button.SceneObject.Find("Label")!.GetComponent<Text>()!;
         label.Color = ink;
         label.Shadow = null;
+        return button;
     }
 }
 

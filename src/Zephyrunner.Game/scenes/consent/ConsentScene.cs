@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.ads;
 using Zephyrunner.Game.platform.consent;
+using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Game.scenes.ui;
 
 namespace Zephyrunner.Game.scenes.consent;
@@ -21,7 +22,7 @@ namespace Zephyrunner.Game.scenes.consent;
 public static class ConsentScene
 {
     /// <summary>Name of the ad manager's root object; the game scene places one too, which the first removes.</summary>
-    public const string AdManagerName = "AdManager";
+    public const string AdManagerName = AdManagerScript.ObjectName;
 
     /// <summary>Name of the root object of the consent gate and its consent platform driver.</summary>
     public const string GateName = "ConsentGate";
@@ -39,7 +40,7 @@ public static class ConsentScene
     public static void Build(World world)
     {
         audio.GameAudio.CreateSoundManager(world);
-        world.CreateObject(AdManagerName).AddComponent<AdManagerScript>();
+        AdManagerScript.Create(world, GameContent.Shipped.Data.Ads);
         var loading = GameUi.BuildStartupLoading(world);
         var gateObject = world.CreateObject(GateName);
         var gate = gateObject.AddComponent<PolicyGDRP>();

@@ -40,7 +40,7 @@ public static class GameScene
         // Once per run, behind the first loading bar rather than at the first landing in play.
         PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
-        world.CreateObject(ConsentScene.AdManagerName).AddComponent<AdManagerScript>();
+        AdManagerScript.Create(world, data.Ads);
         content.CrossPromo.ApplyTo(world.CreateObject(Kestro_Manager.ObjectName).AddComponent<Kestro_Manager>());
         var builder = CityBuilder.Begin(world, data);
         yield return plan.Next();

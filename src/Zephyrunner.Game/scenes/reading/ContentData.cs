@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.ads;
 using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.geometry;
@@ -109,35 +110,6 @@ public sealed record ContentData(CityContent City, IReadOnlyList<CarDefinition> 
         var path = FindDefaultFile() ?? throw new ContentException(
             $"{DefaultRelativePath}: not found in or above the program's folder ({AppContext.BaseDirectory}) or the working folder ({Directory.GetCurrentDirectory()})");
         return Load(path);
-    }
-}
-
-/// <summary>
-/// The "ads" section: <see cref="Units"/> maps each ad unit's name in the game ("banner0", "testRewarded") to
-/// its identifier at the ad network. The maker's services read the same map, so they answer exactly the
-/// units the game asks for.
-/// </summary>
-public sealed record AdsContent(IReadOnlyDictionary<string, string> Units)
-{
-    public const string SectionName = "ads";
-
-    internal static AdsContent Read(ContentReader section)
-    {
-        var units = section.Section("units");
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var name in units.FieldNames())
-        {
-            map[name] = units.String(name);
-        }
-
-        if (map.Count == 0)
-        {
-            throw section.Fail("units", "names no ad unit");
-        }
-
-        units.Done();
-        section.Done();
-        return new AdsContent(map);
     }
 }
 

@@ -139,6 +139,17 @@ internal sealed class ContentReader
         return ((float)low, (float)high);
     }
 
+    public bool Bool(string field)
+    {
+        var value = Required(field);
+        if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            throw Fail(field, $"must be true or false, found {Describe(value)}");
+        }
+
+        return value.GetBoolean();
+    }
+
     public string String(string field)
     {
         var value = Required(field);

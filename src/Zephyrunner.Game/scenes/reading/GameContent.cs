@@ -17,6 +17,7 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
 {
     private static readonly object Gate = new();
     private static GameContent? _shipped;
+    private static string? _file;
 
     /// <summary>The shipped content, loaded and checked on first use and kept for the rest of the run.</summary>
     public static GameContent Shipped
@@ -25,9 +26,19 @@ public sealed record GameContent(ContentData Data, EconomyContent Economy, strin
         {
             lock (Gate)
             {
-                return _shipped ??= Load(ContentData.FindDefaultFile() ?? throw new ContentException(
+                return _shipped ??= Load(_file ?? ContentData.FindDefaultFile() ?? throw new ContentException(
                     $"{ContentData.DefaultRelativePath}: not found in or above the program's folder ({AppContext.BaseDirectory}) or the working folder ({Directory.GetCurrentDirectory()})"));
             }
+        }
+    }
+
+    /// <summary>Has <see cref="Shipped"/> read this file instead of the shipped one (a tuning to try, a test's); before its first use.</summary>
+    public static void UseFile(string path)
+    {
+        lock (Gate)
+        {
+            _file = Path.GetFullPath(path);
+            _shipped = null;
         }
     }
 

@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Animation;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.ads;
 using Zephyrunner.Game.audio;
 using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.gameplay;
@@ -16,7 +17,8 @@ namespace Zephyrunner.Game.scenes.ui;
 /// The game scene's one canvas, laid out for 1280×720. Scripts and tests address its widgets by these paths:
 /// <code>
 /// Canvas/GaragePanel                       Panels[0]: the garage menu over the showroom
-///   Header/Title, Header/Tagline, Cash (cash pill), DailyChest (opens the chests), Settings, Rate, MoreGames, Quit, Help
+///   Header/Title, Header/Tagline, Cash (cash pill), DailyChest (opens the chests), Settings, Rate, MoreGames, Quit, Help,
+///   Bonus (the bonus ad offer: loads a rewarded interstitial, then asks for a rewarded ad)
 ///   CarCard/CarName, CarCard/CarIndex ("1/6"), CarCard/PreviousCar, CarCard/NextCar
 ///   CarCard/WingName, CarCard/WingText ("1/3"), CarCard/PreviousWing, CarCard/NextWing
 ///   Play                                   the play button (not interactable while the car is locked)
@@ -31,7 +33,7 @@ namespace Zephyrunner.Game.scenes.ui;
 ///   ResetPrompt/Reset (shown while the car is stuck)
 ///   CarMobileControl/Throttle, Brake, Left, Right, Handbrake, TakeOff, Speed, Dashboard
 ///   FlyingMobileControl (the flight controls and their read-outs, named by the flight HUD)
-/// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, Garage, FuelEmpty (message),
+/// Canvas/PausePanel                        Panels[3]: Resume, ResumeDoubleFuel, FreeCash, Garage, FuelEmpty (message),
 ///   MoreGamesBanners/SlotN/SlotNPicture  the backscreen cross-promotion slots
 /// Canvas/LoadingPanel                      Panels[4]: Bar, Text, Close (only after a failed load)
 /// Canvas/ExitPanel                         Panels[5]: Yes, No, MoreGamesBanners/SlotN/SlotNPicture (backscreen)
@@ -74,10 +76,11 @@ public static class GameUi
         var settingsScreen = SettingsUi.Build(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
         BuildPause(pause, gm, settingsScreen);
-        KestroSlots.Row(pause, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 272f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        // Beside the card, where the play banner at the foot of the window leaves room.
+        KestroSlots.Column(pause, "MoreGamesBanners", Anchors.Center, new Vector2(410f, 0f), 104f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         BuildLoading(loading, canGoBack: true);
         BuildExit(exit, gm);
-        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 204f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 212f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
         Menu(garagePanel, "Play", "Quit");
@@ -139,12 +142,15 @@ public static class GameUi
 
     private static void BuildPause(SceneObject panel, GameManagerScript gm, SettingsScreen settings)
     {
-        Dialog(panel, "PAUSED", 520f, 440f);
-        var empty = UiFactory.Label(panel, "FuelEmpty", "Out of fuel! Resume for a fresh tank, or watch an ad for double fuel.", UiLayout.At(Anchors.Center, new Vector2(0f, -118f), new Vector2(440f, 56f)), 19f, TextAnchor.MiddleCenter, UiPalette.Warning);
-        Centered(panel, "Resume", "RESUME", gm.ResumeGame, -40f, ButtonStyle.Primary);
-        Centered(panel, "ResumeDoubleFuel", "RESUME WITH DOUBLE FUEL", gm.ResumeGame2, 38f, ButtonStyle.Success);
-        UiFactory.Button(panel, "Garage", "GARAGE", gm.GarageSelection, UiLayout.At(Anchors.Center, new Vector2(-97f, 116f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
-        UiFactory.Button(panel, "Settings", "SETTINGS", () => settings.Open(GameManagerScript.PausePanel), UiLayout.At(Anchors.Center, new Vector2(97f, 116f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
+        Dialog(panel, "PAUSED", 520f, 460f);
+        var empty = UiFactory.Label(panel, "FuelEmpty", "Out of fuel! Resume for a fresh tank, or watch an ad for double fuel.", UiLayout.At(Anchors.Center, new Vector2(0f, -128f), new Vector2(440f, 56f)), 19f, TextAnchor.MiddleCenter, UiPalette.Warning);
+        Centered(panel, "Resume", "RESUME", gm.ResumeGame, -60f, ButtonStyle.Primary);
+        Centered(panel, "ResumeDoubleFuel", "RESUME WITH DOUBLE FUEL", gm.ResumeGame2, 10f, ButtonStyle.Success);
+
+        // The cash offer opens the ad manager's offer panel, whose button asks for the ad.
+        Centered(panel, "FreeCash", "FREE CASH  ▶ WATCH AD", WithClick(() => AdManagerScript.instance?.WatchAdPanelFunc(AdManagerScript.EarnCoinsText)), 80f, ButtonStyle.Secondary);
+        UiFactory.Button(panel, "Garage", "GARAGE", gm.GarageSelection, UiLayout.At(Anchors.Center, new Vector2(-97f, 150f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
+        UiFactory.Button(panel, "Settings", "SETTINGS", () => settings.Open(GameManagerScript.PausePanel), UiLayout.At(Anchors.Center, new Vector2(97f, 150f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
         panel.AddComponent<FuelEmptyNotice>().Message = empty.SceneObject;
     }
 

@@ -85,10 +85,11 @@ public static class GameplayHud
 
     private static void BuildDashboard(SceneObject hud, SceneObject driving)
     {
-        var dash = UiFactory.Panel(driving, "Dashboard", UiLayout.At(Anchors.Bottom, new Vector2(0f, -24f), new Vector2(300f, 104f))).SceneObject;
+        // Raised clear of the banner that sits between the steering and the pedals while the player drives.
+        var dash = UiFactory.Panel(driving, "Dashboard", UiLayout.At(Anchors.Bottom, new Vector2(0f, -80f), new Vector2(300f, 104f))).SceneObject;
         var revs = UiFactory.Gauge(dash, "Revs", GameUi.At(16f, 14f, 76f, 76f), UiPalette.Accent, FillMethod.Radial360, 0f, 38f);
         var gear = UiFactory.Label(dash, "Gear", "1", GameUi.At(16f, 14f, 76f, 76f), 30f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
-        var speed = UiFactory.Label(driving, "Speed", "0", UiLayout.At(Anchors.Bottom, new Vector2(40f, -50f), new Vector2(160f, 64f)), 54f, TextAnchor.MiddleRight, UiPalette.Text, bold: true);
+        var speed = UiFactory.Label(driving, "Speed", "0", UiLayout.At(Anchors.Bottom, new Vector2(40f, -106f), new Vector2(160f, 64f)), 54f, TextAnchor.MiddleRight, UiPalette.Text, bold: true);
         speed.Wrap = false;
         UiFactory.Label(dash, "Unit", "km/h", GameUi.At(226f, 52f, 64f, 28f), 18f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         var readout = hud.AddComponent<HudReadout>();

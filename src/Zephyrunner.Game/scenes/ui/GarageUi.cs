@@ -40,7 +40,13 @@ public static class GarageUi
             UiFactory.Button(panel, names[i], labels[i], actions[i], UiLayout.At(Anchors.Left, new Vector2(40f, -120f + (i * 66f)), new Vector2(210f, 54f), Anchors.Left), ButtonStyle.Ghost, 21f);
         }
 
-        KestroSlots.Row(panel, "MoreGamesBanners", Anchors.Top, new Vector2(0f, 144f), 64f, content.CrossPromo.MainSlotIDs, backscreen: false);
+        var bonusButton = UiFactory.Button(panel, "Bonus", BonusOffer.AskText, null, UiLayout.At(Anchors.Left, new Vector2(40f, 222f), new Vector2(210f, 62f), Anchors.Left), ButtonStyle.Success, 21f);
+        var bonus = bonusButton.SceneObject.AddComponent<BonusOffer>();
+        bonus.Button = bonusButton;
+        bonus.Label = bonusButton.SceneObject.Find("Label")!.GetComponent<Text>();
+        bonusButton.AddListener(GameUi.WithClick(bonus.Press));
+
+        KestroSlots.Row(panel, "MoreGamesBanners", Anchors.Top, new Vector2(0f, 110f), 88f, content.CrossPromo.MainSlotIDs, backscreen: false);
         BuildCarCard(panel, garage);
         var play = UiFactory.Button(panel, "Play", "PLAY  ▶", GameUi.WithClick(gm.PlayGame), UiLayout.At(Anchors.BottomRight, new Vector2(-40f, -40f), new Vector2(250f, 84f)), ButtonStyle.Primary, 36f);
         garage.PlayButton = play;

@@ -48,6 +48,16 @@ public static class SettingsUi
         BuildControls(controls, screen);
 
         screen.BackButton = UiFactory.Button(panel, "Back", "BACK", screen.Close, At(-110f, 250f, 220f, 52f), ButtonStyle.Ghost);
+
+        // While a key is awaited the screen behind takes no clicks and no menu keys: the next key is the answer.
+        var waiting = GameUi.FullScreen(panel, "WaitingForKey");
+        UiFactory.Overlay(waiting, "Dim", 0.45f);
+        var card = UiFactory.Panel(waiting, "Card", At(-300f, -60f, 600f, 120f), UiPalette.PanelRaised).SceneObject;
+        var prompt = UiFactory.Label(card, "Prompt", "", UiLayout.Fill(20f, 10f, 20f, 10f), 24f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
+        waiting.AddComponent<MenuScope>();
+        waiting.SetActive(false);
+        screen.Waiting = waiting;
+        screen.WaitingPrompt = prompt;
         screen.Manager = gm;
         return screen;
     }
@@ -212,6 +222,8 @@ public sealed class SettingsScreen : Behaviour
     public GameManagerScript Manager = null!;
     public Button BackButton = null!;
     public Text? Status;
+    public SceneObject? Waiting;
+    public Text? WaitingPrompt;
 
     private int _waitingFor = -1;
     private bool _releaseCapture;
@@ -269,7 +281,12 @@ public sealed class SettingsScreen : Behaviour
     {
         _waitingFor = action;
         World.Input.KeysCaptured = true;
-        SetStatus($"Press the new key for {ControlActions.All[action].Name} (Escape cancels)");
+        if (WaitingPrompt is not null)
+        {
+            WaitingPrompt.Value = $"Press the new key for {ControlActions.All[action].Name}\n<size=18>Escape keeps the one it has</size>";
+        }
+
+        Waiting?.SetActive(true);
         Refresh();
     }
 
@@ -310,6 +327,7 @@ public sealed class SettingsScreen : Behaviour
         var action = ControlActions.All[_waitingFor];
         _waitingFor = -1;
         _releaseCapture = true;
+        Waiting?.SetActive(false);
         if (physical == Key.Escape)
         {
             SetStatus("Nothing changed.");
@@ -338,6 +356,7 @@ public sealed class SettingsScreen : Behaviour
         {
             _waitingFor = -1;
             _releaseCapture = true;
+            Waiting?.SetActive(false);
         }
     }
 

@@ -1,0 +1,126 @@
+using System.Globalization;
+using Zephyrunner.Engine.Rendering;
+using Wire = Zephyrunner.Protocol;
+
+namespace Zephyrunner.Game.platform.houseads;
+
+/// <summary>One filled ad as the services answered it, with its decoded picture (null: the house card shows).</summary>
+internal sealed class HouseAdAnswer
+{
+    // An answer without an expiry keeps as long as a network's cached ad does.
+    private static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(1);
+
+    public required string Id { get; init; }
+
+    public required string Unit { get; init; }
+
+    public required Wire.AdFormat Format { get; init; }
+
+    public required string Title { get; init; }
+
+    public string? ClickUrl { get; init; }
+
+    public required DateTime ExpiresAt { get; init; }
+
+    public Reward Reward { get; init; } = new("coins", 1);
+
+    public AdValue Value { get; init; } = new("USD", 0);
+
+    public Texture2D? Picture { get; set; }
+
+    /// <summary>The game's view of a filled answer; null when it names no ad.</summary>
+    public static HouseAdAnswer? From(Wire.AdAnswer wire, string unit, Wire.AdFormat format, DateTime now)
+    {
+        if (wire.Id.Length == 0)
+        {
+            return null;
+        }
+
+        return new HouseAdAnswer
+        {
+            Id = wire.Id,
+            Unit = unit,
+            Format = format,
+            Title = wire.Creative?.Title is { Length: > 0 } title ? title : "Zephyrunner",
+            ClickUrl = wire.Creative?.ClickUrl,
+            ExpiresAt = wire.ExpiresAt == default ? now + DefaultLifetime : wire.ExpiresAt.LocalDateTime,
+            Reward = wire.Reward is { } reward ? new Reward(reward.Type, reward.Amount) : new Reward("coins", 1),
+            Value = wire.Paid is { } paid ? new AdValue(paid.CurrencyCode, paid.ValueMicros) : new AdValue("USD", 0),
+        };
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Format} {Id} for {Unit}");
+}
+
+/// <summary>The events every house ad raises, off the main thread.</summary>
+internal abstract class HouseAdEvents : IAdEvents
+{
+    public event Action? OnAdFullScreenContentOpened;
+
+    public event Action? OnAdFullScreenContentClosed;
+
+    public event Action? OnAdImpressionRecorded;
+
+    public event Action? OnAdClicked;
+
+    public event Action<AdError>? OnAdFullScreenContentFailed;
+
+    public event Action<AdValue>? OnAdPaid;
+
+    internal void RaiseOpened() => HouseAdNetwork.RaiseOffThread(OnAdFullScreenContentOpened);
+
+    internal void RaiseClosed() => HouseAdNetwork.RaiseOffThread(OnAdFullScreenContentClosed);
+
+    internal void RaiseImpression() => HouseAdNetwork.RaiseOffThread(OnAdImpressionRecorded);
+
+    internal void RaiseClicked() => HouseAdNetwork.RaiseOffThread(OnAdClicked);
+
+    internal void RaiseFailed(AdError error) => HouseAdNetwork.RaiseOffThread(OnAdFullScreenContentFailed, error);
+
+    internal void RaisePaid(AdValue value) => HouseAdNetwork.RaiseOffThread(OnAdPaid, value);
+}
+
+/// <summary>A loaded full-screen house ad of any format: shows once, expires, and finishes its show when released.</summary>
+internal abstract class HouseFullScreenBase(HouseAdNetwork network, HouseAdAnswer answer) : HouseAdEvents
+{
+    private bool _shown;
+    private bool _destroyed;
+
+    public HouseAdAnswer Answer { get; } = answer;
+
+    internal HouseAdNetwork Network { get; } = network;
+
+    public bool CanShowAd() => !_shown && !_destroyed && Network.Now < Answer.ExpiresAt;
+
+    public void Destroy() => _destroyed = true;
+
+    protected void BeginShow(Action<Reward>? earned)
+    {
+        AdError? refusal = _destroyed ? new AdError(AdError.AdNotReady, HouseAdNetwork.ErrorDomain, "The ad was released and cannot be shown.")
+            : _shown ? new AdError(AdError.AdAlreadyUsed, HouseAdNetwork.ErrorDomain, "The ad has already been shown.")
+            : Network.Now >= Answer.ExpiresAt ? new AdError(AdError.AdNotReady, HouseAdNetwork.ErrorDomain, "The ad has expired.")
+            : null;
+        if (refusal is null && !Network.TryBeginShow(new HouseAdShow(this, earned)))
+        {
+            refusal = new AdError(AdError.InternalError, HouseAdNetwork.ErrorDomain, "Another ad is on screen.");
+        }
+
+        if (refusal is not null)
+        {
+            RaiseFailed(refusal);
+            return;
+        }
+
+        _shown = true;
+    }
+}
+
+internal sealed class HouseFullScreenAd(HouseAdNetwork network, HouseAdAnswer answer) : HouseFullScreenBase(network, answer), IFullScreenAd
+{
+    public void Show() => BeginShow(null);
+}
+
+internal sealed class HouseRewardedAd(HouseAdNetwork network, HouseAdAnswer answer) : HouseFullScreenBase(network, answer), IRewardedAd
+{
+    public void Show(Action<Reward> earned) => BeginShow(earned);
+}
