@@ -38,7 +38,7 @@ public sealed class PublishedBuildTests
         Assert.Contains($"Exec={Path.Combine(home, ".local", "share", "zephyrunner-app", "zephyrunner")}", entry, StringComparison.Ordinal);
         Assert.True(new FileInfo(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "com.Wheelorn.Zephyrunner.png")).Length > 1000);
 
-        var play = Run(program, ["--headless", "--dt", "0.0166", "--data-dir", data, "--script", script], data);
+        var play = Run(program, ["--headless", "--dt", "0.0166", "--data-dir", data, TestContent.ContentOption, TestContent.NoInterstitials(data), "--script", script], data);
         Assert.True(play.ExitCode == 0, play.Output);
         using var json = JsonDocument.Parse(File.ReadAllText(state));
         Assert.Equal("play", json.RootElement.GetProperty("mode").GetString());
