@@ -104,6 +104,26 @@ public sealed class SettingsScreenTests
         Assert.Equal([Key.F], bindings.PhysicalKeysFor(Key.F));
     }
 
+    [Fact]
+    public void The_controls_card_shows_the_keys_as_bound_and_the_gamepads_buttons_while_a_gamepad_is_in_use()
+    {
+        using var scene = new RealGameScene();
+        scene.World.App.KeyBindings.Rebind(Key.F, Key.G, ControlActions.GameKeys);
+        scene.TapKey(Key.F1);
+        string TakeOff() => scene.Find("Canvas/ControlsOverlay/Card/Keys4").GetComponent<Engine.UI.Text>()!.Value;
+        Assert.Equal("G / T", TakeOff());
+
+        scene.World.Input.SetGamepadConnected(true);
+        scene.World.Input.SetGamepadButton(GamepadButton.North, true);
+        scene.Frames(1);
+        scene.World.Input.SetGamepadButton(GamepadButton.North, false);
+        scene.Frames(1);
+        Assert.Equal("Y", TakeOff());
+
+        Press(scene, Key.W);
+        Assert.Equal("G / T", TakeOff());
+    }
+
     /// <summary>A key on the keyboard as the device layer reports it: the physical key, then the game keys it presses.</summary>
     private static void Press(RealGameScene scene, Key physical)
     {
