@@ -5,6 +5,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
@@ -436,6 +437,23 @@ public sealed class GameSceneTests
         Assert.Equal([2], scene.ActivePanels());
         Assert.Equal(1f, scene.World.Time.TimeScale);
         Assert.False(scene.Find("Canvas/ControlsOverlay/Card").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_garage_links_and_the_prompt_open_the_pages_of_the_shipped_store_settings()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/Rate");
+        Assert.Empty(((LoggingUrlOpener)scene.World.App.UrlOpener).Opened);
+        scene.World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
+        scene.Press("Canvas/GaragePanel/Rate");
+        scene.Press("Canvas/GaragePanel/MoreGames");
+        AdManagerScript.instance!.MoreGames();
+        AdManagerScript.instance.RateUs();
+
+        const string gamePage = "https://play.google.com/store/apps/details?id=com.Wheelorn.Zephyrunner";
+        const string moreGames = "https://play.google.com/store/apps/developer?id=Wheelorn";
+        Assert.Equal([gamePage, moreGames, moreGames, gamePage], ((LoggingUrlOpener)scene.World.App.UrlOpener).Opened);
     }
 
     [Theory]
