@@ -163,6 +163,9 @@ public sealed partial class AdManagerScript
         }
 
         starImage = stars;
+
+        // The keys move along the stars too; no back key, as the prompt closes only after a choice.
+        card.AddComponent<MenuScope>();
         var thanks = UiFactory.Label(card, "ThankYou", "Thank you for rating Zephyrunner!", UiLayout.At(Anchors.Bottom, new Vector2(0f, -28f), new Vector2(540f, 36f), new Vector2(0.5f, 1f)), 24f, TextAnchor.MiddleCenter, UiPalette.Success, bold: true);
         thanks.SceneObject.SetActive(false);
         reviewPaneltext = thanks.SceneObject;

@@ -4,6 +4,7 @@ using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
@@ -454,6 +455,31 @@ public sealed class GameSceneTests
         const string gamePage = "https://play.google.com/store/apps/details?id=com.Wheelorn.Zephyrunner";
         const string moreGames = "https://play.google.com/store/apps/developer?id=Wheelorn";
         Assert.Equal([gamePage, moreGames, moreGames, gamePage], ((LoggingUrlOpener)scene.World.App.UrlOpener).Opened);
+    }
+
+    [Fact]
+    public void The_rating_prompt_over_the_garage_takes_its_stars_from_the_keys_as_well()
+    {
+        using var health = new Engine.Tests.Support.LoopbackServer(static (_, stream) => Engine.Tests.Support.LoopbackServer.Respond(stream, 200, "application/json", "{}"));
+        using var scene = new RealGameScene();
+        var ads = AdManagerScript.instance!;
+        scene.World.App.UseServices(health.Address, "/health");
+        Assert.True(SpinWait.SpinUntil(() => scene.World.App.IsInternetReachable, TimeSpan.FromSeconds(10)));
+        ads.ShowTheReview();
+        ads.ShowTheReview();
+        Assert.True(ads.reviewPanel!.ActiveSelf);
+
+        // The first key shows the focus on the first star; two more move it to the third.
+        foreach (var key in (Key[])[Key.Right, Key.Right, Key.Right, Key.Enter])
+        {
+            scene.World.Input.SetKey(key, true);
+            scene.Frames(1);
+            scene.World.Input.SetKey(key, false);
+            scene.Frames(1);
+        }
+
+        Assert.Equal(3, ads.starImage.Count(s => s.ActiveSelf));
+        Assert.Equal([0], scene.ActivePanels());
     }
 
     [Theory]
