@@ -1,6 +1,4 @@
-using System.Collections;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Engine.Timing;
 
 namespace Zephyrunner.Game.gameplay;
 
@@ -8,17 +6,10 @@ namespace Zephyrunner.Game.gameplay;
 /// A smaller drive/fly switcher a scene can bind buttons to: the same take-off and landing as the game
 /// manager, without the wing handling, the player look-up, the constraint clearing or the flight-button reset.
 /// </summary>
-public sealed class GM : Behaviour
+public sealed class GM : FlightSwitcher
 {
     public SceneObject? player;
-    public SceneObject? CarMobileControl;
-    public SceneObject? FlyingMobileControl;
     public SceneObject? AllAudioSources;
-
-    /// <summary>The step wait of the camera distance routines, made once.</summary>
-    public readonly WaitForSeconds distancewaittime = new(0.02f);
-
-    private readonly CameraDistanceRamps _cameraRamps = new();
 
     public static GM? Instance { get; private set; }
 
@@ -43,26 +34,6 @@ public sealed class GM : Behaviour
         AllAudioSources!.SetActive(true);
         FlightSwitch.RestoreDriveDrag();
     }
-
-    public void FlyingMobileControls()
-    {
-        SwitchCameraForFlying();
-        FlightSwitch.ShowFlightControls(CarMobileControl, FlyingMobileControl);
-    }
-
-    public void DriveMobileControls()
-    {
-        SwitchCameraForDrive();
-        FlightSwitch.ShowDriveControls(CarMobileControl, FlyingMobileControl);
-    }
-
-    public void SwitchCameraForFlying() => RunRoutine(IncreaseDistance());
-
-    public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
-
-    public IEnumerator IncreaseDistance() => _cameraRamps.Start(outwards: true, distancewaittime);
-
-    public IEnumerator DecreaseDistance() => _cameraRamps.Start(outwards: false, distancewaittime);
 
     protected override void OnCreate() => Instance = this;
 

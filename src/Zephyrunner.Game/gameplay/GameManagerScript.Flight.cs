@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
@@ -6,11 +5,9 @@ using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Game.gameplay;
 
-/// <summary>Take-off, landing, the control and camera swap that follows them, and the water reset.</summary>
+/// <summary>Take-off, landing (the control and camera swap that follows them is the <see cref="FlightSwitcher"/>'s) and the water reset.</summary>
 public sealed partial class GameManagerScript
 {
-    private readonly CameraDistanceRamps _cameraRamps = new();
-
     /// <summary>Take-off: the car leaves the vehicle controller and the flight model flies it.</summary>
     public void StartFlylingEngine()
     {
@@ -62,26 +59,6 @@ public sealed partial class GameManagerScript
     // behind the wait panel; the switch finds it then.
     private SceneObject DriveSounds(SceneObject car) =>
         AllAudioSources ??= car.Find(AllAudioSourcesName) ?? throw new InvalidOperationException($"{car.Name} has no child named \"{AllAudioSourcesName}\"");
-
-    public void FlyingMobileControls()
-    {
-        SwitchCameraForFlying();
-        FlightSwitch.ShowFlightControls(CarMobileControl, FlyingMobileControl);
-    }
-
-    public void DriveMobileControls()
-    {
-        SwitchCameraForDrive();
-        FlightSwitch.ShowDriveControls(CarMobileControl, FlyingMobileControl);
-    }
-
-    public void SwitchCameraForFlying() => RunRoutine(IncreaseDistance());
-
-    public void SwitchCameraForDrive() => RunRoutine(DecreaseDistance());
-
-    public IEnumerator IncreaseDistance() => _cameraRamps.Start(outwards: true, distancewaittime);
-
-    public IEnumerator DecreaseDistance() => _cameraRamps.Start(outwards: false, distancewaittime);
 
     /// <summary>The water reset: hold the car still at the spawn point behind the waiting overlay, then land it.</summary>
     public void ResetCar()

@@ -26,7 +26,7 @@ namespace Zephyrunner.Game.gameplay;
 /// and outlive loads; where a run starts without them (a developer scene, a test) their calls are skipped, so
 /// a missing click or banner never stops a panel from opening.
 /// </summary>
-public sealed partial class GameManagerScript : Behaviour
+public sealed partial class GameManagerScript : FlightSwitcher
 {
     /// <summary>Full value of either fuel timer, in seconds of running game time; the gauges show timer ÷ this.</summary>
     public const float FullFuelSeconds = 120f;
@@ -52,10 +52,6 @@ public sealed partial class GameManagerScript : Behaviour
     public SceneObject? player;
 
     public SceneObject playercarcam = null!;
-
-    public SceneObject CarMobileControl = null!;
-
-    public SceneObject FlyingMobileControl = null!;
 
     public SceneObject? AllAudioSources;
 
@@ -128,9 +124,6 @@ public sealed partial class GameManagerScript : Behaviour
     public VehicleUiButton[] vehicleUiControllers = [];
 
     public ButtonHandler[] buttonHandlers = [];
-
-    /// <summary>The one step wait of the camera distance routines, reused for every step.</summary>
-    public WaitForSeconds distancewaittime = new(0.02f);
 
     /// <summary>Where the store pages live (the content's settings); without them the rate button only logs.</summary>
     public StoreLinks? Store;

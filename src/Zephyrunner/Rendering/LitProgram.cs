@@ -27,11 +27,10 @@ internal enum LitFeatures
 }
 
 /// <summary>
-/// One compiled variant of the lit surface shader with its uniform locations looked up once, and the raylib
-/// material that draws with it. The opaque variants have no discard, so a software rasteriser can reject
-/// hidden pixels before shading them; the blended ones cut out nearly transparent texels.
+/// One variant of the lit surface shader. The opaque variants have no discard, so a software rasteriser can
+/// reject hidden pixels before shading them; the blended ones cut out nearly transparent texels.
 /// </summary>
-internal sealed class LitProgram
+internal sealed class LitProgram : ShaderProgram
 {
     private readonly int _emission;
     private readonly int _reflectivity;
@@ -51,61 +50,28 @@ internal sealed class LitProgram
     private readonly int _nearFade;
 
     public LitProgram(LitFeatures features)
+        : base(Shaders.LitVertex, Shaders.LitFragment, DefinesFor(features), "lit")
     {
         Features = features;
-        var defines = string.Empty;
-        if (features.HasFlag(LitFeatures.Cutout))
-        {
-            defines += "#define CUTOUT 1\n";
-        }
-
-        if (features.HasFlag(LitFeatures.Unlit))
-        {
-            defines += "#define UNLIT 1\n";
-        }
-
-        if (features.HasFlag(LitFeatures.PointLights))
-        {
-            defines += "#define POINT_LIGHTS 1\n#define PER_PIXEL_NORMAL 1\n";
-        }
-
-        if (features.HasFlag(LitFeatures.Reflection))
-        {
-            defines += "#define REFLECTION 1\n#define PER_PIXEL_NORMAL 1\n";
-        }
-
-        if (features.HasFlag(LitFeatures.NearFade))
-        {
-            defines += "#define NEAR_FADE 1\n";
-        }
-
-        Shader = Shaders.Compile(Shaders.LitVertex, Shaders.LitFragment, defines, "lit");
-
-        _emission = Raylib.GetShaderLocation(Shader, "emission");
-        _reflectivity = Raylib.GetShaderLocation(Shader, "reflectivity");
-        _uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
-        _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
-        _sunToward = Raylib.GetShaderLocation(Shader, "sunToward");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
-        _cameraPos = Raylib.GetShaderLocation(Shader, "cameraPos");
-        _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        _fogParams = Raylib.GetShaderLocation(Shader, "fogParams");
-        _screenSize = Raylib.GetShaderLocation(Shader, "screenSize");
-        _reflectionFlip = Raylib.GetShaderLocation(Shader, "reflectionFlip");
-        _pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
-        _pointPosRange = Raylib.GetShaderLocation(Shader, "pointPosRange");
-        _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
-        _nearFade = Raylib.GetShaderLocation(Shader, "nearFade");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _emission = Uniform("emission");
+        _reflectivity = Uniform("reflectivity");
+        _uvScale = Uniform("uvScale");
+        _uvOffset = Uniform("uvOffset");
+        _sunToward = Uniform("sunToward");
+        _sunColor = Uniform("sunColor");
+        _ambient = Uniform("ambient");
+        _cameraPos = Uniform("cameraPos");
+        _fogColor = Uniform("fogColor");
+        _fogParams = Uniform("fogParams");
+        _screenSize = Uniform("screenSize");
+        _reflectionFlip = Uniform("reflectionFlip");
+        _pointCount = Uniform("pointCount");
+        _pointPosRange = Uniform("pointPosRange");
+        _pointColor = Uniform("pointColor");
+        _nearFade = Uniform("nearFade");
     }
 
     public LitFeatures Features { get; }
-
-    public Shader Shader { get; }
-
-    public Raylib_cs.Material Material;
 
     /// <summary>The view whose frame uniforms this program holds; set again only when the view changes.</summary>
     public int FrameStamp { get; set; } = -1;
@@ -150,5 +116,34 @@ internal sealed class LitProgram
         Raylib.SetShaderValue(Shader, _uvOffset, material.TextureOffset, ShaderUniformDataType.Vec2);
     }
 
-    public void Unload() => Raylib.UnloadShader(Shader);
+    private static string DefinesFor(LitFeatures features)
+    {
+        var defines = string.Empty;
+        if (features.HasFlag(LitFeatures.Cutout))
+        {
+            defines += "#define CUTOUT 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.Unlit))
+        {
+            defines += "#define UNLIT 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.PointLights))
+        {
+            defines += "#define POINT_LIGHTS 1\n#define PER_PIXEL_NORMAL 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.Reflection))
+        {
+            defines += "#define REFLECTION 1\n#define PER_PIXEL_NORMAL 1\n";
+        }
+
+        if (features.HasFlag(LitFeatures.NearFade))
+        {
+            defines += "#define NEAR_FADE 1\n";
+        }
+
+        return defines;
+    }
 }

@@ -17,11 +17,11 @@ internal enum SkyKind
 }
 
 /// <summary>
-/// One compiled variant of the sky dome's shader with its uniform locations. A software rasteriser runs
+/// One variant of the sky dome's shader. A software rasteriser runs
 /// both sides of a branch on every pixel, so one shader choosing between a panorama and a gradient paid for
 /// the panorama's arc tangents on every sky pixel; each kind gets its own program instead.
 /// </summary>
-internal sealed class SkyProgram
+internal sealed class SkyProgram : ShaderProgram
 {
     private readonly int _horizon;
     private readonly int _ground;
@@ -31,28 +31,15 @@ internal sealed class SkyProgram
     private readonly int _cloudCover;
 
     public SkyProgram(SkyKind kind)
+        : base(Shaders.SkyVertex, Shaders.SkyFragment, DefinesFor(kind), "sky")
     {
-        var defines = kind switch
-        {
-            SkyKind.Clouds => "#define CLOUDS 1\n",
-            SkyKind.Panorama => "#define PANORAMA 1\n",
-            _ => string.Empty,
-        };
-        Shader = Shaders.Compile(Shaders.SkyVertex, Shaders.SkyFragment, defines, "sky");
-
-        _horizon = Raylib.GetShaderLocation(Shader, "horizonColor");
-        _ground = Raylib.GetShaderLocation(Shader, "groundColor");
-        _sunToward = Raylib.GetShaderLocation(Shader, "sunToward");
-        _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        _rotation = Raylib.GetShaderLocation(Shader, "rotation");
-        _cloudCover = Raylib.GetShaderLocation(Shader, "cloudCover");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        _horizon = Uniform("horizonColor");
+        _ground = Uniform("groundColor");
+        _sunToward = Uniform("sunToward");
+        _sunColor = Uniform("sunColor");
+        _rotation = Uniform("rotation");
+        _cloudCover = Uniform("cloudCover");
     }
-
-    public Shader Shader { get; }
-
-    public Raylib_cs.Material Material;
 
     /// <summary>Everything the dome needs for one draw; <paramref name="rotation"/> is in radians.</summary>
     public void Set(Vector3 horizon, Vector3 ground, Vector3 sunToward, Vector3 sunColor, float rotation, float cloudCover)
@@ -65,5 +52,10 @@ internal sealed class SkyProgram
         Shaders.SetIfUsed(Shader, _cloudCover, cloudCover);
     }
 
-    public void Unload() => Raylib.UnloadShader(Shader);
+    private static string DefinesFor(SkyKind kind) => kind switch
+    {
+        SkyKind.Clouds => "#define CLOUDS 1\n",
+        SkyKind.Panorama => "#define PANORAMA 1\n",
+        _ => string.Empty,
+    };
 }
