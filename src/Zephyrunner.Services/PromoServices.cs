@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -44,6 +45,9 @@ public sealed class PromoServices : IAsyncDisposable
     public FaultPlan? Faults { get; }
 
     public AdLedger Ledger { get; } = new();
+
+    /// <summary>The requests answered lately, in the order they finished.</summary>
+    public RequestLog Requests { get; } = new();
 
     public PromoContent Content => _content;
 
@@ -129,6 +133,19 @@ public sealed class PromoServices : IAsyncDisposable
 
     private void Map()
     {
+        _app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                // Kept even when the client went away mid-answer: the request was made all the same.
+                Requests.Record(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode);
+            }
+        });
+
         _app.Use(async (context, next) =>
         {
             // A malformed request ends in an answer, never in an exception past the handler.
@@ -336,6 +353,29 @@ internal sealed class SinkLoggerProvider(Action<LogLevel, string> sink) : ILogge
             {
                 sink(logLevel, exception is null ? formatter(state, exception) : $"{formatter(state, exception)}: {exception.Message}");
             }
+        }
+    }
+}
+
+/// <summary>One answered request as the request log keeps it.</summary>
+public sealed record ServedRequest(string Method, string Path, int Status);
+
+/// <summary>The services' request log: the last thousand requests answered, for an operator or a test to read.</summary>
+public sealed class RequestLog
+{
+    private const int Kept = 1000;
+    private readonly ConcurrentQueue<ServedRequest> _requests = new();
+
+    public IReadOnlyList<ServedRequest> Recent => [.. _requests];
+
+    /// <summary>How many of the kept requests asked for a path starting with <paramref name="prefix"/>.</summary>
+    public int Count(string prefix) => _requests.Count(r => r.Path.StartsWith(prefix, StringComparison.Ordinal));
+
+    internal void Record(string method, string path, int status)
+    {
+        _requests.Enqueue(new ServedRequest(method, path, status));
+        while (_requests.Count > Kept && _requests.TryDequeue(out _))
+        {
         }
     }
 }

@@ -124,7 +124,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         try
         {
             // A software rasteriser starts at the scaler's floor and grows when frames leave room: started at
-            // its ceiling, the showroom's first seconds ran at 24-30 ms a frame while the scaler stepped down.
+            // its ceiling, the showroom's first seconds stutter while the scaler steps down.
             Renderer = new SceneRenderer
             {
                 RenderScale = options.RenderScale ?? (software is null ? 1f : ResolutionScaler.Floor),
@@ -248,8 +248,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     /// The frame time the resolution follows: the display's refresh interval when frames wait for it (a 50 Hz
     /// display cannot show 60 frames, however small the view), else 60 frames a second. A CPU rasteriser
     /// chases 60 as well: with Mesa's GL thread and the rasteriser's thread count set here, the smaller sizes
-    /// come near it on the game route (median 15.1 / 14.6 ms, against 15.9 / 17.8 ms held at three quarters
-    /// when it guarded only 30, in runs taken in turns), and the UI stays sharp at the window's size.
+    /// come near it, and the UI stays sharp at the window's size.
     /// </summary>
     private double FrameBudgetMilliseconds()
     {
@@ -290,19 +289,16 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     /// Asks Mesa to work on the GL calls in a thread of its own, which it reads when the context is made. On a
     /// CPU rasteriser the draw calls' vertex work and triangle setup run in the thread that makes the call, so
     /// without it the game's thread waits on them; with it, that work overlaps the game's own culling and UI
-    /// building. Game route, two pairs of runs taken in turns: 24.2 -> 22.9 and 23.5 -> 22.2 ms median, p99
-    /// 81 -> 60 and 56 -> 47 ms. A value the player set is left as it is (mesa_glthread=false turns it off).
+    /// building. A value the player set is left as it is (mesa_glthread=false turns it off).
     /// </summary>
     private static bool RequestMesaGlThread() =>
         SetUnlessSet(MesaGlThread, "true") is { } value && value.Equals("true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// How many threads llvmpipe rasterises with: by default one per core, which leaves none for the game's
-    /// thread, the GL thread and the runtime's own, and whichever the system sets aside holds up the frame.
-    /// Three cores fewer, on 15, in runs taken in turns: the game route's p95 / p99 26.5 / 38.3 -> 22.9 / 31.9 ms
-    /// in one pair and level in the other (22.0 / 32.1 -> 21.0 / 32.8); render-bench's p95 27-31 -> 18-19 ms in
-    /// two of three pairs; medians level. On fewer than eight cores, where three would be a large share of the
-    /// rasteriser and nothing was measured, Mesa's count stands. A value the player set is left as it is.
+    /// thread, the GL thread and the runtime's own, and whichever the system sets aside holds up the frame:
+    /// three cores are left to them. On fewer than eight cores, where three would be a large share of the
+    /// rasteriser, Mesa's count stands. A value the player set is left as it is.
     /// Returns the count in effect, or null when it is Mesa's own.
     /// </summary>
     private static string? RequestRasteriserThreads() =>
@@ -336,7 +332,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
 
     /// <summary>
     /// The largest share on a CPU rasteriser, where every pixel is paid for: three quarters of the size in each
-    /// direction shades 56% of the pixels (render-bench: 260 -> 177 ms of CPU a frame) and, stretched with the
+    /// direction shades 56% of the pixels and, stretched with the
     /// UI kept sharp, reads as a slightly softer picture; half the size, the scaler's floor, looks jagged but
     /// beats a slide show.
     /// </summary>

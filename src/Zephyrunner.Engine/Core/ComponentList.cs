@@ -5,7 +5,7 @@ namespace Zephyrunner.Engine.Core;
 /// <summary>
 /// A growable list of components for the engine's registries. Storing a component into an array of a base
 /// class costs .NET a covariance check, which for any class but the array's own goes through the runtime's
-/// process-wide cast cache; that cache grows by doubling, 24 KB at a step, in whatever frame first stores one
+/// process-wide cast cache; that cache grows by doubling in whatever frame first stores one
 /// class too many (the flight panel's buttons switched on a second after the first take-off, say). Writes
 /// through a span of the array skip the check: the span was made from the array itself.
 /// </summary>

@@ -5,10 +5,10 @@ namespace Zephyrunner.Engine.Core;
 /// <summary>
 /// Tells whether a component is of a queried type for the generic component lookups. In generic code that
 /// .NET shares between reference types, <c>c is T</c> goes through the runtime's process-wide cast cache,
-/// which grows by doubling as new (component, query) pairs turn up: 24 KB in whatever frame met one pair
-/// too many, in one route run of two (the first take-off's look for the throttle lever walks the whole
-/// city). A class is answered without the cache: a sealed one matches only itself, any other is looked for
-/// along the component's chain of base classes, a few steps long. Interfaces still ask the runtime.
+/// which grows by doubling as new (component, query) pairs turn up, in whatever frame meets one pair too
+/// many (the first take-off's look for the throttle lever walks the whole city). A class is answered
+/// without the cache: a sealed one matches only itself, any other is looked for along the component's
+/// chain of base classes, a few steps long. Interfaces still ask the runtime.
 /// </summary>
 internal static class ComponentMatch<T>
     where T : class

@@ -8,8 +8,8 @@ namespace Zephyrunner.Engine.Hosting;
 /// <summary>
 /// Compiles the methods of the game's own assemblies on a background thread while the window opens and the
 /// first scene loads. That load builds every kind of thing for the first time (a parked car, a traffic car,
-/// the showroom, the dashboard), and compiled on the spot those pieces of the load took 30 to 65 ms a frame,
-/// against 7 to 17 ms once compiled. Methods the main thread reaches first are simply compiled there, as
+/// the showroom, the dashboard), and compiled on the spot those pieces of the load take several times as long
+/// as once compiled. Methods the main thread reaches first are simply compiled there, as
 /// before; generic methods, whose code depends on what they are used with, are left to it.
 /// </summary>
 public static class CodeWarmUp
@@ -87,12 +87,11 @@ public static class CodeWarmUp
 
     /// <summary>
     /// Grows .NET's process-wide cast cache to its largest size from this thread; returns how many type tests
-    /// were asked. The cache answers type tests in generic code and stores into arrays of a base class; it
-    /// grows by doubling as new pairs of types turn up, up to 98 KB, and is not emptied by collections (seen
-    /// here). Each step is an allocation on the thread that met one pair too many, and in play that was the
-    /// game's thread in a frame like any other (24 KB, in about one route run in a hundred once the engine's
-    /// own lookups and registries stopped using it). A few thousand pairs asked here take it to its top size
-    /// before the garage opens, where a new pair only takes the place of an old one.
+    /// were asked. The cache answers type tests in generic code and stores into arrays of a base class, and
+    /// grows by doubling as new pairs of types turn up, up to a fixed size: each step is an allocation on the
+    /// thread that met one pair too many, which in play would be the game's thread in the middle of a frame.
+    /// Filled here before the garage opens, a new pair only takes the place of an old one. This relies on how
+    /// the runtime keeps the cache, which the engine's tests check (CastCacheTests).
     /// </summary>
     public static int FillCastCache(IEnumerable<Assembly> assemblies)
     {

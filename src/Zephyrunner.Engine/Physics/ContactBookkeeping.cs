@@ -7,19 +7,20 @@ namespace Zephyrunner.Engine.Physics;
 /// <summary>
 /// Makes the physics library's contact bookkeeping before play rather than at the first touch. The library
 /// grows its lists on first use: each body's set of contacts, the world's pool of contact records, the shards
-/// of its contact table and its list of new contacts. In play that was a few hundred bytes of garbage each
-/// time the car first touched a building or a street it had not touched before (the first take-off brushing a
-/// kerb, the first landing), the only garbage left in a frame of play.
+/// of its contact table and its list of new contacts. In play that would be garbage each time the car first
+/// touches a building or a street it had not touched before (the first take-off brushing a kerb, the first
+/// landing).
 /// </summary>
 /// <remarks>
 /// A body's contact set and the list of new contacts have no public way in, so they are reached by name; a
 /// library version without them is told once in the log and only costs that garbage again, nothing else.
+/// The engine's physics tests fail when either is gone or no longer holds what it held, so an upgrade of
+/// the library is looked at here rather than bringing the garbage back unnoticed.
 /// </remarks>
 internal static class ContactBookkeeping
 {
     // Room for everything a body touches at once. A fixed one (a street, a wall) is touched by a car or two;
-    // a car on its side across a kerb, a pavement and a row of street tiles touches nine or more, and landing
-    // on them grew its set by 600 bytes.
+    // a car on its side across a kerb, a pavement and a row of street tiles touches nine or more.
     private const int ContactsPerFixedBody = 4;
     private const int ContactsPerMovingBody = 16;
 
@@ -60,12 +61,21 @@ internal static class ContactBookkeeping
 
         world.Remove(a);
         world.Remove(b);
-        (NewContactsOfWorld?.GetValue(world) as List<Arbiter>)?.EnsureCapacity(NewContactsPerStep);
+        NewContactsOf(world)?.EnsureCapacity(NewContactsPerStep);
     }
 
     /// <summary>Sizes a new body's set of contacts, so that its first touches make no garbage.</summary>
     public static void PrepareBody(RigidBody body, bool moving) =>
-        (ContactsOfBody?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(moving ? ContactsPerMovingBody : ContactsPerFixedBody);
+        ContactsOf(body)?.EnsureCapacity(moving ? ContactsPerMovingBody : ContactsPerFixedBody);
+
+    /// <summary>Whether this version of the library has both lists, by the names and types sized here.</summary>
+    internal static bool FoundInLibrary => ContactsOfBody is not null && NewContactsOfWorld is not null;
+
+    /// <summary>The library's own set of the body's contacts, the one its public Contacts shows.</summary>
+    internal static HashSet<Arbiter>? ContactsOf(RigidBody body) => ContactsOfBody?.GetValue(body) as HashSet<Arbiter>;
+
+    /// <summary>The list the library gathers a step's new contacts in.</summary>
+    internal static List<Arbiter>? NewContactsOf(Jitter2.World world) => NewContactsOfWorld?.GetValue(world) as List<Arbiter>;
 
     private static FieldInfo? Find(Type owner, string name, Type type)
     {

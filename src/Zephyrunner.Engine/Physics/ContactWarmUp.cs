@@ -8,7 +8,7 @@ namespace Zephyrunner.Engine.Physics;
 /// <summary>
 /// Runs the physics library's contact code once, in a throwaway world, before any scene plays. Its first
 /// contact of each kind otherwise compiles a few hundred methods in the middle of play: the first landing
-/// on a street, the first coin picked up or the first wheel sweep stalled a frame for 10 to 50 ms.
+/// on a street, the first coin picked up or the first wheel sweep stalled a frame.
 /// </summary>
 internal static class ContactWarmUp
 {
@@ -28,7 +28,7 @@ internal static class ContactWarmUp
 
         // A car-like body (a shape placed inside it, as colliders are), a ball and a capsule: every shape
         // pairing the game meets, placed touching the ground and each other so that a few steps make, keep
-        // and solve their contacts (dropped from a height, it took 45 steps and twice the time at start-up).
+        // and solve their contacts (dropped from a height they would take many more steps).
         Place(world, new TransformedShape(new BoxShape(1.8f, 0.8f, 4f), new JVector(0f, 0.2f, 0f), JMatrix.Identity), new JVector(0f, 0.69f, 0f));
         Place(world, new SphereShape(0.5f), new JVector(0.4f, 1.68f, 0.5f));
         Place(world, new CapsuleShape(0.3f, 1f), new JVector(0.4f, 2.6f, 0.5f));

@@ -544,7 +544,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 
             // Asleep from the next step, during the load: left to the library's one-second rest timer, every
             // static of a scene falls asleep together a second into play, and its list of islands to put to
-            // sleep grows to hold them all (64 KB in the middle of the garage).
+            // sleep grows in the middle of the garage to hold them all.
             rb.DeactivationTime = TimeSpan.Zero;
             ContactBookkeeping.PrepareBody(rb, moving: false);
         }
@@ -552,8 +552,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         c.SpareBody = null;
         c.StaticBody = rb;
         // Placed before its shape is added, so the shape goes into the broad phase's tree once, where it
-        // stays: placed after, every move and turn updated the tree again (for a city's 2,000 colliders,
-        // 40 of the first step's 95 ms).
+        // stays: placed after, every move and turn updated the tree again, much of a city's first step.
         PlaceStatic(c);
 
         // The size is taken now, as for a new collider, into the kept shape where there is one.

@@ -7,7 +7,7 @@ namespace Zephyrunner.Engine.Rendering;
 /// are left out follows the view's pixels); on a GPU that keeps up it stays at the ceiling. The UI is drawn
 /// at the window's own size either way. A view at half size whose frames are still long leaves out small
 /// shapes sooner (<see cref="FeatureScale"/>), a step at a time, before anything else: on a loaded machine
-/// the climb over the city, its most crowded view, otherwise ran at 30 to 45 ms a frame.
+/// the climb over the city, its most crowded view, is otherwise too slow at any size.
 /// </summary>
 /// <remarks>
 /// Decisions follow the median of the frames since the last change (a full window of them), so a few slow

@@ -42,6 +42,9 @@ public sealed class Texture2D
     /// <summary>Slot for the renderer's own GPU handle.</summary>
     public object? GpuHandle { get; set; }
 
+    /// <summary>Slot for the UI drawer's GPU copy, apart from <see cref="GpuHandle"/> so the two never fight over one.</summary>
+    public object? UiGpuHandle { get; set; }
+
     public void SetPixel(int x, int y, Color c)
     {
         var i = ((y * Width) + x) * 4;

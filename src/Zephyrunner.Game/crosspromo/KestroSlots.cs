@@ -17,8 +17,8 @@ public static class KestroSlots
 
     public const string PictureSuffix = "Picture";
 
-    /// <summary>The banners' shape: the catalogue's art is drawn 3:1.</summary>
-    public const float AspectRatio = 3f;
+    /// <summary>The banners' shape: the maker's catalogue art is drawn 2:1 (600×300), and a slot must not squash it.</summary>
+    public const float AspectRatio = 2f;
 
     private const float FrameRadius = 14f;
     private const float FrameWidth = 4f;
@@ -40,7 +40,7 @@ public static class KestroSlots
         handler.Frame = group;
         button.AddListener(handler.FncBtnPress);
 
-        var tag = UiFactory.Pill(frame.SceneObject, "Tag", TagText, UiLayout.At(Anchors.TopLeft, new Vector2(10f, 10f), new Vector2(96f, 22f), Anchors.TopLeft), UiPalette.Primary, UiPalette.TextDark, 13f);
+        var tag = UiFactory.Pill(frame.SceneObject, "Tag", TagText, UiLayout.At(Anchors.TopLeft, new Vector2(8f, 8f), new Vector2(84f, 20f), Anchors.TopLeft), UiPalette.Primary, UiPalette.TextDark, 12f);
         tag.SceneObject.Parent!.GetComponent<Image>()!.Shadow = null;
         return handler;
     }
@@ -49,15 +49,23 @@ public static class KestroSlots
     /// A row of slots of <paramref name="height"/> units, centred on <paramref name="centre"/> (from the
     /// parent's anchor <paramref name="anchor"/>), one per banner number, with a gap between.
     /// </summary>
-    public static void Row(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen)
+    public static void Row(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen) =>
+        Strip(parent, name, anchor, centre, height, bannerIDs, backscreen, vertical: false);
+
+    /// <summary>As <see cref="Row"/>, the slots stacked top to bottom: a side bar beside a panel's card.</summary>
+    public static void Column(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen) =>
+        Strip(parent, name, anchor, centre, height, bannerIDs, backscreen, vertical: true);
+
+    private static void Strip(SceneObject parent, string name, Vector2 anchor, Vector2 centre, float height, IReadOnlyList<int> bannerIDs, bool backscreen, bool vertical)
     {
         const float gap = 16f;
-        var width = height * AspectRatio;
-        var total = (bannerIDs.Count * width) + ((bannerIDs.Count - 1) * gap);
-        var row = UiFactory.Group(parent, name, UiLayout.At(anchor, centre, new Vector2(total, height))).SceneObject;
+        var slot = new Vector2(height * AspectRatio, height);
+        var step = vertical ? new Vector2(0f, height + gap) : new Vector2(slot.X + gap, 0f);
+        var size = slot + (step * (bannerIDs.Count - 1));
+        var strip = UiFactory.Group(parent, name, UiLayout.At(anchor, centre, size)).SceneObject;
         for (var i = 0; i < bannerIDs.Count; i++)
         {
-            Slot(row, "Slot" + (i + 1), UiLayout.At(Anchors.Left, new Vector2(i * (width + gap), 0f), new Vector2(width, height), Anchors.Left), bannerIDs[i], backscreen);
+            Slot(strip, "Slot" + (i + 1), UiLayout.At(Anchors.TopLeft, step * i, slot, Anchors.TopLeft), bannerIDs[i], backscreen);
         }
     }
 }

@@ -65,6 +65,12 @@ public sealed partial class Kestro_Manager
         {
             CleanOldCacheData();
         }
+
+        if (Main_KestroReady && Backscreen_KestroReady && !_imagesWarmed)
+        {
+            _imagesWarmed = true;
+            RunRoutine(WarmImages());
+        }
     }
 
     /// <summary>Deletes the cache folder's files last written or used 30 days ago or more; once a run.</summary>

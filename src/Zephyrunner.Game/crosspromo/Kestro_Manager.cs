@@ -42,6 +42,10 @@ public sealed partial class Kestro_Manager : Behaviour
     private readonly ReadyAtEndOfFrame _mainReadyAtEndOfFrame;
     private Kestro_Grouping[] _groupings = [];
     private bool _installedKnown;
+    private bool _imagesWarmed;
+
+    // Where the warm-up puts the images it fetches: only the cache keeps them.
+    private readonly List<Texture2D> _warmed = [Placeholder];
 
     public Kestro_Manager()
     {
@@ -634,8 +638,9 @@ public sealed partial class Kestro_Manager : Behaviour
         MarkMainReady();
     }
 
-    private bool WantsMainImage(int index) =>
-        Main_BannerImageURLs[index].Length > 0 && (includedScreenIDs.Count == 0 || includedScreenIDs.Contains(index + 1));
+    private bool WantsMainImage(int index) => Main_BannerImageURLs[index].Length > 0 && WantsScreen(index + 1);
+
+    private bool WantsScreen(int screen) => includedScreenIDs.Count == 0 || includedScreenIDs.Contains(screen);
 
     private void MarkMainReady()
     {
@@ -643,6 +648,42 @@ public sealed partial class Kestro_Manager : Behaviour
         MainLastUpdated = Time.RealTimeSinceStartup;
         DebugLog("Main Kestro marked as ready!");
         OnKestroComplete();
+    }
+
+    /// <summary>
+    /// Once, when both lists are first ready: fetches the image of every game the lists may turn to — the
+    /// other games of each rotating screen, and every game the backscreen may draw in a later run — so a 10 s
+    /// rebuild shows its next banner at once and fetches nothing, and a later run finds every image on disk.
+    /// </summary>
+    private IEnumerator WarmImages()
+    {
+        if (MainRootNode is { } main)
+        {
+            foreach (var entry in main.Slots)
+            {
+                if (IsAd(entry.Screen) && WantsScreen(entry.Screen) && !SkippedInMain(entry) && !IsHeld(entry.ImgUrl))
+                {
+                    yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0);
+                }
+            }
+        }
+
+        if (BackscreenRootNode is { } backscreen)
+        {
+            foreach (var entry in backscreen.Slots)
+            {
+                if (!IsInstalled(entry) && !IsHeld(entry.ImgUrl))
+                {
+                    yield return FetchImage(entry.ImgUrl, backscreen: true, _warmed, 0);
+                }
+            }
+        }
+    }
+
+    private bool IsHeld(string address)
+    {
+        var (key, stamp) = SplitForLookup(address);
+        return CachedURLs.TryGetValue(key, out var held) && held == stamp;
     }
 
     /// <summary>The catalogue's GET, or null (with a log line) when there is nowhere to get it from.</summary>

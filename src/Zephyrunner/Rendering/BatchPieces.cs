@@ -60,9 +60,8 @@ internal static class BatchPieces
 {
     /// <summary>
     /// Pieces stop splitting at this many triangles. A piece is drawn at the detail its nearest corner needs,
-    /// so a large one next to the camera draws every lamp and railing of its far end too: on the game route,
-    /// 1024 (with 20 m below) drew a third fewer triangles than 4096 (with 40 m) for 15 more draw calls.
-    /// Capping their width too (at 80 m) tripled the draw calls and took 70 MB more, for no faster frames.
+    /// so a large one next to the camera draws every lamp and railing of its far end too; smaller pieces
+    /// draw fewer triangles for a few more draw calls, and capping their width as well costs far more calls.
     /// </summary>
     public const int MaxTriangles = 1024;
 

@@ -15,7 +15,6 @@ namespace Zephyrunner.Rendering;
 /// times rlgl's transform), so the programs see the same uniforms either way. Anything that sets a
 /// program's uniforms, changes its material's maps or binds its own state (raylib's own draws, the rlgl
 /// batch, a material change) must be preceded by <see cref="End"/>.
-/// On the game route, A/B on alternate frames of one run: 0.5 ms less a frame in the static pass.
 /// </remarks>
 internal sealed unsafe class MeshDraws
 {

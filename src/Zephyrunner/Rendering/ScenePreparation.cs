@@ -16,7 +16,7 @@ namespace Zephyrunner.Rendering;
 /// Gets a scene that is being built aside ready to draw over the frames of its load: its static renderers
 /// placed in cells of their own, the district meshes cut into pieces, the cells merged, and all of it
 /// uploaded, with the meshes of its moving renderers and the textures of its materials. Without it the first
-/// frame of the city did all of that at once (850 ms under load). The cutting and merging, most of the work,
+/// frame of the city did all of that at once, a stall of most of a second. The cutting and merging, most of the work,
 /// run on threads of their own (the cutters), reading nothing but the meshes; each frame of the load only
 /// uploads what is ready, for a few milliseconds, so the loading panel keeps its pace. None of it is drawn
 /// before the swap hands the cells to the drawn set (<see cref="TakeStatics"/>), in the order the build made

@@ -55,8 +55,7 @@ internal sealed partial class SceneRenderer
 
         // Nearest first by bands that double in depth (to 20, 60, 140, 300 m...), and within a band a
         // material's pieces together: switching materials between almost every two draws, as strictly nearest
-        // first did, cost more than the depth test saved. Bands from 40 m did as well on the game route, but
-        // the render bench's crowd of boxes close by lost a fifth of its frame rate to overdraw.
+        // first did, cost more than the depth test saved; wider near bands let close crowds overdraw.
         var distance = MathF.Sqrt(distanceSquared);
         var band = MathF.Floor(MathF.Log2(1f + (distance / 20f)));
         if (!_materialOrder.TryGetValue(item.Material, out var order))

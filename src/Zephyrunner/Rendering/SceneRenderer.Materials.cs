@@ -14,7 +14,7 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>
     /// Triangles issued between hand-overs to a CPU rasteriser: enough that each slice is worth the hand-over,
-    /// few enough that its threads start early (the game route changed within noise from 4000 to 30000).
+    /// few enough that its threads start early.
     /// </summary>
     private const int FlushTriangles = 8000;
 

@@ -23,16 +23,13 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
 {
     /// <summary>
     /// Shapes that would cover fewer pixels than this across are left out: on a software renderer each
-    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog). In the city's
-    /// fly-over, 1.25 px left 217k triangles a frame and 3 px 154k, with no change a player would see.
+    /// triangle costs the main thread, seen or not, and a far city is mostly specks (in fog) no player misses.
     /// </summary>
     private const float MinFeaturePixels = 3f;
 
     /// <summary>
     /// How much bigger a shape must be at the fog's end than in clear air to be drawn: the fog takes its
-    /// contrast away, so a far speck in haze is as invisible as a smaller one nearby. Growing the threshold
-    /// to three times over the fog's depth cut the fly-over's triangles by a fifth (114k -> 90k) with no
-    /// change visible in its screenshots.
+    /// contrast away, so a far speck in haze is as invisible as a smaller one nearby.
     /// </summary>
     private const float FogFeatureGrowth = 2f;
 

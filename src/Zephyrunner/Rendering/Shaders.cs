@@ -98,8 +98,7 @@ internal static class Shaders
         """;
 
     // One variant per feature set (see LitProgram): llvmpipe runs both sides of a branch under a mask, so a
-    // branch on a uniform costs every pixel the work of the side not taken. Measured on render-bench, the
-    // single shader with branches took 350 ms of CPU a frame where the plain lit variant takes 190.
+    // branch on a uniform costs every pixel the work of the side not taken.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;

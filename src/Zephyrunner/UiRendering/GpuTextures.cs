@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Zephyrunner.Rendering;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
@@ -7,21 +6,25 @@ namespace Zephyrunner.UiRendering;
 
 /// <summary>
 /// GPU copies of the textures the UI draws: uploaded the first time they are drawn, refreshed when their
-/// version changes, and freed some time after the engine texture is gone. The copies are kept in a table of
-/// their own rather than in <see cref="EngineTexture.GpuHandle"/>, so the UI never fights the 3D renderer
-/// over that slot; a lookup allocates nothing.
+/// version changes, and freed some time after the engine texture is gone. A copy lives in the texture's
+/// <see cref="EngineTexture.UiGpuHandle"/>, so a lookup costs nothing, and its bookkeeping comes from a
+/// stock made at start: a texture first drawn in play (a banner the rotation turns to, a panel opened for
+/// the first time) allocates nothing either.
 /// </summary>
 internal static class GpuTextures
 {
     private const int SweepInterval = 600;
 
-    private static readonly ConditionalWeakTable<EngineTexture, GpuTexture> Copies = new();
-    private static readonly List<(WeakReference<EngineTexture> Owner, GpuTexture Gpu)> Uploaded = [];
+    // More than the UI ever holds at once (menus, icons, a few dozen banners): growing is for the unforeseen.
+    private const int Stock = 128;
+
+    private static readonly List<Copy> Uploaded = new(Stock);
+    private static readonly Stack<Copy> Spare = MakeStock();
     private static int _framesToSweep = SweepInterval;
 
     public static Texture2D Get(EngineTexture texture)
     {
-        if (Copies.TryGetValue(texture, out var gpu))
+        if (texture.UiGpuHandle is GpuTexture gpu)
         {
             if (gpu.Version != texture.Version)
             {
@@ -33,11 +36,13 @@ internal static class GpuTextures
         }
 
         // No mip chain: UI images are drawn near their own size, and banners are refreshed often.
-        var uploaded = RaylibConvert.Upload(texture, mipmaps: false);
-        var entry = new GpuTexture { Texture = uploaded, Version = texture.Version };
-        Copies.Add(texture, entry);
-        Uploaded.Add((new WeakReference<EngineTexture>(texture), entry));
-        return uploaded;
+        var copy = Spare.Count > 0 ? Spare.Pop() : new Copy();
+        copy.Gpu.Texture = RaylibConvert.Upload(texture, mipmaps: false);
+        copy.Gpu.Version = texture.Version;
+        copy.Owner.SetTarget(texture);
+        texture.UiGpuHandle = copy.Gpu;
+        Uploaded.Add(copy);
+        return copy.Gpu.Texture;
     }
 
     /// <summary>Frees GPU copies whose engine texture was collected; call once a frame.</summary>
@@ -51,11 +56,37 @@ internal static class GpuTextures
         _framesToSweep = SweepInterval;
         for (var i = Uploaded.Count - 1; i >= 0; i--)
         {
-            if (!Uploaded[i].Owner.TryGetTarget(out _))
+            var copy = Uploaded[i];
+            if (!copy.Owner.TryGetTarget(out _))
             {
-                Raylib.UnloadTexture(Uploaded[i].Gpu.Texture);
+                Raylib.UnloadTexture(copy.Gpu.Texture);
                 Uploaded.RemoveAt(i);
+
+                // A collected texture's handle is never read again, so its copy can serve the next one.
+                if (Spare.Count < Stock)
+                {
+                    Spare.Push(copy);
+                }
             }
         }
+    }
+
+    private static Stack<Copy> MakeStock()
+    {
+        var stock = new Stack<Copy>(Stock);
+        for (var i = 0; i < Stock; i++)
+        {
+            stock.Push(new Copy());
+        }
+
+        return stock;
+    }
+
+    /// <summary>A GPU copy and the texture it belongs to, held weakly so the copy never keeps it alive.</summary>
+    private sealed class Copy
+    {
+        public WeakReference<EngineTexture> Owner { get; } = new(null!);
+
+        public GpuTexture Gpu { get; } = new();
     }
 }

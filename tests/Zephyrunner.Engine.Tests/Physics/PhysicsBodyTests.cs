@@ -130,7 +130,7 @@ public class PhysicsBodyTests
             }
         });
         world.Scenes.Register(scene);
-        var host = new Hosting.HeadlessHost(world);
+        var host = new Zephyrunner.Engine.Hosting.HeadlessHost(world);
         for (var load = 0; load < 3; load++)
         {
             world.Scenes.LoadNow(0);

@@ -40,6 +40,38 @@ public sealed class ImageCacheTests
     }
 
     [Fact]
+    public void Every_game_the_lists_may_turn_to_is_fetched_once_both_are_ready_so_each_rebuild_shows_one_at_once()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = CatalogueAt(server.Address, ("s21", "com.vexo7.b"), ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(configure: m =>
+        {
+            Point(m, server);
+            m.isAd1 = true;
+            m.Backscreen_AdLimit = 1;
+        });
+        w.WaitForBothLists();
+        Assert.True(w.StepUntil(() => m.CachedTextures.Count == 4), "the rotation's images never arrived");
+        Assert.True(w.World.Time.RealTimeSinceStartup < Kestro_Manager.RefreshSeconds, "the images came with a rebuild, not before");
+        Assert.Equal(4, Files(w.CacheDirectory).Length);
+        var asked = server.ImageRequests;
+
+        var shown = new HashSet<string>();
+        for (var build = 0; build < 4; build++)
+        {
+            m.ResetMainBanners();
+            w.Host.Step(1);
+            Assert.True(m.Main_KestroReady);
+            Assert.NotSame(Kestro_Manager.Placeholder, m.Main_BannerTextures[0]);
+            shown.Add(m.Main_BannerImageURLs[0]);
+        }
+
+        Assert.Equal(3, shown.Count);
+        Assert.Equal(asked, server.ImageRequests);
+    }
+
+    [Fact]
     public void A_new_stamp_writes_a_new_file_and_the_old_one_goes_after_thirty_days_unused()
     {
         using var server = new PromoServer();

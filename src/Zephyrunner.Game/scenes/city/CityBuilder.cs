@@ -98,8 +98,7 @@ public sealed partial class CityBuilder
         _colliders = _env.CreateChild("Colliders");
     }
 
-    // The pieces are cut so that on a loaded machine no frame of the load runs much over 33 ms: with half as
-    // many, the city's load had 20 frames over it, a row of blocks or half the parked cars taking 40 to 100 ms.
+    // The pieces are cut so that on a loaded machine no frame of the load runs much over 33 ms.
 
     /// <summary>Parts of the parked cars built as one piece each (each car is a few dozen shapes).</summary>
     public const int ParkedBands = 4;

@@ -76,10 +76,11 @@ public static class GameUi
         BuildSettings(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
         BuildPause(pause, gm);
-        KestroSlots.Row(pause, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 272f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        // Beside the card, where the play banner at the foot of the window leaves room.
+        KestroSlots.Column(pause, "MoreGamesBanners", Anchors.Center, new Vector2(410f, 0f), 104f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         BuildLoading(loading, canGoBack: true);
         BuildExit(exit, gm);
-        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 204f), 64f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
+        KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 212f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
         Menu(garagePanel, "Play", "Quit");

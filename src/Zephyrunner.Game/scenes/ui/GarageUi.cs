@@ -46,7 +46,7 @@ public static class GarageUi
         bonus.Label = bonusButton.SceneObject.Find("Label")!.GetComponent<Text>();
         bonusButton.AddListener(GameUi.WithClick(bonus.Press));
 
-        KestroSlots.Row(panel, "MoreGamesBanners", Anchors.Top, new Vector2(0f, 144f), 64f, content.CrossPromo.MainSlotIDs, backscreen: false);
+        KestroSlots.Row(panel, "MoreGamesBanners", Anchors.Top, new Vector2(0f, 110f), 88f, content.CrossPromo.MainSlotIDs, backscreen: false);
         BuildCarCard(panel, garage);
         var play = UiFactory.Button(panel, "Play", "PLAY  ▶", GameUi.WithClick(gm.PlayGame), UiLayout.At(Anchors.BottomRight, new Vector2(-40f, -40f), new Vector2(250f, 84f)), ButtonStyle.Primary, 36f);
         garage.PlayButton = play;
