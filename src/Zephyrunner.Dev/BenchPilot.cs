@@ -6,6 +6,7 @@ using Zephyrunner.Game;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.platform.consent;
+using Zephyrunner.Game.platform.houseads;
 using Zephyrunner.Game.scenes.city;
 
 namespace Zephyrunner.Dev;
@@ -17,7 +18,7 @@ namespace Zephyrunner.Dev;
 /// driving. It drives through the same operations a player's buttons call, so the benchmark measures the
 /// game as it is played. It outlives the scene reloads it causes.
 /// </summary>
-public sealed class BenchPilot : Behaviour
+public sealed class BenchPilot : Behaviour, IWorldOverlay
 {
     private const float WaypointRadius = 14f;
     private const float CruiseKmh = 70f;
@@ -53,7 +54,21 @@ public sealed class BenchPilot : Behaviour
     {
         var pilot = world.CreateObject("BenchPilot");
         pilot.SurvivesSceneLoads = true;
-        pilot.AddComponent<BenchPilot>();
+        world.Overlays.Add(pilot.AddComponent<BenchPilot>());
+    }
+
+    public bool HoldsWorld => false;
+
+    /// <summary>
+    /// Closes a full-screen ad as soon as its close button shows, as a player in a hurry would: while it shows
+    /// the world, and this pilot's own updates with it, stand still.
+    /// </summary>
+    public void Tick(World world)
+    {
+        if (AdPlatform.For(world) is HouseAdNetwork { Showing: { CanClose: true } show })
+        {
+            show.PressClose();
+        }
     }
 
     protected override void OnUpdate()

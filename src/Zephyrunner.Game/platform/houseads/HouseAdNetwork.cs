@@ -249,7 +249,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
         }
 
         return error.Contains("timed out", StringComparison.Ordinal)
-            ? new AdError(AdError.Timeout, ErrorDomain, "Timeout: the ad server did not answer within 10 seconds.")
+            ? new AdError(AdError.Timeout, ErrorDomain, "Timeout: the ad server did not answer in time (" + error + ").")
             : new AdError(AdError.NetworkError, ErrorDomain, "Network error: " + error);
     }
 

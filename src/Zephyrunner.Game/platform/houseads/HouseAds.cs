@@ -43,10 +43,22 @@ internal sealed class HouseAdAnswer
             Format = format,
             Title = wire.Creative?.Title is { Length: > 0 } title ? title : "Zephyrunner",
             ClickUrl = wire.Creative?.ClickUrl,
-            ExpiresAt = wire.ExpiresAt == default ? now + DefaultLifetime : wire.ExpiresAt.LocalDateTime,
+            ExpiresAt = now + Lifetime(wire.ExpiresAt),
             Reward = wire.Reward is { } reward ? new Reward(reward.Type, reward.Amount) : new Reward("coins", 1),
             Value = wire.Paid is { } paid ? new AdValue(paid.CurrencyCode, paid.ValueMicros) : new AdValue("USD", 0),
         };
+    }
+
+    // The answer's expiry, as a lifetime from its arrival on the game's clock (which tests move by hand).
+    private static TimeSpan Lifetime(DateTimeOffset expiresAt)
+    {
+        if (expiresAt == default)
+        {
+            return DefaultLifetime;
+        }
+
+        var left = expiresAt - DateTimeOffset.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Format} {Id} for {Unit}");

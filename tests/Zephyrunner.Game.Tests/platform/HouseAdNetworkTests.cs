@@ -1,0 +1,311 @@
+using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Platform;
+using Zephyrunner.Engine.Storage;
+using Zephyrunner.Engine.Timing;
+using Zephyrunner.Game.platform;
+using Zephyrunner.Game.platform.houseads;
+using AdEventKind = Zephyrunner.Protocol.AdEventKind;
+using ServicePaths = Zephyrunner.Protocol.ServicePaths;
+using Zephyrunner.Services;
+
+namespace Zephyrunner.Game.Tests.platform;
+
+/// <summary>The maker's services with the shipped content, on 127.0.0.1, faults allowed; shared by the class.</summary>
+public sealed class HouseAdServices : IAsyncLifetime
+{
+    public PromoServices Services { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var root = ServicesSettings.FindContentRoot() ?? throw new InvalidOperationException("the content folder was not found");
+        Services = PromoServices.Create(new ServicesSettings { ContentRoot = root, EnableFaults = true, Log = (_, _) => { } });
+        await Services.StartAsync();
+    }
+
+    public Task DisposeAsync() => Services.DisposeAsync().AsTask();
+}
+
+/// <summary>
+/// Our house-ad network against the real services over loopback: fill with a decoded creative, no fill,
+/// refused and failing requests, a time-out, offline, expiry, one show per ad, a rewarded ad released while it
+/// shows still paying, banners, events counted by the services, and every callback off the main thread.
+/// </summary>
+[Collection(nameof(HouseAdNetworkTests))]
+public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<HouseAdServices>, IDisposable
+{
+    private const string Interstitial = "zr-house/interstitial/play-start";
+    private const string Rewarded = "zr-house/rewarded/cash-bonus";
+    private const string Banner = "zr-house/banner/garage-strip";
+
+    private static readonly AdRequest Request = new(["racing"], Personalized: false);
+
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly ManualClock _clock = new(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Local));
+    private readonly LoggingUrlOpener _opened = new();
+    private World? _world;
+    private HeadlessHost? _host;
+
+    private FaultPlan Faults => server.Services.Faults!;
+
+    public void Dispose() => Faults.ClearAll();
+
+    [Fact]
+    public void A_filled_interstitial_arrives_off_the_main_thread_with_its_picture_shows_once_and_is_counted()
+    {
+        var ads = Network();
+        var (ad, error, thread) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(error);
+        Assert.NotNull(ad);
+        Assert.NotEqual(_mainThread, thread);
+        Assert.NotNull(((HouseFullScreenAd)ad).Answer.Picture);
+        Assert.True(ad.CanShowAd());
+
+        var events = Record(ad);
+        var impressions = server.Services.Ledger.Count(Interstitial, AdEventKind.Impression);
+        ad.Show();
+        Frames(1);
+        Assert.True(_world!.IsHeld);
+        Assert.False(ad.CanShowAd());
+        ads.Showing!.Click();
+        Frames((int)(1.2f / 0.1f));
+        Assert.True(ads.Showing!.CanClose);
+        ads.Showing.PressClose();
+        Frames(1);
+        Assert.False(_world.IsHeld);
+
+        Assert.True(Until(() => events.Contains("closed"), TimeSpan.FromSeconds(5)), string.Join(", ", events));
+        Assert.Equal(["opened", "impression", "paid", "clicked", "closed"], events.Lines);
+        Assert.All(events.Threads, t => Assert.NotEqual(_mainThread, t));
+        Assert.Single(_opened.Opened);
+        Assert.True(Until(() => server.Services.Ledger.Count(Interstitial, AdEventKind.Impression) == impressions + 1, TimeSpan.FromSeconds(5)));
+
+        // Shown once: a second show is refused through the failed-to-show event.
+        ad.Show();
+        Assert.True(Until(() => events.Contains("failed"), TimeSpan.FromSeconds(5)));
+        Assert.False(_world.IsHeld);
+    }
+
+    public static TheoryData<Fault?, bool, string, int, string> Failures => new()
+    {
+        { new Fault(FaultKind.NoFill), false, Interstitial, AdError.NoFill, "No fill." },
+        { new Fault(FaultKind.Status, Status: 500), false, Interstitial, AdError.InternalError, "HTTP 500" },
+        { new Fault(FaultKind.NotJson), false, Interstitial, AdError.InternalError, "malformed" },
+        { new Fault(FaultKind.ResetMidBody), false, Interstitial, AdError.NetworkError, "Network error" },
+        { null, false, "zr-house/no-such-unit", AdError.InvalidRequest, "Invalid request" },
+        { null, false, "", AdError.InvalidRequest, "empty" },
+        { null, true, Interstitial, AdError.NetworkError, "not reachable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_load_comes_back_as_an_error_with_the_networks_code_and_no_ad(Fault? fault, bool offline, string unit, int code, string message)
+    {
+        if (fault is not null)
+        {
+            Faults.Set(ServicePaths.AdRequest, fault);
+        }
+
+        var requests = server.Services.Ledger.Requests.Count;
+        var ads = Network(offline);
+        var (ad, error, thread) = Load<IFullScreenAd>(done => ads.LoadInterstitial(unit, Request, done));
+        Assert.Null(ad);
+        Assert.NotNull(error);
+        Assert.Equal(code, error.Code);
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+        Assert.NotEqual(_mainThread, thread);
+        if (offline)
+        {
+            Assert.Equal(requests, server.Services.Ledger.Requests.Count);
+        }
+    }
+
+    [Fact]
+    public void A_load_the_services_do_not_answer_in_time_fails_with_a_time_out()
+    {
+        Faults.Set(ServicePaths.AdRequest, new Fault(FaultKind.Delay, DelayMs: 3000));
+        var ads = Network();
+        _world!.App.DownloadTimeout = TimeSpan.FromSeconds(0.5);
+        var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(ad);
+        Assert.Equal(AdError.Timeout, error!.Code);
+    }
+
+    [Fact]
+    public void An_ad_cannot_be_shown_once_its_answer_expires()
+    {
+        var ads = Network();
+        var (ad, _, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.True(ad!.CanShowAd());
+        _clock.Now += TimeSpan.FromHours(1.01);
+        Assert.False(ad.CanShowAd());
+        var events = Record(ad);
+        ad.Show();
+        Frames(1);
+        Assert.False(_world!.IsHeld);
+        Assert.True(Until(() => events.Contains("failed"), TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void A_rewarded_ad_released_while_it_shows_still_pays_after_its_countdown_and_closes()
+    {
+        var ads = Network();
+        var (ad, _, _) = Load<IRewardedAd>(done => ads.LoadRewarded(Rewarded, Request, done));
+        var events = Record(ad!);
+        var earned = new ManualResetEventSlim();
+        (Reward? Reward, int Thread) paid = default;
+        ad!.Show(reward =>
+        {
+            paid = (reward, Environment.CurrentManagedThreadId);
+            earned.Set();
+        });
+        ad.Destroy();
+
+        Frames(15);
+        Assert.False(ads.Showing!.CanClose);
+        Assert.False(earned.IsSet);
+        Frames(6);
+        Assert.True(earned.Wait(TimeSpan.FromSeconds(5)), "no reward after the countdown");
+        Assert.Equal("coins", paid.Reward?.Type);
+        Assert.NotEqual(_mainThread, paid.Thread);
+
+        ads.Showing!.PressClose();
+        Frames(1);
+        Assert.True(Until(() => events.Contains("closed"), TimeSpan.FromSeconds(5)));
+        Assert.False(_world!.IsHeld);
+    }
+
+    [Fact]
+    public void A_banner_loads_its_nearest_creative_shows_once_loaded_and_is_gone_for_good_when_released()
+    {
+        var ads = Network();
+        var banner = (HouseBanner)ads.CreateBannerView(Banner, AdSize.Banner, AdPosition.Bottom);
+        var loaded = new ManualResetEventSlim();
+        var impressions = 0;
+        banner.OnBannerAdLoaded += loaded.Set;
+        banner.OnAdImpressionRecorded += () => Interlocked.Increment(ref impressions);
+        banner.LoadAd(Request);
+        Assert.True(Until(() => loaded.IsSet, TimeSpan.FromSeconds(10)), "the banner did not load");
+        Frames(2);
+        Assert.True(banner.IsOnScreen);
+        banner.Hide();
+        Frames(1);
+        Assert.False(banner.IsOnScreen);
+        banner.Show();
+        Frames(1);
+        Assert.True(Until(() => Volatile.Read(ref impressions) == 1, TimeSpan.FromSeconds(5)));
+        Assert.Equal(Banner, server.Services.Ledger.Requests.Last(r => r.Unit == Banner).Unit);
+        Assert.Equal((320, 50), (server.Services.Ledger.Requests.Last(r => r.Unit == Banner).Width, server.Services.Ledger.Requests.Last(r => r.Unit == Banner).Height));
+
+        banner.Destroy();
+        banner.Show();
+        Frames(1);
+        Assert.False(banner.IsOnScreen);
+        Assert.Equal(1, Volatile.Read(ref impressions));
+    }
+
+    [Fact]
+    public void The_application_going_to_the_background_and_back_is_raised_off_the_main_thread()
+    {
+        var ads = Network();
+        var states = new System.Collections.Concurrent.ConcurrentQueue<(AppState, int)>();
+        ads.AppStateChanged += s => states.Enqueue((s, Environment.CurrentManagedThreadId));
+        _world!.NotifyApplicationPause(true);
+        _world.NotifyApplicationPause(false);
+        Assert.True(Until(() => states.Count == 2, TimeSpan.FromSeconds(5)));
+        Assert.Equal([AppState.Background, AppState.Foreground], states.Select(s => s.Item1));
+        Assert.All(states, s => Assert.NotEqual(_mainThread, s.Item2));
+    }
+
+    private HouseAdNetwork Network(bool offline = false)
+    {
+        var app = new ApplicationServices(_opened) { Offline = offline };
+        _world = new World(new WorldOptions { Clock = _clock, Store = KeyValueStore.InMemory(), App = app });
+        app.UseServices(server.Services.Address, ServicePaths.Health);
+        _host = new HeadlessHost(_world);
+        return new HouseAdNetwork(_world) { RewardedSeconds = 2f, InterstitialCloseSeconds = 1f };
+    }
+
+    private void Frames(int count) => _host!.Step(count, 0.1f);
+
+    // Frames run while the load is out, as in the game: the downloads' answers reach the world through them.
+    private (T? Ad, AdError? Error, int Thread) Load<T>(Action<Action<T?, AdError?>> start)
+        where T : class
+    {
+        var done = new TaskCompletionSource<(T?, AdError?, int)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        start((ad, error) => done.TrySetResult((ad, error, Environment.CurrentManagedThreadId)));
+        Assert.True(Until(() => done.Task.IsCompleted, TimeSpan.FromSeconds(15)), "the load never completed");
+        return done.Task.Result;
+    }
+
+    private bool Until(Func<bool> condition, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end)
+            {
+                return false;
+            }
+
+            _host!.Step(1, 0f);
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
+    private static EventLog Record(IAdEvents ad)
+    {
+        var log = new EventLog();
+        ad.OnAdFullScreenContentOpened += () => log.Add("opened");
+        ad.OnAdImpressionRecorded += () => log.Add("impression");
+        ad.OnAdPaid += _ => log.Add("paid");
+        ad.OnAdClicked += () => log.Add("clicked");
+        ad.OnAdFullScreenContentClosed += () => log.Add("closed");
+        ad.OnAdFullScreenContentFailed += _ => log.Add("failed");
+        return log;
+    }
+
+    private sealed class EventLog
+    {
+        private readonly object _gate = new();
+        private readonly List<string> _lines = [];
+        private readonly List<int> _threads = [];
+
+        public string[] Lines
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return [.. _lines];
+                }
+            }
+        }
+
+        public int[] Threads
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return [.. _threads];
+                }
+            }
+        }
+
+        public void Add(string line)
+        {
+            lock (_gate)
+            {
+                _lines.Add(line);
+                _threads.Add(Environment.CurrentManagedThreadId);
+            }
+        }
+
+        public bool Contains(string line) => Lines.Contains(line);
+
+        public override string ToString() => string.Join(", ", Lines);
+    }
+}
