@@ -28,7 +28,7 @@ public static class KestroSlots
         var frame = UiFactory.Image(parent, name, layout, UiPalette.PanelRaised, cornerRadius: FrameRadius);
         frame.Shadow = UiFactory.ButtonShadow;
         var group = frame.SceneObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
+        Kestro_Handler.Reveal(group, false, clickable: false);
 
         var picture = UiFactory.RawImage(frame.SceneObject, name + PictureSuffix, UiLayout.Inset(FrameWidth));
         picture.CornerRadius = FrameRadius - FrameWidth;

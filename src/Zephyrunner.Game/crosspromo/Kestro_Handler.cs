@@ -10,7 +10,8 @@ namespace Zephyrunner.Game.crosspromo;
 /// main list (one per catalogue screen, rotating) or the backscreen list, and opens the promoted game's store
 /// page when clicked. It stays clear until its first picture arrives, then shows the newest picture of its
 /// list after every rebuild; while its list is rebuilding it keeps the old picture and a click only logs. A
-/// slot whose banner number has no banner in the list shows nothing and opens nothing.
+/// slot whose banner number has no banner in the list shows nothing and opens nothing; one whose banner has
+/// no picture (the clear placeholder) shows nothing but still opens its game.
 /// </summary>
 public sealed class Kestro_Handler : Behaviour
 {
@@ -63,11 +64,9 @@ public sealed class Kestro_Handler : Behaviour
             TextureKestro.Color = Color.White;
         }
 
-        if (Frame is not null)
-        {
-            Frame.Alpha = 1f;
-        }
-
+        // The clear placeholder (an image not fetched, or not to be had) leaves the frame hidden: an empty
+        // frame would look broken. It still takes a click, as a slot with a banner behind it does.
+        Reveal(Frame, !ReferenceEquals(texture, Kestro_Manager.Placeholder), clickable: true);
         textureSet = true;
     }
 
@@ -97,10 +96,7 @@ public sealed class Kestro_Handler : Behaviour
                 TextureKestro.Color = Color.White with { A = 0f };
             }
 
-            if (Frame is not null)
-            {
-                Frame.Alpha = 0f;
-            }
+            Reveal(Frame, false, clickable: false);
         }
     }
 
@@ -129,6 +125,20 @@ public sealed class Kestro_Handler : Behaviour
         {
             LastUpdated = Time.RealTimeSinceStartup;
             textureSet = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows or hides the whole slot. Until its list is read it takes no click and no menu focus either: a
+    /// player cannot mean to press what is not there, and a keyboard's focus must not land on empty screen.
+    /// </summary>
+    internal static void Reveal(CanvasGroup? frame, bool shown, bool clickable)
+    {
+        if (frame is not null)
+        {
+            frame.Alpha = shown ? 1f : 0f;
+            frame.BlocksRaycasts = clickable;
+            frame.Interactable = clickable;
         }
     }
 

@@ -51,7 +51,7 @@ public sealed class BannerSlotTests
         m.Main_KestroReady = true;
 
         Assert.False(missing.IsShowing);
-        Click(missing);
+        Assert.False(Clicked(missing), "a hidden slot took a click");
         Assert.Empty(w.Opened.Opened);
         Assert.Equal(1, w.LogLines.Count("Slot2Picture: the main list has no banner 7, so this slot stays empty"));
     }
@@ -66,6 +66,7 @@ public sealed class BannerSlotTests
         w.RunFor(0.1f);
         Assert.True(third.IsShowing);
         Assert.Same(Kestro_Manager.Placeholder, third.TextureKestro!.Texture);
+        Assert.Equal(0f, third.Frame!.Alpha);
         Click(third);
         Assert.Equal([Link("com.vexo7.c")], w.Opened.Opened);
     }
@@ -79,7 +80,8 @@ public sealed class BannerSlotTests
         w.RunFor(2f);
         Assert.False(main.IsShowing || backscreen.IsShowing);
         Assert.Equal(0f, main.Frame!.Alpha);
-        Click(backscreen);
+        Assert.False(main.Frame.BlocksRaycasts, "a hidden slot would take the pointer and the menu's focus");
+        Assert.False(Clicked(backscreen), "a hidden slot took a click");
         Assert.Empty(w.Opened.Opened);
     }
 
@@ -93,5 +95,7 @@ public sealed class BannerSlotTests
             KestroSlots.Slot(canvas, "Slot3", layout, c.Id, c.Back)));
     }
 
-    private static void Click(Kestro_Handler slot) => Assert.True(slot.GetComponent<Button>()!.Click());
+    private static void Click(Kestro_Handler slot) => Assert.True(Clicked(slot));
+
+    private static bool Clicked(Kestro_Handler slot) => slot.GetComponent<Button>()!.Click();
 }
