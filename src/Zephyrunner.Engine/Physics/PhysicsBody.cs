@@ -241,6 +241,13 @@ public sealed class PhysicsBody : Behaviour
         _velocityBeforeStep + Vector3.Cross(_angularVelocityBeforeStep, worldPoint - _previousPosition);
 
     /// <summary>
+    /// How much the last physics step itself changed the body's velocity: what contacts (and gravity and drag)
+    /// did, not the forces and velocities game code gave it before the step. A knock shows as a jump here even
+    /// when the touch was over within the step and left no contact behind.
+    /// </summary>
+    public Vector3 StepVelocityChange { get; private set; }
+
+    /// <summary>
     /// The points where the body's colliders touched something solid in the last physics step (wheels are not
     /// colliders and never appear), as many as fit in <paramref name="into"/>; returns how many were written.
     /// Allocates nothing.
@@ -477,6 +484,7 @@ public sealed class PhysicsBody : Behaviour
         _simulatedRotation = Quaternion.Normalize(rb.Orientation.ToNumerics());
         WritePose(_simulatedPosition, _simulatedRotation);
         _showingInterpolated = false;
+        StepVelocityChange = rb.Velocity.ToNumerics() - _velocityBeforeStep;
     }
 
     /// <summary>Draws the body part way from its previous simulated pose to its last one.</summary>

@@ -37,6 +37,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     private float _queryMinWidth;
     private RigidBody? _queryIgnored;
     private Vector3 _sweepUp;
+    private Vector3 _sweepOrigin;
+    private float _sweepRadius;
     private float _sweepMinUpDot;
     private int _nextColliderId;
     private bool _stepping;
@@ -218,6 +220,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
         _queryIgnored = ignored?.Rigid;
         _sweepUp = up;
         _sweepMinUpDot = minUpDot;
+        _sweepOrigin = origin;
+        _sweepRadius = radius;
         var found = _jitter.DynamicTree.SweepCastSphere(radius, origin.ToJ(), direction.ToJ(), maxDistance, _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var n, out var lambda);
         _queryIgnored = null;
@@ -707,7 +711,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         if (result.Lambda <= 0f)
         {
-            return true;
+            // Overlapping from the start (the library gives no normal then): a wheel stands on what is below its
+            // top, not on a wall beside its hub, which counted as ground would push the car up the wall at full
+            // compression and wedge it there. Heights are the world's: a box's reach along a tilted axis would
+            // be ruled by its length.
+            return _sweepMinUpDot <= 0f || result.Entity is not { } overlapped || overlapped.WorldBoundingBox.Max.Y <= _sweepOrigin.Y + _sweepRadius;
         }
 
         // The library's sweep normal may point either way along the contact; only its slope matters here.

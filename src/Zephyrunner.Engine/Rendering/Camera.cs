@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zephyrunner.Engine.Core;
 
 namespace Zephyrunner.Engine.Rendering;
@@ -26,6 +27,9 @@ public sealed class Camera : Behaviour
     /// a post or a trunk right at the lens no longer hides what the camera looks at. 0 (the default) fades nothing.
     /// </summary>
     public float NearFade { get; set; }
+
+    /// <summary>What the fade clears the view to: only what stands near the line from the lens to this point fades.</summary>
+    public Vector3 NearFadeTarget { get; set; }
 
     /// <summary>Draw into this texture instead of the window (reflection probes).</summary>
     public RenderTexture? TargetTexture { get; set; }

@@ -148,6 +148,7 @@ public sealed class ScriptPlayer
             "screenshot" => Instant(step, () => Screenshot(a[0])),
             "expect" => Instant(step, () => Expect(a[0], a[1])),
             "call" => Instant(step, () => Call(a[0], a.Length > 1 ? a[1] : null)),
+            "place" => Instant(step, () => Place(a[0], new Vector3(Number(a[1]), Number(a[2]), Number(a[3])), Number(a[4]))),
             "state" => Instant(step, () => WriteState(_world, _reporter, a[0])),
             "quit" => Instant(step, () => Finish(null)),
 
@@ -177,6 +178,22 @@ public sealed class ScriptPlayer
         }
 
         return obj;
+    }
+
+    /// <summary>
+    /// Puts an object at a point facing a heading (degrees clockwise seen from above: 0 along -Z, 90 along +X),
+    /// at rest if it is a physics body: a test's way to set up a scene where a player would end up.
+    /// </summary>
+    private void Place(string path, Vector3 position, float heading)
+    {
+        var obj = Find(path);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -heading * MathF.PI / 180f);
+        if (obj.GetComponent<Physics.PhysicsBody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     private void Screenshot(string path)

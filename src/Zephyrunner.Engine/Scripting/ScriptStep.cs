@@ -28,6 +28,7 @@ public static class ScriptParser
         ["screenshot"] = (1, 1),
         ["expect"] = (2, 2),
         ["call"] = (1, 2),
+        ["place"] = (5, 5),
         ["state"] = (1, 1),
         ["quit"] = (0, 0),
         ["focus"] = (1, 1),
@@ -109,6 +110,13 @@ public static class ScriptParser
                 break;
             case "key":
                 RequireKey(step.Args[0], step, fileName);
+                break;
+            case "place":
+                for (var n = 1; n < 5; n++)
+                {
+                    Number(step.Args[n], step, fileName);
+                }
+
                 break;
             case "focus":
                 if (step.Args[0] is not ("lost" or "gained"))

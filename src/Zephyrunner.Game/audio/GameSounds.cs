@@ -51,6 +51,12 @@ public sealed class GameSounds
 
     public AudioClip ChestClose { get; private set; } = null!;
 
+    /// <summary>A car body hitting something: a thud, a crunch and a short metal ring; played louder and lower for harder hits.</summary>
+    public AudioClip Impact { get; private set; } = null!;
+
+    /// <summary>Metal grinding along a wall, looped while the car scrapes; its volume and pitch follow the speed along.</summary>
+    public AudioClip Scrape { get; private set; } = null!;
+
     /// <summary>
     /// Starts making the shared set on a worker thread, so that the first scene that asks for it waits less
     /// (or not at all). Safe to call more than once.
@@ -72,13 +78,15 @@ public sealed class GameSounds
             () => set.PoliceSiren = MakeSiren(),
             () => set.TrafficAmbience = MakeTraffic(),
             () => set.ChestOpen = MakeChestOpen(),
-            () => set.ChestClose = MakeChestClose());
+            () => set.ChestClose = MakeChestClose(),
+            () => set.Impact = MakeImpact(),
+            () => set.Scrape = MakeScrape());
         return set;
     }
 
     /// <summary>Every clip of the set, for the sound output to prepare ahead and for checks.</summary>
     public IReadOnlyList<AudioClip> All =>
-        [Click, CoinPickup, Music, CarEngine, TyreSkid, PlaneEngine, Wind, PoliceSiren, TrafficAmbience, ChestOpen, ChestClose];
+        [Click, CoinPickup, Music, CarEngine, TyreSkid, PlaneEngine, Wind, PoliceSiren, TrafficAmbience, ChestOpen, ChestClose, Impact, Scrape];
 
     private static AudioClip MakeClick()
     {
@@ -339,6 +347,40 @@ public sealed class GameSounds
         b.Echo(0.12f, 0.3f, 0.3f);
         b.Normalize(0.8f);
         return b.ToClip("chest-open");
+    }
+
+    private static AudioClip MakeImpact()
+    {
+        var b = new SynthBuffer(0.7f, EffectRate);
+
+        // The body's thud falls in pitch as the panel gives; the crunch is broadband and short.
+        b.AddTone(0f, 0.02f, 150f, 0.9f, Waveform.Sine, Envelope.Pluck(0.18f), endFrequency: 48f);
+        b.AddTone(0f, 0.01f, 82f, 0.5f, Waveform.Triangle, Envelope.Pluck(0.25f), endFrequency: 40f);
+        b.AddNoise(0f, 0.015f, 0.8f, new Envelope(0.0005f, 0.07f, 0f, 0.05f), 5000f, 120f, 91);
+        b.AddNoise(0.012f, 0.03f, 0.35f, new Envelope(0.002f, 0.12f, 0f, 0.08f), 1400f, 60f, 92);
+
+        // Sheet metal rings at a few unrelated frequencies, so it sounds struck rather than played.
+        ReadOnlySpan<float> ring = [523f, 1187f, 1930f, 2741f];
+        for (var i = 0; i < ring.Length; i++)
+        {
+            b.AddTone(0.004f, 0f, ring[i], 0.16f / (i + 1), Waveform.Sine, Envelope.Pluck(0.32f - (i * 0.06f)));
+        }
+
+        b.Normalize(0.9f);
+        return b.ToClip("impact");
+    }
+
+    private static AudioClip MakeScrape()
+    {
+        var b = new SynthBuffer(1.5f, LoopRate, loop: true);
+        b.AddNoise(0f, b.Duration, 0.9f, Envelope.Hold, 4200f, 500f, 95);
+        b.AddNoise(0f, b.Duration, 0.5f, Envelope.Hold, 900f, 120f, 96);
+        b.AddTone(0f, b.Duration, 1760f, 0.08f, Waveform.Saw, Envelope.Hold, vibratoDepth: 0.03f, vibratoRate: 4f);
+
+        // Grinding comes in bursts as the surfaces catch and let go: 12 a second, uneven.
+        b.Modulate(static t => 0.55f + (0.3f * MathF.Sin(MathF.Tau * 12f * t)) + (0.15f * MathF.Sin(MathF.Tau * 20f * t)));
+        b.Normalize(0.8f);
+        return b.ToClip("scrape");
     }
 
     private static AudioClip MakeChestClose()

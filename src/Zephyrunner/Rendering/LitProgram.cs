@@ -77,7 +77,7 @@ internal sealed class LitProgram : ShaderProgram
     public int FrameStamp { get; set; } = -1;
 
     /// <summary>Fog is given as (start, end, on); the shader takes (start, 1 / (end - start), on).</summary>
-    public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor, float nearFade)
+    public void SetFrame(Vector3 sunToward, Vector3 sunColor, Vector3 ambient, Vector3 eye, Vector3 fogColor, Vector3 fog, Vector2 screen, int pointCount, Vector4[] pointPosRange, Vector3[] pointColor, Vector4 nearFade)
     {
         Shaders.SetIfUsed(Shader, _nearFade, nearFade);
         Shaders.SetIfUsed(Shader, _sunToward, sunToward);

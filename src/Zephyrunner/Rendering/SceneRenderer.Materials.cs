@@ -28,7 +28,7 @@ internal sealed unsafe partial class SceneRenderer
     private FrameUniforms _frame;
     private int _unflushedTriangles;
 
-    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, float nearFade)
+    private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, Vector4 nearFade)
     {
         var sun = scene.Sun;
         var sunToward = sun is null ? Vector3.UnitY : -sun.Transform.Forward;
@@ -110,7 +110,7 @@ internal sealed unsafe partial class SceneRenderer
 
         // Only while the camera fades something at its lens, and only for what comes near enough: every other
         // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
-        if (_frame.NearFade > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade * _frame.NearFade)
+        if (_frame.NearFade.W > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade.W * _frame.NearFade.W)
         {
             features |= LitFeatures.NearFade;
         }
@@ -203,5 +203,5 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen, float NearFade);
+    private readonly record struct FrameUniforms(Vector3 SunToward, Vector3 SunColor, Vector3 Ambient, Vector3 Eye, Vector3 FogColor, Vector3 Fog, Vector2 Screen, Vector4 NearFade);
 }

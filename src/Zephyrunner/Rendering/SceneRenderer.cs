@@ -420,7 +420,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             (offscreen ? OffscreenFeatureScale : 1f) * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
-        SetFrameUniforms(settings, scene, eye, width, height, offscreen ? 0f : cam.NearFade);
+        SetFrameUniforms(settings, scene, eye, width, height, offscreen || cam.NearFade <= 0f ? Vector4.Zero : new Vector4(cam.NearFadeTarget, cam.NearFade));
         _boundMaterial = null;
 
         _transparentCount = 0;

@@ -35,6 +35,15 @@ internal static class Shaders
     }
 
     /// <inheritdoc cref="SetIfUsed(Raylib_cs.Shader, int, System.Numerics.Vector3)"/>
+    public static void SetIfUsed(Raylib_cs.Shader shader, int location, System.Numerics.Vector4 value)
+    {
+        if (location >= 0)
+        {
+            Raylib_cs.Raylib.SetShaderValue(shader, location, value, Raylib_cs.ShaderUniformDataType.Vec4);
+        }
+    }
+
+    /// <inheritdoc cref="SetIfUsed(Raylib_cs.Shader, int, System.Numerics.Vector3)"/>
     public static void SetIfUsed(Raylib_cs.Shader shader, int location, float value)
     {
         if (location >= 0)
@@ -125,13 +134,19 @@ internal static class Shaders
         uniform int pointCount;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
-        uniform float nearFade;
+        uniform vec4 nearFade;
         out vec4 finalColor;
         void main()
         {
             #ifdef NEAR_FADE
-            // Screen-door see-through: at the lens a fifth of the pixels stay, all of them from nearFade on.
-            float keep = mix(0.2, 1.0, smoothstep(nearFade * 0.45, nearFade, length(cameraPos - fragPosition)));
+            // Screen-door see-through of what stands on the line from the lens to what it looks at (nearFade.xyz),
+            // up to nearFade.w along it: one pixel in seven stays, all of them past that and a metre off the line,
+            // so the street under the lens and the car itself stay whole.
+            vec3 sight = normalize(nearFade.xyz - cameraPos);
+            vec3 toFrag = fragPosition - cameraPos;
+            float along = dot(toFrag, sight);
+            float off = length(toFrag - sight * along);
+            float keep = mix(0.15, 1.0, max(smoothstep(nearFade.w - 0.8, nearFade.w, along), smoothstep(0.7, 1.1, off)));
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             if (noise > keep) discard;
             #endif

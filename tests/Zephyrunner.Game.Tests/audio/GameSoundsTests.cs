@@ -6,7 +6,7 @@ namespace Zephyrunner.Game.Tests.audio;
 /// <summary>The synthesized clips: all there, audible, within range, and loops without a seam.</summary>
 public class GameSoundsTests
 {
-    public static TheoryData<string> Loops => ["music", "car-engine", "tyre-skid", "plane-engine", "wind", "police-siren", "traffic"];
+    public static TheoryData<string> Loops => ["music", "car-engine", "tyre-skid", "plane-engine", "wind", "police-siren", "traffic", "scrape"];
 
     [Fact]
     public void Every_clip_is_audible_and_within_full_scale()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.platform;
 
@@ -133,7 +134,23 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
-    public void A_post_between_camera_and_car_leaves_the_camera_where_it_is_and_is_faded_while_it_hides_the_car()
+    public void With_a_tall_wall_at_the_tail_the_camera_rises_over_the_car_rather_than_hang_at_its_bumper()
+    {
+        var (f, camera) = Scene();
+        f.Box("Tower", new Vector3(0f, 20f, 3.3f), new Vector3(40f, 40f, 1f));
+        f.Steps(90);
+
+        var pivot = f.Car.Transform.Position + new Vector3(0f, camera.lookHeight, 0f);
+        var offset = camera.Transform.Position - pivot;
+        Assert.True(camera.Transform.Position.Z < 2.8f - camera.collisionRadius, $"camera at {camera.Transform.Position} is in the wall");
+        Assert.True(offset.Length() > 3f, $"the camera hangs {offset.Length():0.0} m from the car");
+        Assert.True(offset.Y > camera.height + 1f, $"the camera stayed low ({offset.Y:0.0} m over the pivot)");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_post_between_camera_and_car_leaves_the_camera_where_it_is_and_is_faded_while_it_hides_the_car(bool collider)
     {
         var (f, camera) = Scene();
         var lens = camera.SceneObject.AddComponent<Camera>();
@@ -141,13 +158,27 @@ public sealed class VehicleCameraTests : IDisposable
         var open = camera.Transform.Position.Z;
         Assert.Equal(0f, lens.NearFade);
 
-        var post = f.Box("Lamp post", new Vector3(0f, 3f, open - 1.2f), new Vector3(0.25f, 6f, 0.25f));
+        // A trunk has a collider the camera sees past; a lamp post has none and is one of the thin props.
+        var post = f.World.CreateObject("Post");
+        if (collider)
+        {
+            post.Transform.Position = new Vector3(0f, 3f, open - 1.2f);
+            post.AddComponent<BoxCollider>().Size = new Vector3(0.25f, 6f, 0.25f);
+        }
+        else
+        {
+            post.AddComponent<ThinProps>().AddPole(new Vector3(0f, 0f, open - 1.2f), 7f, 0.1f);
+            f.Car.ReAnnounce();
+        }
+
         f.Steps(5);
         Assert.Equal(open, camera.Transform.Position.Z, 1);
         Assert.True(lens.NearFade > 1.2f, $"the post 1.2 m from the lens fades only to {lens.NearFade:0.00} m");
-        Assert.True(lens.NearFade < camera.distance - 1f, "the fade reaches the car");
+        Assert.True(lens.NearFade < camera.distance - 2f, "the fade reaches the car");
+        Assert.True(Vector3.Distance(lens.NearFadeTarget, f.Car.Transform.Position) < camera.lookHeight + 0.01f, "the fade clears the view to somewhere else than the car");
 
-        post.SceneObject.SetActive(false);
+        post.SetActive(false);
+        f.World.DestroyImmediate(post);
         f.Steps(180);
         Assert.Equal(0f, lens.NearFade);
     }

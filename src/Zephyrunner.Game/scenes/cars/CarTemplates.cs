@@ -1,6 +1,7 @@
 using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Game.audio;
+using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.scenes.reading;
@@ -74,6 +75,7 @@ public static class CarTemplates
             }
         }
 
+        CarImpacts.Attach(root, effects);
         FlightRig.Attach(root, car, parts);
     }
 

@@ -135,6 +135,10 @@ public sealed partial class CityBuilder
         const float g = 0.2f;
         _batch.For(district, _materials.Lamp).Quad(
             glass + new Vector3(-g, 0f, -g), glass + new Vector3(g, 0f, -g), glass + new Vector3(g, 0f, g), glass + new Vector3(-g, 0f, g), Color.White);
+
+        // No collider: a car coming down from the air onto a pole this thin would be impaled on it. The chase
+        // camera finds it among the thin props, to fade it.
+        _thinProps.AddPole(foot, height, 0.1f);
     }
 
     /// <summary>Splits a block into a grid of lots and puts a building on each; outer districts get more, smaller lots.</summary>

@@ -3,6 +3,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Game.gameplay.world;
+using Zephyrunner.Game.platform;
 using Zephyrunner.Game.scenes.geometry;
 using Zephyrunner.Game.scenes.reading;
 
@@ -63,6 +64,7 @@ public sealed partial class CityBuilder
     private readonly HashSet<(int, int)> _parks = [];
     private readonly SceneObject _env;
     private readonly SceneObject _colliders;
+    private readonly ThinProps _thinProps;
     private Occluder? _occluder;
     private readonly int _districtsPerSide;
     private SceneObject? _police;
@@ -96,6 +98,7 @@ public sealed partial class CityBuilder
 
         _env = world.CreateObject("Env");
         _colliders = _env.CreateChild("Colliders");
+        _thinProps = _env.AddComponent<ThinProps>();
     }
 
     // The pieces are cut so that on a loaded machine no frame of the load runs much over 33 ms.

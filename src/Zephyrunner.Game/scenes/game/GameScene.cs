@@ -83,6 +83,7 @@ public static class GameScene
         var cameras = PlayCameras.Build(world, showroom.Camera, reflection, data.City.Sky.FogEnd + 200f);
         gm.playercarcam = cameras.PlayerCarCam;
         gm.GameplayFreeLookCameras = cameras.Rigs;
+        ImpactDebris.Build(world);
 
         var garage = world.CreateObject("Garage").AddComponent<CarLockManager>();
         var cars = new CarLockInfo[data.Cars.Count];
