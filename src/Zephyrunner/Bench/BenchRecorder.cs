@@ -16,7 +16,7 @@ internal sealed class BenchRecorder
     /// <summary>
     /// Frames after the start and after every scene load that warm caches and JIT; they count for the times,
     /// not for allocation. Frames while a load builds its scene (a whole city, over several frames) never
-    /// count as steady either.
+    /// count as steady either, nor frames a full-screen ad holds the world in.
     /// </summary>
     private const int WarmupFrames = 60;
 
@@ -88,6 +88,10 @@ internal sealed class BenchRecorder
         {
             _loadCount = world.Scenes.LoadCount;
             _framesSinceLoad = 0;
+        }
+        else if (world.IsHeld)
+        {
+            // An ad over the game: the world runs none of its frame, so the frame is the ad's, not the game's.
         }
         else if (++_framesSinceLoad > WarmupFrames)
         {

@@ -128,7 +128,8 @@ public class WebDownloadTests
             }
         });
         var world = new World();
-        world.App.DownloadTimeout = TimeSpan.FromSeconds(0.4);
+        // Only the slow answer is meant to time out: on a loaded machine any other can take longer than that.
+        world.App.DownloadTimeout = TimeSpan.FromSeconds(fault == "slow" ? 0.4 : 10);
         var download = WebDownload.Get(world, server.Url("/x"), body);
         StepUntilDone(world, download);
 

@@ -127,20 +127,18 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
             return;
         }
 
-        var paid = kind == Wire.AdEventKind.Paid ? new Wire.AdValue(ad.Value.CurrencyCode, ad.Value.Value) : null;
-        var body = Wire.AdWire.Write(new Wire.AdEvent(ad.Id, ad.Unit, kind, paid), Wire.AdWire.Default.AdEvent);
-        var post = WebDownload.Post(_world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdEvents), body);
-        _ = post.WhenDone.ContinueWith(
-            _ =>
+        var world = _world;
+        _ = Task.Run(async () =>
+        {
+            var paid = kind == Wire.AdEventKind.Paid ? new Wire.AdValue(ad.Value.CurrencyCode, ad.Value.Value) : null;
+            var body = Wire.AdWire.Write(new Wire.AdEvent(ad.Id, ad.Unit, kind, paid), Wire.AdWire.Default.AdEvent);
+            using var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdEvents), body);
+            await post.WhenDone.ConfigureAwait(false);
+            if (post.Error.Length > 0)
             {
-                if (post.Error.Length > 0)
-                {
-                    Log.Warning($"Ad event '{kind}' for {ad.Unit} could not be sent: {post.Error}");
-                }
-
-                post.Dispose();
-            },
-            TaskScheduler.Default);
+                Log.Warning($"Ad event '{kind}' for {ad.Unit} could not be sent: {post.Error}");
+            }
+        });
     }
 
     private IBannerView AddBanner(HouseBanner banner)
@@ -175,11 +173,12 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
             return;
         }
 
-        var body = Wire.AdWire.Write(new Wire.AdRequest(unit, format, request.Personalized, size.Width, size.Height, request.Keywords), Wire.AdWire.Default.AdRequest);
+        // The request is written and sent off the main thread too, as a network's own threads do.
         var world = _world;
-        var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdRequest), body);
         _ = Task.Run(async () =>
         {
+            var body = Wire.AdWire.Write(new Wire.AdRequest(unit, format, request.Personalized, size.Width, size.Height, request.Keywords), Wire.AdWire.Default.AdRequest);
+            var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdRequest), body);
             var (answer, error) = await Fetch(world, root, post, unit, format).ConfigureAwait(false);
             Complete(done, answer, error);
         });
