@@ -102,12 +102,10 @@ internal static class Program
             });
         Log.Info($"Zephyrunner starting; data in {settings.DataDirectory}");
         var world = host.World;
-        ServicesStart? services;
         try
         {
             ZephyrunnerGame.Configure(world);
             DevScenes.Register(world);
-            services = ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "");
         }
         catch (Exception ex)
         {
@@ -116,16 +114,22 @@ internal static class Program
             return 1;
         }
 
-        if (options.Scene is { } sceneName)
+        Scene? named = null;
+        if (options.Scene is { } sceneName && !world.Scenes.TryGet(sceneName, out named))
         {
-            if (!world.Scenes.TryGet(sceneName, out var scene))
-            {
-                var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).OrderBy(n => n, StringComparer.Ordinal));
-                Console.Error.WriteLine($"zephyrunner: no scene named '{sceneName}' (known: {known})");
-                return 2;
-            }
+            var known = string.Join(", ", world.Scenes.All.Select(s => s.Name).OrderBy(n => n, StringComparer.Ordinal));
+            Console.Error.WriteLine($"zephyrunner: no scene named '{sceneName}' (known: {known})");
+            return 2;
+        }
 
-            world.Scenes.LoadNow(scene);
+        // Developer scenes (outside the game's build) show no ads or promotion, and their benchmarks measure
+        // them alone.
+        var services = named is null || named.BuildIndex >= 0
+            ? ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "")
+            : null;
+        if (named is not null)
+        {
+            world.Scenes.LoadNow(named);
         }
         else
         {

@@ -53,16 +53,24 @@ public sealed partial class EmbeddedServicesTests
     }
 
     [Theory]
-    [InlineData("--offline", "", "Offline: the maker's services are not started")]
-    [InlineData("--services", "http://127.0.0.1:9", "The maker's services: http://127.0.0.1:9")]
-    public void Offline_or_an_address_given_starts_nothing(string option, string value, string expected)
+    [InlineData("--offline", "Offline: the maker's services are not started")]
+    [InlineData("--services http://127.0.0.1:9", "The maker's services: http://127.0.0.1:9")]
+    [InlineData("--scene core-bench", "")]
+    public void Offline_an_address_given_or_a_developer_scene_starts_nothing(string options, string expected)
     {
-        string[] args = value.Length == 0 ? ["--headless", "--frames", "120", option] : ["--headless", "--frames", "120", option, value];
-        var result = ProgramRunner.Run([.. args, "--data-dir", ProgramRunner.NewDataDirectory("no-embedded")]);
+        var result = ProgramRunner.Run(["--headless", "--frames", "120", .. options.Split(' '), "--data-dir", ProgramRunner.NewDataDirectory("no-embedded")]);
 
         Assert.Equal(0, result.ExitCode);
-        Assert.Contains(expected, result.StandardError);
-        Assert.DoesNotContain("services started at", result.AllOutput);
+        if (expected.Length > 0)
+        {
+            Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.DoesNotContain("The maker's services", result.AllOutput, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("services started at", result.AllOutput, StringComparison.Ordinal);
     }
 
     [Fact]
