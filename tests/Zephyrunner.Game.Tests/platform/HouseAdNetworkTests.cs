@@ -205,6 +205,22 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
     }
 
     [Fact]
+    public void An_ad_whose_picture_fails_shows_a_house_card_with_its_title_instead_of_a_blank()
+    {
+        Faults.Set(ServicePaths.Art + "*", new Fault(FaultKind.NotAnImage));
+        var ads = Network();
+        var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(error);
+        Assert.Null(((HouseFullScreenAd)ad!).Answer.Picture);
+        ad.Show();
+        Frames(1);
+        var card = _world!.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative/Title");
+        Assert.NotNull(card);
+        Assert.Equal(ads.Showing!.Title, card.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.NotNull(_world.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/AdMark"));
+    }
+
+    [Fact]
     public void The_application_going_to_the_background_and_back_is_raised_off_the_main_thread()
     {
         var ads = Network();
