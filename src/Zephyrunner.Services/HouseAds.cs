@@ -44,8 +44,9 @@ public sealed class AdLedger
 }
 
 /// <summary>
-/// Chooses the house ad for a request: the maker's games in turn for each unit, the creative nearest the
-/// banner size asked for (no fill when none is near), the full-screen creative for the other formats.
+/// Chooses the house ad for a request: the maker's games in turn for each unit (from a game picked at
+/// random), the creative nearest the banner size asked for (no fill when none is near), the full-screen
+/// creative for the other formats.
 /// </summary>
 internal sealed class HouseAds(PromoContent content, TimeProvider time)
 {
@@ -59,7 +60,8 @@ internal sealed class HouseAds(PromoContent content, TimeProvider time)
 
     public AdAnswer Answer(AdRequest request, string artBase)
     {
-        var turn = _turns.AddOrUpdate(request.Unit, 0, (_, n) => n + 1);
+        // Each unit starts at a game of its own, so the ads of one launch do not all promote the same game.
+        var turn = _turns.AddOrUpdate(request.Unit, _ => Random.Shared.Next(content.Games.Count), (_, n) => n + 1);
         var game = content.Games[(int)((uint)turn % (uint)content.Games.Count)];
         var size = request.Format == AdFormat.Banner ? Nearest(game, request.Width, request.Height) : FullScreen;
         if (size is not { } found || !game.Creatives.TryGetValue(found, out var file))

@@ -58,6 +58,9 @@ public sealed class CarAirplaneHandler : Behaviour
 
     protected override void OnStart() => Wings[SelectedWingIndex].SetActive(true);
 
+    /// <summary>The wing set the garage has chosen, or null for a car without wings.</summary>
+    public SceneObject? SelectedWings() => Wings.Length == 0 ? null : Wings[SelectedWingIndex];
+
     private Animator Anim => anim ?? throw new InvalidOperationException($"{SceneObject.Name} has no car animator");
 
     /// <summary>Read afresh on every call: the garage may have changed it.</summary>

@@ -25,6 +25,7 @@ public sealed class VehicleCamera : Behaviour
     private float _fade;
     private float _shake;
     private float _rise;
+    private float _lean;
 
     private const int RiseSteps = 4;
 
@@ -72,6 +73,9 @@ public sealed class VehicleCamera : Behaviour
 
     /// <summary>Metres round the car's middle that are never faded: the car's own length and a little more.</summary>
     public float carClearance = 2.3f;
+
+    /// <summary>Share of the car's bank the view rolls with.</summary>
+    public float bankLean = 0.3f;
 
     /// <summary>Metres the camera jolts at a full-strength shake (<see cref="Shake"/>).</summary>
     public float shakeReach = 0.22f;
@@ -137,8 +141,12 @@ public sealed class VehicleCamera : Behaviour
         }
         else
         {
-            _yaw = MathUtil.LerpAngle(_yaw, wantedYaw, rotationDamping * dt);
-            _height = MathUtil.Lerp(_height, wantedHeight, heightDamping * dt);
+            // A fast car leaves the camera trailing further behind its turns and climbs, a slow one less: the
+            // lag is what makes the speed, and a heavy flight, read. At town speeds the dampings hold as set.
+            var speed = _targetBody?.Velocity.Length() ?? 0f;
+            var lag = MathUtil.Lerp(1.2f, 0.65f, speed / 70f);
+            _yaw = MathUtil.LerpAngle(_yaw, wantedYaw, rotationDamping * lag * dt);
+            _height = MathUtil.Lerp(_height, wantedHeight, heightDamping * lag * dt);
         }
 
         var pivot = carPosition + new Vector3(0f, lookHeight, 0f);
@@ -164,8 +172,23 @@ public sealed class VehicleCamera : Behaviour
         var position = pivot + (direction * _shownDistance);
         Transform.Position = position;
         Transform.LookAt(pivot);
+        Lean(dt);
         FadeWhatHidesTheCar(physics, position, pivot, dt);
         Jolt(dt);
+    }
+
+    /// <summary>
+    /// Rolls the view a share (<see cref="bankLean"/>) of the way the car banks, eased: a banked turn in flight
+    /// tilts the horizon as it should, without the camera flipping over with a car that rolls right round.
+    /// </summary>
+    private void Lean(float dt)
+    {
+        var bank = target is null ? 0f : MathF.Asin(Math.Clamp(-target.Right.Y, -1f, 1f));
+        _lean = MathUtil.Lerp(_lean, bank * bankLean, 4f * dt);
+        if (MathF.Abs(_lean) > 1e-4f)
+        {
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Transform.Forward, _lean) * Transform.Rotation;
+        }
     }
 
     /// <summary>

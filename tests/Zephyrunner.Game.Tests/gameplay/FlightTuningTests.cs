@@ -281,6 +281,36 @@ public class FlightTuningTests(ITestOutputHelper output)
             2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
     }
 
+    [Fact]
+    public void In_flight_the_wings_tilt_up_the_slower_and_the_more_they_climb_and_sit_level_again_on_the_ground()
+    {
+        using var rig = new TunedCar(ShippedContent.Instance.Data.Cars[0]);
+        var attitude = rig.Car.GetComponent<WingAttitude>()!;
+        var wings = rig.Handler.Wings[0];
+        rig.Seconds(0.5f);
+        Assert.Equal(0f, attitude.Tilt, 2);
+
+        rig.TakeOff();
+        rig.Seconds(1.5f);
+        var slow = attitude.Tilt;
+        Assert.True(slow > WingAttitude.SlowTilt * 0.6f, $"taking off slowly the wings tilt only {slow:0.0} degrees");
+        var up = Vector3.Transform(-Vector3.UnitZ, wings.Transform.LocalRotation);
+        Assert.True(up.Y > 0.05f, "the wings tilt nose-down");
+
+        rig.Flags(climb: true);
+        rig.Until(() => rig.Plane.ForwardSpeed > WingAttitude.CruiseSpeed, 30f);
+        rig.Seconds(1f);
+        Assert.InRange(attitude.Tilt, WingAttitude.FastTilt + (WingAttitude.ClimbTilt * 0.7f), WingAttitude.FastTilt + WingAttitude.ClimbTilt + 1f);
+        rig.Flags();
+        rig.Seconds(1.5f);
+        Assert.True(attitude.Tilt < WingAttitude.FastTilt + 1.5f, $"cruising fast the wings still tilt {attitude.Tilt:0.0} degrees");
+
+        rig.Handler.IsFlying = false;
+        rig.Handler.SwitchController();
+        rig.Seconds(5f);
+        Assert.True(MathF.Abs(attitude.Tilt) < 0.5f, $"on the ground the wings tilt {attitude.Tilt:0.0} degrees");
+    }
+
     [Theory]
     [InlineData("""{ "enginePowr": 12 }""", "flight.enginePowr: is not a known field")]
     [InlineData("""{ "lift": "high" }""", "flight.lift: must be a number")]

@@ -184,6 +184,25 @@ public sealed class VehicleCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_view_rolls_a_share_of_the_way_the_car_banks_and_comes_level_again()
+    {
+        var (f, camera) = Scene();
+        f.Steps(5);
+        Assert.True(MathF.Abs(camera.Transform.Right.Y) < 0.01f);
+
+        // Banked 40 degrees to the right and held there, as in a turn in flight.
+        f.Body.IsKinematic = true;
+        f.Car.Transform.Rotation = Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, 40f * MathUtil.Deg2Rad);
+        f.Steps(90);
+        var rolled = MathF.Asin(-camera.Transform.Right.Y) * MathUtil.Rad2Deg;
+        Assert.InRange(rolled, 40f * camera.bankLean * 0.8f, 40f * camera.bankLean * 1.2f);
+
+        f.Car.Transform.Rotation = Quaternion.Identity;
+        f.Steps(120);
+        Assert.True(MathF.Abs(camera.Transform.Right.Y) < 0.01f, "the view stayed rolled");
+    }
+
+    [Fact]
     public void Swings_round_behind_a_turning_car_at_its_rotation_damping()
     {
         var (f, camera) = Scene();

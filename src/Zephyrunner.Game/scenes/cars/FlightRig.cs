@@ -44,6 +44,7 @@ public static class FlightRig
         handler.AirplaneComponents = [parts.FlightParts];
         handler.anim = parts.BodyAnimator;
 
+        car.AddComponent<WingAttitude>();
         car.AddComponent<SetPlayerInGM>();
         car.AddComponent<FlightKeyboard>();
     }
