@@ -10,7 +10,7 @@ internal sealed class CommandLine
         usage: zephyrunner [--data-dir DIR] [--headless] [--frames N] [--dt SECONDS] [--script FILE]
                            [--scene NAME] [--offline] [--services URL] [--render-scale S] [--audio-out FILE.wav]
                            [--size WxH] [--fullscreen] [--log-level LEVEL] [--bench REPORT.json]
-                           [--content FILE]
+                           [--content FILE] [--version] [--write-icon FILE.png]
 
           --data-dir DIR       where saved progress, logs and caches live
                                (default $XDG_DATA_HOME/zephyrunner or ~/.local/share/zephyrunner)
@@ -29,6 +29,8 @@ internal sealed class CommandLine
           --log-level LEVEL    debug, info, warning or error (default info)
           --bench REPORT.json  measure the run and write a report
           --content FILE       play with this content file instead of the shipped content/content.json
+          --version            print the version and stop
+          --write-icon FILE    write the game's icon as a 256×256 PNG and stop
         """;
 
     public string? DataDirectory { get; private set; }
@@ -68,6 +70,15 @@ internal sealed class CommandLine
     public string? BenchReport { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>--version: print the game's version and stop.</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>--write-icon FILE.png: write the game's icon there and stop (the desktop entry's installer uses it).</summary>
+    public string? IconFile { get; private set; }
+
+    /// <summary>--size was given, so it wins over the window size remembered from the last run.</summary>
+    public bool SizeGiven { get; private set; }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -149,6 +160,7 @@ internal sealed class CommandLine
 
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
@@ -169,6 +181,12 @@ internal sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.ShowVersion = true;
+                    break;
+                case "--write-icon":
+                    o.IconFile = Value();
                     break;
                 default:
                     throw new ArgumentException($"unknown option '{arg}'");

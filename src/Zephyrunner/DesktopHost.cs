@@ -6,6 +6,7 @@ using Zephyrunner.Devices;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Input;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Platform;
 using Zephyrunner.Rendering;
@@ -20,6 +21,9 @@ internal sealed class DesktopOptions
     public int Height { get; init; } = 720;
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The size came from the command line (--size), so it wins over the size remembered from the last run.</summary>
+    public bool ExplicitSize { get; init; }
 
     /// <summary>Replaces the measured frame step when set (--dt).</summary>
     public float? FixedStep { get; init; }
@@ -87,7 +91,9 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
 
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Zephyrunner");
+        var settings = World.App.Settings;
+        var remembered = options.ExplicitSize ? null : settings.Window;
+        Raylib.InitWindow(remembered?.Width ?? options.Width, remembered?.Height ?? options.Height, "Zephyrunner");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (is a display with OpenGL 3.3 available?)");
@@ -116,9 +122,17 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(Math.Max(0, options.FrameCap));
+        WindowIcon.Set();
+        if (remembered is { } place && OnSomeMonitor(place))
+        {
+            Raylib.SetWindowPosition(place.X, place.Y);
+        }
+
+        // --fullscreen wins over the mode remembered, for this run.
+        _benchTiming = !options.Vsync;
         if (options.Fullscreen)
         {
-            Raylib.ToggleBorderlessWindowed();
+            settings.WindowMode = WindowMode.Borderless;
         }
 
         try
@@ -142,7 +156,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         }
 
         AudioOutput ??= RaylibAudioOutput.Open();
-        _input = new DesktopInput(KeyBindings.Load(DataDirectory!));
+        _input = new DesktopInput(World.App.KeyBindings);
         World.Input.SetAxisBindings(_input.Bindings.Axes);
         World.Renderer = Renderer;
 
@@ -157,6 +171,11 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
 
     protected override void Close()
     {
+        if (Raylib.IsWindowReady())
+        {
+            RememberWindow();
+        }
+
         if (ReferenceEquals(World.Renderer, Renderer))
         {
             World.Renderer = null;
@@ -192,21 +211,146 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             World.NotifyApplicationPause(!_focused);
         }
 
+        _minimised = Raylib.IsWindowMinimized();
+        if (_minimised)
+        {
+            Thread.Sleep(MinimisedFrameMilliseconds);
+        }
+
         _input!.Poll(World.Input);
         return true;
     }
 
     protected override void BeginFrame()
     {
+        var settings = World.App.Settings;
+
         // Read from the game's input, not the keyboard, so that a script's "key F11" does what the key does.
         if (World.Input.GetKeyDown(Key.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
-            Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen (F11 again for a window)" : "Back in a window");
+            settings.WindowMode = settings.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+            settings.Save();
         }
 
-        _screenshotAsked = World.Input.GetKeyDown(Key.F12);
+        if (settings.Version != _appliedSettings)
+        {
+            _appliedSettings = settings.Version;
+            ApplySettings(settings);
+        }
+
+        if (Mixer is { } mixer)
+        {
+            mixer.MasterGain = !_focused && settings.MuteWhenUnfocused ? 0f : 1f;
+        }
+
+        // A minimised window is not seen: nothing is drawn, and the loop idles instead of spinning.
+        World.Renderer = _minimised ? null : Renderer;
+        _screenshotAsked = World.Input.GetKeyDown(Key.F12) && !_minimised;
         Raylib.BeginDrawing();
+    }
+
+    /// <summary>Puts the settings of the window, the frame pacing and the 3D view's size into effect at once.</summary>
+    private void ApplySettings(PlayerSettings settings)
+    {
+        ApplyWindowMode(settings.WindowMode);
+
+        // A benchmark measures the frame itself: no vsync and no cap, whatever the player chose.
+        if (!_benchTiming)
+        {
+            if (settings.Vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            Raylib.SetTargetFPS(settings.FrameCap);
+        }
+
+        // --render-scale pins the scale for the run; otherwise the player's fixed scale, or the scaler's.
+        if (options.RenderScale is null && Renderer is { } renderer)
+        {
+            if (settings.RenderScale is { } fixedScale)
+            {
+                _scaler = null;
+                renderer.RenderScale = fixedScale;
+                renderer.FeatureScale = 1f;
+            }
+            else if (_scaler is null)
+            {
+                _scaler = new ResolutionScaler(renderer.CpuRasteriser ? SoftwareRenderScale : 1f, FrameBudgetMilliseconds(), renderer.RenderScale);
+            }
+        }
+    }
+
+    private void ApplyWindowMode(WindowMode mode)
+    {
+        var current = Raylib.IsWindowFullscreen() ? WindowMode.Fullscreen
+            : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless
+            : WindowMode.Windowed;
+        if (current == mode)
+        {
+            return;
+        }
+
+        // Each mode is left for a plain window first; raylib toggles between a mode and the window.
+        if (current == WindowMode.Fullscreen)
+        {
+            Raylib.ToggleFullscreen();
+        }
+        else if (current == WindowMode.Borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (mode == WindowMode.Fullscreen)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else if (mode == WindowMode.Borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        Log.Info(mode switch
+        {
+            WindowMode.Fullscreen => "Fullscreen (F11 for a window)",
+            WindowMode.Borderless => "Fullscreen (F11 again for a window)",
+            _ => "Back in a window",
+        });
+    }
+
+    /// <summary>Whether a remembered place still shows the window's title bar on a connected monitor.</summary>
+    private static bool OnSomeMonitor(WindowPlacement place)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            var (w, h) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (place.X + 64 > at.X && place.X < at.X + w - 64 && place.Y >= at.Y && place.Y < at.Y + h - 32)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Keeps the plain window's size and place for the next run, as the window closes.</summary>
+    private void RememberWindow()
+    {
+        var settings = World.App.Settings;
+        if (!Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized() && !options.ExplicitSize)
+        {
+            var at = Raylib.GetWindowPosition();
+            settings.Window = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        settings.Save();
     }
 
     protected override void EndFrame(float step)
@@ -217,7 +361,11 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             renderer.SaveScreenshot(ScreenshotPath());
         }
 
-        renderer.FinishFrame();
+        if (!_minimised)
+        {
+            renderer.FinishFrame();
+        }
+
         base.EndFrame(step);
         Raylib.EndDrawing();
 
@@ -339,6 +487,13 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     private const float SoftwareRenderScale = 0.75f;
 
     private ResolutionScaler? _scaler;
+
+    // Twenty frames a second while minimised: the game goes on (sound, timers) for almost no CPU.
+    private const int MinimisedFrameMilliseconds = 50;
+
+    private int _appliedSettings = -1;
+    private bool _minimised;
+    private bool _benchTiming;
 
     private const int GlMultisample = 0x809D;
 

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Zephyrunner.Bench;
 using Zephyrunner.Dev;
 using Zephyrunner.Engine.Audio;
@@ -15,6 +16,10 @@ namespace Zephyrunner;
 /// <summary>The zephyrunner program: reads the command line, picks the host and runs the game in it.</summary>
 internal static class Program
 {
+    /// <summary>The version players and packages see (the project's Version).</summary>
+    public static string GameVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
     /// <summary>Frames a benchmark of a developer scene runs when --frames is not given.</summary>
     private const long DefaultBenchFrames = 900;
 
@@ -39,6 +44,23 @@ internal static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"zephyrunner {GameVersion}");
+            return 0;
+        }
+
+        if (options.IconFile is { } iconFile)
+        {
+            if (Platform.WindowIcon.Export(iconFile, 256))
+            {
+                return 0;
+            }
+
+            Console.Error.WriteLine($"zephyrunner: could not write the icon to {iconFile}");
+            return 1;
         }
 
         return Run(options);
@@ -93,6 +115,7 @@ internal static class Program
                 Width = options.Width,
                 Height = options.Height,
                 Fullscreen = options.Fullscreen,
+                ExplicitSize = options.SizeGiven,
                 FixedStep = options.Step,
                 RenderScale = options.RenderScale,
 

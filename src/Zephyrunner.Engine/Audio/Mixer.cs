@@ -46,6 +46,9 @@ public sealed class Mixer(int outputRate)
         }
     }
 
+    /// <summary>Scales everything heard, gliding like any gain (0 mutes the game while it is in the background).</summary>
+    public float MasterGain { get; set; } = 1f;
+
     /// <summary>The rate every buffer from <see cref="Mix"/> plays at, in frames a second.</summary>
     public int OutputRate { get; } = outputRate;
 
@@ -69,7 +72,7 @@ public sealed class Mixer(int outputRate)
             }
 
             voice.Stamp = _syncStamp;
-            var (left, right) = Gains(s, listener, 1f);
+            var (left, right) = Gains(s, listener, MasterGain);
             voice.TargetLeft = left;
             voice.TargetRight = right;
             voice.Pitch = float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.05f, 4f) : 1f;
@@ -93,7 +96,7 @@ public sealed class Mixer(int outputRate)
                 var (shotClip, scale) = s.PendingOneShots[k];
                 if (shotClip is { Samples.Length: > 0 } && s.IsActiveAndEnabled)
                 {
-                    var (l, r) = Gains(s, listener, scale);
+                    var (l, r) = Gains(s, listener, scale * MasterGain);
                     _oneShots.Add(new OneShot(shotClip, s, l, r));
                 }
             }

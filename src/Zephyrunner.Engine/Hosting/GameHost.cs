@@ -1,6 +1,7 @@
 using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
@@ -50,6 +51,8 @@ public abstract class GameHost
             DataDirectory = DataDirectory,
             ApplicationIdentifier = settings.ApplicationIdentifier,
             UserAgent = settings.UserAgent,
+            Settings = PlayerSettings.Load(DataDirectory),
+            KeyBindings = KeyBindings.Load(DataDirectory),
         };
         World = new World(new WorldOptions { Store = store, App = app });
         _ownsWorld = true;

@@ -19,6 +19,7 @@ public sealed class DeviceInput(KeyBindings bindings)
     private static readonly int MouseButtonCount = Enum.GetValues<MouseButton>().Length;
 
     private readonly bool[] _physicalDown = new bool[KeyCount];
+    private readonly bool[] _physicalWritten = new bool[KeyCount];
     private readonly bool[] _gameKeyWritten = new bool[KeyCount];
     private readonly bool[] _mouse = new bool[MouseButtonCount];
     private readonly bool[] _mouseWritten = new bool[MouseButtonCount];
@@ -85,6 +86,18 @@ public sealed class DeviceInput(KeyBindings bindings)
     /// <summary>Writes into <paramref name="input"/> what changed since the last write.</summary>
     public void Write(InputState input)
     {
+        for (var k = 1; k < KeyCount; k++)
+        {
+            if (_physicalDown[k] != _physicalWritten[k])
+            {
+                _physicalWritten[k] = _physicalDown[k];
+                if (_physicalDown[k])
+                {
+                    input.ReportPhysicalKeyDown((Key)k);
+                }
+            }
+        }
+
         for (var k = 1; k < KeyCount; k++)
         {
             var list = Bindings.PhysicalKeysFor((Key)k);

@@ -117,6 +117,7 @@ public sealed class InputState
     private float _rawWheel;
     private bool _rawGamepadConnected;
     private Touch _touch;
+    private Key _rawPhysicalDown;
     private InputState? _menus;
 
     /// <summary>Pointer pixels to "Mouse X"/"Mouse Y" units, as engines scale them.</summary>
@@ -143,6 +144,15 @@ public sealed class InputState
     /// read as released everywhere, and only the pointer (which the dialog's widgets take) still acts.
     /// </summary>
     public bool KeysCaptured { get; set; }
+
+    /// <summary>
+    /// The physical key that went down this frame, before the bindings (None when none did): what a settings
+    /// screen binds, since a remapped key may press no game key at all.
+    /// </summary>
+    public Key PhysicalKeyDown { get; private set; }
+
+    /// <summary>Whether the player last used a gamepad (true) or the keyboard or mouse (false): prompts follow it.</summary>
+    public bool UsingGamepad { get; private set; }
 
     /// <summary>
     /// What the keyboard and gamepad menus read: this state, or while the keys are captured a twin that still
@@ -213,6 +223,12 @@ public sealed class InputState
 
     public void SetAxisBindings(IEnumerable<AxisBinding> bindings) => _axisBindings = [.. bindings];
 
+    /// <summary>Whether any key is held as the devices last wrote it, even while <see cref="KeysCaptured"/> hides the keys.</summary>
+    public bool AnyRawKeyHeld => Array.IndexOf(_rawKeys, true) >= 0;
+
+    /// <summary>Tells the frame which physical key went down (a device reader or a script calls it as the key goes down).</summary>
+    public void ReportPhysicalKeyDown(Key key) => _rawPhysicalDown = key;
+
     /// <summary>Makes the raw states written since the last frame the current ones.</summary>
     public void BeginFrame()
     {
@@ -229,6 +245,10 @@ public sealed class InputState
         Array.Copy(_pad, _previousPad, GamepadButtonCount);
         Array.Copy(_rawPad, _pad, GamepadButtonCount);
         Array.Copy(_rawPadAxes, _padAxes, GamepadAxisCount);
+        PhysicalKeyDown = _rawPhysicalDown;
+        _rawPhysicalDown = Key.None;
+        TrackDevice();
+
         // The twin starts with the first capture and then follows every frame, so its key edges stay true.
         if (KeysCaptured || _menus is not null)
         {
@@ -244,6 +264,34 @@ public sealed class InputState
 
         UpdateTouch();
         UpdateDerivedAxes();
+    }
+
+    private void TrackDevice()
+    {
+        if (PhysicalKeyDown != Key.None || MouseDelta.LengthSquared() > 4f || _mouse[(int)MouseButton.Left])
+        {
+            UsingGamepad = false;
+            return;
+        }
+
+        for (var b = 0; b < GamepadButtonCount; b++)
+        {
+            if (_pad[b] && !_previousPad[b])
+            {
+                UsingGamepad = true;
+                return;
+            }
+        }
+
+        // A stick pushed well over, not one resting a little off centre.
+        for (var a = 0; a < 4 && a < GamepadAxisCount; a++)
+        {
+            if (MathF.Abs(_padAxes[a]) > 0.6f)
+            {
+                UsingGamepad = true;
+                return;
+            }
+        }
     }
 
     private void FeedMenus(InputState menus)

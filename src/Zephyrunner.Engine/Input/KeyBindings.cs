@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Storage;
 
 namespace Zephyrunner.Engine.Input;
 
@@ -169,10 +170,7 @@ public sealed class KeyBindings
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, ToJson());
-            File.Move(temp, path, overwrite: true);
+            DurableText.Write(path, ToJson());
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -184,6 +182,57 @@ public sealed class KeyBindings
 
     /// <summary>Sets a game key's physical keys (a player remapping in a settings screen).</summary>
     public void Bind(Key gameKey, params Key[] physicalKeys) => _physical[(int)gameKey] = physicalKeys;
+
+    /// <summary>
+    /// Makes <paramref name="physical"/> the one key that presses <paramref name="gameKey"/>. If it pressed another
+    /// of <paramref name="actionKeys"/> (the game keys the player's actions read), that one takes the keys
+    /// <paramref name="gameKey"/> had instead, so no key does two things and none is lost; returns the game key
+    /// swapped that way, or <see cref="Key.None"/>.
+    /// </summary>
+    public Key Rebind(Key gameKey, Key physical, IReadOnlyList<Key> actionKeys)
+    {
+        var previous = _physical[(int)gameKey];
+        var swapped = Key.None;
+        foreach (var other in actionKeys)
+        {
+            var keys = _physical[(int)other];
+            if (other == gameKey || Array.IndexOf(keys, physical) < 0)
+            {
+                continue;
+            }
+
+            var without = keys.Where(k => k != physical).ToList();
+            without.AddRange(previous.Where(k => k != physical && !without.Contains(k)));
+            _physical[(int)other] = [.. without];
+            swapped = other;
+        }
+
+        _physical[(int)gameKey] = [physical];
+        return swapped;
+    }
+
+    /// <summary>The game keys a press of <paramref name="physical"/> presses.</summary>
+    public IEnumerable<Key> GameKeysPressedBy(Key physical)
+    {
+        for (var k = 1; k < KeyCount; k++)
+        {
+            if (Array.IndexOf(_physical[k], physical) >= 0)
+            {
+                yield return (Key)k;
+            }
+        }
+    }
+
+    /// <summary>Every key presses itself again and the axes take their default keys.</summary>
+    public void ResetToDefaults()
+    {
+        for (var k = 0; k < KeyCount; k++)
+        {
+            _physical[k] = [(Key)k];
+        }
+
+        Axes = AxisBinding.Defaults();
+    }
 
     private static JsonArray KeyArray(Key[] keys)
     {

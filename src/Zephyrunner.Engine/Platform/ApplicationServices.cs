@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Web;
 
 namespace Zephyrunner.Engine.Platform;
@@ -118,6 +119,16 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// </summary>
     public void UseServices(string address, string healthPath, Task? starting = null) =>
         Services.Use(address, healthPath, starting, probe: !Offline);
+
+    /// <summary>The player's settings for this machine (sound, graphics, flight feel, the window's place).</summary>
+    public PlayerSettings Settings { get; set; } = new();
+
+    /// <summary>Which physical keys press each game key; the host's devices read through them.</summary>
+    public KeyBindings KeyBindings { get; set; } = KeyBindings.Defaults();
+
+    /// <summary>Writes <see cref="KeyBindings"/> to its file in the data directory (after a change in the game).</summary>
+    public bool SaveKeyBindings() =>
+        DataDirectory.Length > 0 && KeyBindings.TrySave(Path.Combine(DataDirectory, KeyBindings.FileName));
 
     /// <summary>The game's application identifier, used for store links.</summary>
     public string ApplicationIdentifier { get; set; } = "";

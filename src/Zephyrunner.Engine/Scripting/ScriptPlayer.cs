@@ -403,16 +403,17 @@ public sealed class ScriptPlayer
     private sealed class KeyTap(ScriptStep step, World world, Key key) : ActiveStep(step)
     {
         private int _phase;
+        private Key[] _pressed = [];
 
         public override bool Tick()
         {
             switch (_phase++)
             {
                 case 0:
-                    world.Input.SetKey(key, true);
+                    _pressed = PressPhysical(world, key);
                     return false;
                 default:
-                    world.Input.SetKey(key, false);
+                    Release(world, _pressed);
                     return true;
             }
         }
@@ -420,9 +421,35 @@ public sealed class ScriptPlayer
 
     private sealed class KeyHold(ScriptStep step, World world, Key key, float seconds) : TimedStep(step, world, seconds)
     {
-        protected override void OnBegin() => World.Input.SetKey(key, true);
+        private Key[] _pressed = [];
 
-        protected override void OnEnd() => World.Input.SetKey(key, false);
+        protected override void OnBegin() => _pressed = PressPhysical(World, key);
+
+        protected override void OnEnd() => Release(World, _pressed);
+    }
+
+    /// <summary>
+    /// A script's key is a key on the keyboard: it presses the game keys the player's bindings give it, and its
+    /// release lets go of those same keys, even if the bindings changed while it was down.
+    /// </summary>
+    private static Key[] PressPhysical(World world, Key key)
+    {
+        Key[] pressed = [.. world.App.KeyBindings.GameKeysPressedBy(key)];
+        foreach (var gameKey in pressed)
+        {
+            world.Input.SetKey(gameKey, true);
+        }
+
+        world.Input.ReportPhysicalKeyDown(key);
+        return pressed;
+    }
+
+    private static void Release(World world, Key[] pressed)
+    {
+        foreach (var gameKey in pressed)
+        {
+            world.Input.SetKey(gameKey, false);
+        }
     }
 
     /// <summary>Moves the pointer to the widget's centre, holds the button one frame and releases it over the widget.</summary>

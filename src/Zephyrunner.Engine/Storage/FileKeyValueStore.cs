@@ -609,7 +609,7 @@ public sealed class FileKeyValueStore : KeyValueStore
     /// Makes a rename in a directory durable. .NET cannot open a directory as a stream, so on Unix the
     /// directory is opened and synced through libc; Windows commits the rename with the file itself.
     /// </summary>
-    private static class DirectorySync
+    internal static class DirectorySync
     {
         private const int ReadOnly = 0;
         private static bool _unavailable = OperatingSystem.IsWindows();

@@ -38,7 +38,10 @@ public sealed partial class GameManagerScript : FlightSwitcher
     public const string FadeTrigger = "play";
 
     private const int GameplayPanel = 2;
-    private const int PausePanel = 3;
+    /// <summary>Indices into <see cref="Panels"/> of the settings screen and the pause panel.</summary>
+    public const int SettingsPanel = 1;
+
+    public const int PausePanel = 3;
     private const int LoadingPanel = 4;
     private const int ExitPanel = 5;
     private const float BannerLagSeconds = 1f;
@@ -212,6 +215,10 @@ public sealed partial class GameManagerScript : FlightSwitcher
                 PlayClick();
                 card.SetActive(false);
             }
+            else if (Panels[SettingsPanel].ActiveInHierarchy && Panels[SettingsPanel].GetComponent<MenuScope>()?.Back is { } back)
+            {
+                back.Click();
+            }
             else
             {
                 EnableDisableExitPanel();
@@ -219,7 +226,7 @@ public sealed partial class GameManagerScript : FlightSwitcher
         }
 
         // A gamepad has no pointer for the HUD's pause button; the pause menu is then driven by the pad too.
-        if (World.Input.GetGamepadButtonDown(GamepadButton.Start) && IsGamePlay && Panels[GameplayPanel].ActiveInHierarchy)
+        if ((World.Input.GetGamepadButtonDown(GamepadButton.Start) || World.Input.GetKeyDown(Key.P)) && IsGamePlay && Panels[GameplayPanel].ActiveInHierarchy)
         {
             PauseGame();
         }
@@ -338,6 +345,16 @@ public sealed partial class GameManagerScript : FlightSwitcher
     }
 
     // ---- pause and resume ----
+
+    // Leaving the window in the middle of a drive stops it on the pause panel, as a phone's home button does.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && IsGamePlay && Panels.Length > GameplayPanel && Panels[GameplayPanel].ActiveInHierarchy)
+        {
+            Log.Info("The window lost focus in play; the game is paused");
+            PauseGame();
+        }
+    }
 
     public void PauseGame()
     {

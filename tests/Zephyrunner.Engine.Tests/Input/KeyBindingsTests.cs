@@ -71,4 +71,30 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.Equal(broken, File.ReadAllText(FilePath + ".broken"));
         Assert.Equal(KeyBindings.Defaults().ToJson(), File.ReadAllText(FilePath));
     }
+
+    [Fact]
+    public void A_key_bound_to_another_action_swaps_with_it_and_reset_brings_back_the_defaults()
+    {
+        Key[] actions = [Key.W, Key.S, Key.F, Key.E];
+        var bindings = KeyBindings.Defaults();
+
+        // A free key: F no longer takes off, G does.
+        Assert.Equal(Key.None, bindings.Rebind(Key.F, Key.G, actions));
+        Assert.Equal([Key.G], bindings.PhysicalKeysFor(Key.F));
+        Assert.Equal([Key.F, Key.G], bindings.GameKeysPressedBy(Key.G).ToArray());
+        Assert.Empty(bindings.GameKeysPressedBy(Key.F));
+
+        // A key in use: climbing on W moves accelerating to climb's old key, so no key does two things.
+        Assert.Equal(Key.W, bindings.Rebind(Key.E, Key.W, actions));
+        Assert.Equal([Key.W], bindings.PhysicalKeysFor(Key.E));
+        Assert.Equal([Key.E], bindings.PhysicalKeysFor(Key.W));
+        Assert.Equal([Key.E], bindings.GameKeysPressedBy(Key.W).ToArray());
+
+        var read = KeyBindings.Parse(bindings.ToJson());
+        Assert.Equal([Key.G], read.PhysicalKeysFor(Key.F));
+        Assert.Equal([Key.E], read.PhysicalKeysFor(Key.W));
+
+        bindings.ResetToDefaults();
+        Assert.All(actions, k => Assert.Equal([k], bindings.PhysicalKeysFor(k)));
+    }
 }

@@ -389,7 +389,7 @@ public sealed class GameSceneTests
             store.SetFloat(SavedKeys.MusicVolume, 0.3f);
             store.SetFloat(SavedKeys.SFXVolume, 0.6f);
         });
-        float[] Sliders() => [.. ((string[])["MusicSlider", "SfxSlider"]).Select(n => scene.Find($"Canvas/{GameUi.SettingsPanelName}/{n}").GetComponent<Slider>()!.Value)];
+        float[] Sliders() => [.. ((string[])["MusicSlider", "SfxSlider"]).Select(n => scene.Find($"Canvas/{GameUi.SettingsPanelName}/Sound/{n}").GetComponent<Slider>()!.Value)];
 
         Assert.Equal([0.3f, 0.6f], Sliders());
         scene.Manager.PlayGame();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
@@ -18,24 +19,37 @@ public static class ControlsOverlay
     /// <summary>Store key: the first-drive hint has been shown.</summary>
     public const string ShownKey = "ControlsHintShown";
 
-    private static readonly (string Keys, string Action)[] Rows =
+    // Keys in braces are game keys, shown as the keys the player's bindings give them; the last column is the
+    // gamepad's, shown instead while the player plays with one.
+    private static readonly (string Keys, string Action, string Pad)[] Rows =
     [
-        ("W / ↑", "Accelerate (flying: more throttle)"),
-        ("S / ↓", "Brake, then reverse (flying: less)"),
-        ("A D / ← →", "Steer (flying: turn)"),
-        ("Space", "Handbrake"),
-        ("F / T", "Take off / land"),
-        ("Space E / Shift Q", "Climb / descend while flying"),
-        ("I K / J L", "Pitch / bank while flying"),
-        ("B", "Air brake while flying"),
-        ("Mouse drag", "Look around, turn the showroom"),
-        ("CAM / VIEW", "Switch camera / re-centre it on the car"),
-        ("R / RESET", "Put the car back on the street"),
-        ("Escape", "Back: this card, then the exit menu"),
-        ("Arrows / Enter", "Move through a menu / choose (pad: d-pad, A, B)"),
-        ("F1", "Show or hide this card"),
-        ("F11 / F12", "Fullscreen / screenshot"),
+        ("{W} / {Up}", "Accelerate (flying: more throttle)", "L stick ↑"),
+        ("{S} / {Down}", "Brake, then reverse (flying: less)", "L stick ↓"),
+        ("{A} {D} / {Left} {Right}", "Steer (flying: turn)", "L stick, LB RB"),
+        ("{Space}", "Handbrake", "—"),
+        ("{F} / {T}", "Take off / land", "Y"),
+        ("{Space} {E} / {LeftShift} {Q}", "Climb / descend while flying", "A / B"),
+        ("{I} {K} / {J} {L}", "Pitch / bank while flying", "R stick"),
+        ("{B}", "Air brake while flying", "X"),
+        ("Mouse drag", "Look around, turn the showroom", "—"),
+        ("CAM / VIEW", "Switch camera / re-centre it on the car", "—"),
+        ("{R} / RESET", "Put the car back on the street", "Back"),
+        ("Escape", "Back: this card, then the exit menu", "B"),
+        ("Arrows / Enter", "Move through a menu / choose", "D-pad / A"),
+        ("{P}", "Pause a drive", "Start"),
+        ("F1", "Show or hide this card", "—"),
+        ("F11 / F12", "Fullscreen / screenshot", "—"),
     ];
+
+    /// <summary>The keys column of a row as the player's bindings and device make it.</summary>
+    public static string KeysText(int row, KeyBindings bindings, bool gamepad) =>
+        gamepad ? Rows[row].Pad : Regex.Replace(Rows[row].Keys, @"\{(\w+)\}", m =>
+        {
+            var keys = bindings.PhysicalKeysFor(Enum.Parse<Key>(m.Groups[1].Value));
+            return keys.Count > 0 ? ControlActions.KeyName(keys[0]) : "—";
+        });
+
+    public static int RowCount => Rows.Length;
 
     private const float RowHeight = 32f;
 
@@ -49,7 +63,9 @@ public static class ControlsOverlay
         for (var i = 0; i < Rows.Length; i++)
         {
             var y = 66f + (i * RowHeight);
-            UiFactory.Label(card, $"Keys{i}", Rows[i].Keys, GameUi.At(24f, y, 212f, 30f), 19f, TextAnchor.MiddleRight, UiPalette.Warning, bold: true);
+            var keys = UiFactory.Label(card, $"Keys{i}", KeysText(i, world.App.KeyBindings, gamepad: false), GameUi.At(24f, y, 212f, 30f), 19f, TextAnchor.MiddleRight, UiPalette.Warning, bold: true);
+            keys.Wrap = false;
+            keys.BestFit = true;
             UiFactory.Label(card, $"Action{i}", Rows[i].Action, GameUi.At(252f, y, 350f, 30f), 19f, TextAnchor.MiddleLeft, UiPalette.Text);
         }
 
@@ -76,6 +92,8 @@ public sealed class ControlsOverlayToggle : Behaviour
     public SceneObject Card = null!;
 
     public bool ShowFirstDrive;
+
+    private bool _showsGamepad;
 
     /// <summary>Panels that take the screen (pause, exit, settings, loading): the card never stands in front of them.</summary>
     public SceneObject[] Dialogs = [];
@@ -115,6 +133,24 @@ public sealed class ControlsOverlayToggle : Behaviour
         {
             SetShown(false);
         }
+
+        // The keys follow the device in hand, switching as the player switches.
+        if (Card.ActiveSelf && World.Input.UsingGamepad != _showsGamepad)
+        {
+            ShowKeys();
+        }
+    }
+
+    private void ShowKeys()
+    {
+        _showsGamepad = World.Input.UsingGamepad;
+        for (var i = 0; i < ControlsOverlay.RowCount; i++)
+        {
+            if (Card.Find($"Keys{i}")?.GetComponent<Text>() is { } label)
+            {
+                label.Value = ControlsOverlay.KeysText(i, World.App.KeyBindings, _showsGamepad);
+            }
+        }
     }
 
     private bool DialogOpen()
@@ -130,5 +166,14 @@ public sealed class ControlsOverlayToggle : Behaviour
         return false;
     }
 
-    private void SetShown(bool shown) => Card.SetActive(shown);
+    private void SetShown(bool shown)
+    {
+        // Read again each time it opens: the keys may have been rebound since.
+        if (shown)
+        {
+            ShowKeys();
+        }
+
+        Card.SetActive(shown);
+    }
 }

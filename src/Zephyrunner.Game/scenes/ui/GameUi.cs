@@ -73,9 +73,9 @@ public static class GameUi
 
         var cashLabels = new List<Text>();
         GarageUi.Build(garagePanel, gm, garage, chests, content, cashLabels);
-        BuildSettings(settings, gm);
+        var settingsScreen = SettingsUi.Build(settings, gm);
         GameplayHud.Build(world, hud, gm, cashLabels);
-        BuildPause(pause, gm);
+        BuildPause(pause, gm, settingsScreen);
         // Beside the card, where the play banner at the foot of the window leaves room.
         KestroSlots.Column(pause, "MoreGamesBanners", Anchors.Center, new Vector2(410f, 0f), 104f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         BuildLoading(loading, canGoBack: true);
@@ -84,7 +84,7 @@ public static class GameUi
         garage.CashText = [.. cashLabels];
 
         Menu(garagePanel, "Play", "Quit");
-        Menu(settings, "MusicSlider", "Back");
+        Menu(settings, "Tabs/Sound", "Back");
         Menu(pause, "Resume", "Resume");
         Menu(loading, "Close", "Close");
         Menu(exit, "No", "No");
@@ -93,6 +93,7 @@ public static class GameUi
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
         gm.BackClosesFirst = ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
+        FpsReadout.Build(root);
         gm.FadeInOutPanel = BuildFade(root);
 
         // As authored: the garage menu, or the HUD behind the waiting overlay while the car settles.
@@ -139,20 +140,7 @@ public static class GameUi
         return card;
     }
 
-    private static void BuildSettings(SceneObject panel, GameManagerScript gm)
-    {
-        Dialog(panel, "SETTINGS", 560f, 380f);
-        UiFactory.Label(panel, "MusicCaption", "Music", Centre(-232f, -92f, 240f, 30f), 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-        UiFactory.Label(panel, "SfxCaption", "Effects", Centre(-232f, -10f, 240f, 30f), 22f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
-
-        // The sliders start at the stored volumes, the levels the mixers play.
-        var store = gm.World.Store;
-        UiFactory.Slider(panel, "MusicSlider", Centre(-232f, -62f, 464f, 44f), SoundManager.StoredVolume(store, SavedKeys.MusicVolume), gm.UpdateMusicVolume);
-        UiFactory.Slider(panel, "SfxSlider", Centre(-232f, 20f, 464f, 44f), SoundManager.StoredVolume(store, SavedKeys.SFXVolume), gm.UpdateSFXVolume, fillColor: UiPalette.Secondary);
-        UiFactory.Button(panel, "Back", "BACK", () => gm.EnablePanel(0), UiLayout.At(Anchors.Center, new Vector2(0f, 126f), new Vector2(200f, 60f)), ButtonStyle.Ghost);
-    }
-
-    private static void BuildPause(SceneObject panel, GameManagerScript gm)
+    private static void BuildPause(SceneObject panel, GameManagerScript gm, SettingsScreen settings)
     {
         Dialog(panel, "PAUSED", 520f, 460f);
         var empty = UiFactory.Label(panel, "FuelEmpty", "Out of fuel! Resume for a fresh tank, or watch an ad for double fuel.", UiLayout.At(Anchors.Center, new Vector2(0f, -128f), new Vector2(440f, 56f)), 19f, TextAnchor.MiddleCenter, UiPalette.Warning);
@@ -161,7 +149,8 @@ public static class GameUi
 
         // The cash offer opens the ad manager's offer panel, whose button asks for the ad.
         Centered(panel, "FreeCash", "FREE CASH  ▶ WATCH AD", WithClick(() => AdManagerScript.instance?.WatchAdPanelFunc(AdManagerScript.EarnCoinsText)), 80f, ButtonStyle.Secondary);
-        Centered(panel, "Garage", "GARAGE", gm.GarageSelection, 150f, ButtonStyle.Ghost);
+        UiFactory.Button(panel, "Garage", "GARAGE", gm.GarageSelection, UiLayout.At(Anchors.Center, new Vector2(-97f, 150f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
+        UiFactory.Button(panel, "Settings", "SETTINGS", () => settings.Open(GameManagerScript.PausePanel), UiLayout.At(Anchors.Center, new Vector2(97f, 150f), new Vector2(186f, 62f)), ButtonStyle.Ghost);
         panel.AddComponent<FuelEmptyNotice>().Message = empty.SceneObject;
     }
 

@@ -34,7 +34,7 @@ public static class GarageUi
         // The menu column on the left.
         string[] names = ["Settings", "Rate", "MoreGames", "Help", "Quit"];
         string[] labels = ["SETTINGS", "RATE US", "MORE GAMES", "CONTROLS", "QUIT"];
-        Action?[] actions = [() => gm.EnablePanel(1), gm.RateUs, () => gm.MoreGames(content.MoreGamesUrl), null, gm.EnableDisableExitPanel];
+        Action?[] actions = [() => gm.Panels[GameManagerScript.SettingsPanel].GetComponent<SettingsScreen>()!.Open(0), gm.RateUs, () => gm.MoreGames(content.MoreGamesUrl), null, gm.EnableDisableExitPanel];
         for (var i = 0; i < names.Length; i++)
         {
             UiFactory.Button(panel, names[i], labels[i], actions[i], UiLayout.At(Anchors.Left, new Vector2(40f, -120f + (i * 66f)), new Vector2(210f, 54f), Anchors.Left), ButtonStyle.Ghost, 21f);
