@@ -11,7 +11,7 @@ namespace Zephyrunner.Game.Tests.crosspromo;
 /// list (or banner) stays clear, the rest shows, nothing is written outside the banner cache and nothing but
 /// whole images inside it.
 /// </summary>
-public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.TwoServices>
+public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.TwoServices>, IDisposable
 {
     // A frame that waited on the network would take far longer; a slow frame of a busy machine takes less.
     private const double FrameSlackMs = 50;
@@ -19,11 +19,20 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
     private static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(1);
 
     private readonly TwoServices servers;
+    private readonly List<CrossPromoWorld> _worlds = [];
 
     public CrossPromoFaultTests(TwoServices servers)
     {
         this.servers = servers;
         servers.Faulty.Faults!.ClearAll();
+    }
+
+    public void Dispose()
+    {
+        foreach (var world in _worlds)
+        {
+            world.Dispose();
+        }
     }
 
     public static TheoryData<string, bool> CatalogueFaults()
@@ -131,9 +140,10 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
     /// lists are ready or, with a faulted list, until the other is ready and the fault has had longer than a
     /// download may take; then on past a rebuild. The longest frame is kept.
     /// </summary>
-    private static FaultRun Run(PromoServices main, PromoServices backscreen, string? faulted)
+    private FaultRun Run(PromoServices main, PromoServices backscreen, string? faulted)
     {
         var w = new CrossPromoWorld();
+        _worlds.Add(w);
         w.LogLines.MinimumLevel = Zephyrunner.Engine.Diagnostics.LogLevel.Info;
         w.World.App.DownloadTimeout = DownloadTimeout;
         var m = w.AddManager(configure: m =>
@@ -198,12 +208,8 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
         return (stem + Path.GetExtension(cacheFile), stem);
     }
 
-    private static void AssertFramesAsShortAs(FaultRun clean, FaultRun faulted)
-    {
+    private static void AssertFramesAsShortAs(FaultRun clean, FaultRun faulted) =>
         Assert.True(faulted.LongestFrameMs <= clean.LongestFrameMs + FrameSlackMs, $"longest frame {faulted.LongestFrameMs:F1} ms against a clean run's {clean.LongestFrameMs:F1} ms");
-        faulted.World.Dispose();
-        clean.World.Dispose();
-    }
 
     private static string[] Files(string directory) =>
         Directory.Exists(directory) ? [.. Directory.GetFiles(directory).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal)] : [];
