@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 using Zephyrunner.Game.platform.consent;
 using Zephyrunner.Tests.Support;
@@ -42,9 +43,13 @@ public sealed class ConsentWindowTests
             "wait 1",
             "expect Canvas/GaragePanel active",
             shots.Take("garage"),
+
+            // The interstitial of the play button, closed: its slot's new request is the first made after the answer.
+            .. PlayPastTheInterstitial,
             "quit",
-        ]);
+        ], TestContent.ShortAds(data));
         Assert.True(first.ExitCode == 0, first.AllOutput);
+        Assert.True(InterstitialRequests(first.AllOutput, personalised: true) >= 1, first.AllOutput);
 
         // Time stood still behind the popup, in the first scene.
         var popup = State(data, "popup.json");
@@ -82,14 +87,16 @@ public sealed class ConsentWindowTests
         Assert.All((string[])["popup", "form", "garage", "relaunch"], name => Assert.True(Screenshots.DistinctColours(shots.Load(name)) > 100, $"{name}.png is nearly blank"));
     }
 
-    [Fact]
-    public void Cancel_and_do_not_consent_are_stored_as_such()
+    [WindowFact]
+    public void Cancel_and_do_not_consent_are_stored_as_such_and_the_ads_asked_for_after_are_not_personalised()
     {
         var data = ProgramRunner.NewDataDirectory("consent-cancel");
-        var script = Path.Combine(data, "cancel.script");
-        File.WriteAllLines(script, ["wait 0.5", $"press {Popup}/Cancel", "wait 4", $"press {Form}/Card/Main/DoNotConsent", "wait 0.5", "quit"]);
-        var run = ProgramRunner.Run(["--headless", "--data-dir", data, "--script", script]);
+        var run = Play(data, "cancel", ["wait 0.5", $"press {Popup}/Cancel", "wait 4", $"press {Form}/Card/Main/DoNotConsent", "wait 0.5", .. PlayPastTheInterstitial, "quit"], TestContent.ShortAds(data));
         Assert.True(run.ExitCode == 0, run.AllOutput);
+
+        // The three interstitial slots of the start, then the new request of the slot the play button showed.
+        Assert.True(InterstitialRequests(run.AllOutput, personalised: false) >= 4, run.AllOutput);
+        Assert.DoesNotContain("(personalised: True)", run.AllOutput);
 
         var store = ReadStore(data);
         Assert.Equal(1, store.GetProperty("int").GetProperty("Bool").GetInt32());
@@ -97,11 +104,20 @@ public sealed class ConsentWindowTests
         Assert.Equal("0000000000", store.GetProperty("text").GetProperty(HouseConsentPlatform.PurposeConsentsKey).GetString());
     }
 
-    private static ProgramResult Play(string data, string name, string[] steps)
+    // Play shows an interstitial two seconds later, closable two seconds after that in the short-ad content; its
+    // slot asks for the next one five real seconds after the show began, which the window's pace makes real.
+    private static readonly string[] PlayPastTheInterstitial = ["press Canvas/GaragePanel/Play", "wait 4.5", "key Escape", "wait 3.5"];
+
+    // How the maker's services log an interstitial request, whichever unit it is for.
+    private static int InterstitialRequests(string output, bool personalised) =>
+        Regex.Matches(output, $@"Ad request Interstitial .*\(personalised: {personalised}\)").Count;
+
+    private static ProgramResult Play(string data, string name, string[] steps, string? content = null)
     {
         var script = Path.Combine(data, name + ".script");
         File.WriteAllLines(script, steps);
-        return ProgramRunner.RunInWindow(["--data-dir", data, "--dt", "0.0166", "--script", script], timeout: TimeSpan.FromMinutes(4));
+        string[] withContent = content is null ? [] : [TestContent.ContentOption, content];
+        return ProgramRunner.RunInWindow(["--data-dir", data, "--dt", "0.0166", .. withContent, "--script", script], timeout: TimeSpan.FromMinutes(4));
     }
 
     private static JsonElement State(string data, string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(data, file))).RootElement;

@@ -56,6 +56,7 @@ public sealed partial class AdManagerScript
         // A developer's read-out of the ad system; players never see it unless it is switched on.
         statusText = UiFactory.Label(root, "StatusText", "", UiLayout.At(Anchors.TopLeft, new Vector2(12f, 8f), new Vector2(640f, 24f)), 14f, TextAnchor.MiddleLeft, UiPalette.TextMuted);
         statusText.SceneObject.SetActive(false);
+        BuildReviewPanel(root);
     }
 
     // Behind the basic banner: its anchor and size, a little larger so the creative sits on a calm band. The

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 
 namespace Zephyrunner.Game.ads;
 
@@ -17,6 +19,21 @@ public sealed record StoreLinks(Uri Host, string QuilloryId, string NimbletreeId
 
     /// <summary>The game's own page; the identifier is the one the application reports at run time.</summary>
     public string GamePage(string applicationIdentifier) => Page(DetailsPath, applicationIdentifier);
+
+    /// <summary>
+    /// Opens the game's page for <paramref name="caller"/>'s button; with no settings or no application
+    /// identifier there is no page to open, which is logged.
+    /// </summary>
+    public static void OpenGamePage(StoreLinks? store, ApplicationServices app, string caller)
+    {
+        if (store is null || string.IsNullOrWhiteSpace(app.ApplicationIdentifier))
+        {
+            Log.Warning($"{caller}: no store page to open ({(store is null ? "no store settings" : "no application identifier")})");
+            return;
+        }
+
+        app.OpenUrl(store.GamePage(app.ApplicationIdentifier));
+    }
 
     public string QuilloryPage => Page(DeveloperPath, QuilloryId);
 

@@ -339,6 +339,9 @@ public sealed partial class GameManagerScript : FlightSwitcher
         PayPendingReward();
         IsGamePlay = false;
         World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
+
+        // Back from a drive is when a player has something to rate; the prompt's canvas outlives the load.
+        AdManagerScript.instance?.ShowTheReview();
     }
 
     // ---- pause and resume ----
@@ -540,13 +543,7 @@ public sealed partial class GameManagerScript : FlightSwitcher
     public void RateUs()
     {
         PlayClick();
-        if (Store is null)
-        {
-            Log.Warning("RateUs: no store pages are configured");
-            return;
-        }
-
-        World.App.OpenUrl(Store.GamePage(World.App.ApplicationIdentifier));
+        StoreLinks.OpenGamePage(Store, World.App, nameof(RateUs));
     }
 
     public void MoreGames(string URL)

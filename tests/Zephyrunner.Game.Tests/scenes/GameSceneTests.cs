@@ -4,7 +4,9 @@ using Zephyrunner.Engine.Audio;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.UI;
@@ -436,6 +438,48 @@ public sealed class GameSceneTests
         Assert.Equal([2], scene.ActivePanels());
         Assert.Equal(1f, scene.World.Time.TimeScale);
         Assert.False(scene.Find("Canvas/ControlsOverlay/Card").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_garage_links_and_the_prompt_open_the_pages_of_the_shipped_store_settings()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/Rate");
+        Assert.Empty(((LoggingUrlOpener)scene.World.App.UrlOpener).Opened);
+        scene.World.App.ApplicationIdentifier = ZephyrunnerGame.ApplicationIdentifier;
+        scene.Press("Canvas/GaragePanel/Rate");
+        scene.Press("Canvas/GaragePanel/MoreGames");
+        AdManagerScript.instance!.MoreGames();
+        AdManagerScript.instance.RateUs();
+
+        const string gamePage = "https://play.google.com/store/apps/details?id=com.Wheelorn.Zephyrunner";
+        const string moreGames = "https://play.google.com/store/apps/developer?id=Wheelorn";
+        Assert.Equal([gamePage, moreGames, moreGames, gamePage], ((LoggingUrlOpener)scene.World.App.UrlOpener).Opened);
+    }
+
+    [Fact]
+    public void The_rating_prompt_over_the_garage_takes_its_stars_from_the_keys_as_well()
+    {
+        using var health = new Engine.Tests.Support.LoopbackServer(static (_, stream) => Engine.Tests.Support.LoopbackServer.Respond(stream, 200, "application/json", "{}"));
+        using var scene = new RealGameScene();
+        var ads = AdManagerScript.instance!;
+        scene.World.App.UseServices(health.Address, "/health");
+        Assert.True(SpinWait.SpinUntil(() => scene.World.App.IsInternetReachable, TimeSpan.FromSeconds(10)));
+        ads.ShowTheReview();
+        ads.ShowTheReview();
+        Assert.True(ads.reviewPanel!.ActiveSelf);
+
+        // The first key shows the focus on the first star; two more move it to the third.
+        foreach (var key in (Key[])[Key.Right, Key.Right, Key.Right, Key.Enter])
+        {
+            scene.World.Input.SetKey(key, true);
+            scene.Frames(1);
+            scene.World.Input.SetKey(key, false);
+            scene.Frames(1);
+        }
+
+        Assert.Equal(3, ads.starImage.Count(s => s.ActiveSelf));
+        Assert.Equal([0], scene.ActivePanels());
     }
 
     [Theory]

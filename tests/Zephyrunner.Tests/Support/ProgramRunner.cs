@@ -44,7 +44,9 @@ public static class ProgramRunner
     /// <summary>
     /// Runs the program in a window on a virtual X server of the given size, again when the display was lost
     /// to a race: "xvfb-run -a" picks a display number another process may be taking at the same moment.
-    /// Each attempt starts its search at a random number, so parallel runs rarely reach for the same one.
+    /// Each attempt starts its search at a random number, so parallel runs rarely reach for the same one. The
+    /// server never resets: the game's display check connects and leaves before the window library connects,
+    /// and a server that resets when its last client leaves refuses connections until it is back.
     /// </summary>
     public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null)
     {
@@ -53,7 +55,7 @@ public static class ProgramRunner
         {
             var serverLog = Path.GetTempFileName();
             string[] command = ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-e", serverLog, "-s", $"-screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
+                "-e", serverLog, "-s", $"-noreset -screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
             var run = Start("xvfb-run", command, timeout ?? TimeSpan.FromMinutes(3));
             var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
                               run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);

@@ -40,7 +40,9 @@ public static class ConsentScene
     public static void Build(World world)
     {
         audio.GameAudio.CreateSoundManager(world);
-        AdManagerScript.Create(world, GameContent.Shipped.Data.Ads);
+        var content = GameContent.Shipped;
+        AdManagerScript.Create(world, content.Data.Ads);
+        AdManagerScript.instance?.UseStoreLinks(content.Store, content.MoreGamesUrl);
         var loading = GameUi.BuildStartupLoading(world);
         var gateObject = world.CreateObject(GateName);
         var gate = gateObject.AddComponent<PolicyGDRP>();

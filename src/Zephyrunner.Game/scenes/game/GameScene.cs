@@ -41,6 +41,7 @@ public static class GameScene
         PhysicsWorld.WarmUp();
         GameAudio.CreateSoundManager(world);
         AdManagerScript.Create(world, data.Ads);
+        AdManagerScript.instance?.UseStoreLinks(content.Store, content.MoreGamesUrl);
         content.CrossPromo.ApplyTo(world.CreateObject(Kestro_Manager.ObjectName).AddComponent<Kestro_Manager>());
         var builder = CityBuilder.Begin(world, data);
         yield return plan.Next();
