@@ -182,7 +182,14 @@ public sealed class KeyBindings
     }
 
     /// <summary>Sets a game key's physical keys (a player remapping in a settings screen).</summary>
-    public void Bind(Key gameKey, params Key[] physicalKeys) => _physical[(int)gameKey] = physicalKeys;
+    /// <summary>Goes up with every change, so what shows the keys rebuilds its text only when they moved.</summary>
+    public int Version { get; private set; }
+
+    public void Bind(Key gameKey, params Key[] physicalKeys)
+    {
+        _physical[(int)gameKey] = physicalKeys;
+        Version++;
+    }
 
     /// <summary>
     /// Makes <paramref name="physical"/> the one key that presses <paramref name="gameKey"/>. If it pressed another
@@ -209,6 +216,7 @@ public sealed class KeyBindings
         }
 
         _physical[(int)gameKey] = [physical];
+        Version++;
         return swapped;
     }
 
@@ -233,6 +241,7 @@ public sealed class KeyBindings
         }
 
         Axes = AxisBinding.Defaults();
+        Version++;
     }
 
     private static JsonArray KeyArray(Key[] keys)

@@ -10,8 +10,19 @@ namespace Zephyrunner.Engine.Threading;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private long _events;
 
     public int Pending => _queue.Count;
+
+    /// <summary>
+    /// How many times the main thread has done the network's work: every action run from here, every
+    /// download started, and every request, show or close the ad layer notes itself. Such a frame answers an
+    /// outside event, so the benchmark leaves it out of its steady frames: its garbage is the event's, not the
+    /// frame loop's.
+    /// </summary>
+    public long Events => Interlocked.Read(ref _events);
+
+    public void NoteEvent() => Interlocked.Increment(ref _events);
 
     public void Post(Action action) => _queue.Enqueue(action);
 
@@ -21,6 +32,7 @@ public sealed class MainThreadQueue
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
+            NoteEvent();
             try
             {
                 action();

@@ -107,6 +107,7 @@ public sealed class WebDownload : CustomWait, IDisposable
 
     private static WebDownload Start(World world, HttpMethod method, string url, string? json, WebBody body, string? fileRoot)
     {
+        world.MainThread.NoteEvent();
         var download = new WebDownload(url ?? "", body);
         if (!Uri.TryCreate(download.Url.Trim(), UriKind.Absolute, out var uri))
         {

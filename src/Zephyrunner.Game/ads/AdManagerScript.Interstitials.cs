@@ -58,6 +58,7 @@ public sealed partial class AdManagerScript
         {
             if (Interstitial(slot) is { } ad && ad.CanShowAd())
             {
+                World.MainThread.NoteEvent();
                 StartRoutine(slot switch { 0 => Wait_advert0(), 1 => Wait_advert1(), _ => Wait_advert2() });
                 Log.Info("<color=red>Show: </color> " + SlotDigit(slot));
                 return;
@@ -80,6 +81,7 @@ public sealed partial class AdManagerScript
         yield return TwoSeconds;
         Interstitial(slot)?.Show();
         yield return OneSecond;
+        World.MainThread.NoteEvent();
         loadingAdvertPanel?.SetActive(false);
         yield return TwoSeconds;
         Selectors.intersNo = slot;

@@ -16,7 +16,8 @@ internal sealed class BenchRecorder
     /// <summary>
     /// Frames after the start and after every scene load that warm caches and JIT; they count for the times,
     /// not for allocation. Frames while a load builds its scene (a whole city, over several frames) never
-    /// count as steady either, nor frames a full-screen ad holds the world in.
+    /// count as steady either, nor frames a full-screen ad holds the world in, nor frames in which the main
+    /// thread answered the network (a result delivered, an ad requested, shown or closed).
     /// </summary>
     private const int WarmupFrames = 60;
 
@@ -33,6 +34,7 @@ internal sealed class BenchRecorder
     private int _steadyFrames;
     private int _steadyCollections;
     private int _collectionsAtLastFrame;
+    private long _networkEventsAtLastFrame;
     private int _loadCount = -1;
     private int _framesSinceLoad;
     private int _count;
@@ -84,14 +86,16 @@ internal sealed class BenchRecorder
         _lastStamp = now;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var collections = GC.CollectionCount(0);
+        var networkEvents = world.MainThread.Events;
         if (world.Scenes.LoadCount != _loadCount || world.Scenes.IsLoadPending)
         {
             _loadCount = world.Scenes.LoadCount;
             _framesSinceLoad = 0;
         }
-        else if (world.IsHeld)
+        else if (world.IsHeld || networkEvents != _networkEventsAtLastFrame)
         {
-            // An ad over the game: the world runs none of its frame, so the frame is the ad's, not the game's.
+            // An ad over the game, or the frame handled what the network brought or asked for: the frame is the
+            // ad's or the download's, not the game loop's.
         }
         else if (++_framesSinceLoad > WarmupFrames)
         {
@@ -102,6 +106,7 @@ internal sealed class BenchRecorder
 
         _allocatedAtLastFrame = allocated;
         _collectionsAtLastFrame = collections;
+        _networkEventsAtLastFrame = networkEvents;
     }
 
     public void Write(string path)

@@ -78,6 +78,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
         if (_showing is { } show && show.Tick(world))
         {
             _showing = null;
+            world.MainThread.NoteEvent();
         }
 
         for (var i = 0; i < _banners.Count; i++)
@@ -94,6 +95,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
         }
 
         _showing = show;
+        _world.MainThread.NoteEvent();
         show.Begin(_world);
         return true;
     }
@@ -155,6 +157,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
     internal void StartLoad(string unit, Wire.AdFormat format, AdRequest request, (int Width, int Height) size, Action<HouseAdAnswer?, AdError?> done)
     {
+        _world.MainThread.NoteEvent();
         if (string.IsNullOrWhiteSpace(unit))
         {
             Complete(done, null, new AdError(AdError.InvalidRequest, ErrorDomain, "Invalid request: the ad unit identifier is empty."));

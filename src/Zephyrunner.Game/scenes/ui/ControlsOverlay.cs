@@ -76,6 +76,7 @@ public static class ControlsOverlay
         garageHelp.AddListener(toggle.Toggle);
         toggle.Card = card;
         toggle.Dialogs = dialogs;
+        toggle.KeysShownFor(world.App.KeyBindings, gamepad: false);
         toggle.ShowFirstDrive = gamePlay && world.Store.GetInt(ShownKey, 0) == 0;
         return card;
     }
@@ -94,6 +95,8 @@ public sealed class ControlsOverlayToggle : Behaviour
     public bool ShowFirstDrive;
 
     private bool _showsGamepad;
+    private KeyBindings? _shownBindings;
+    private int _shownVersion;
 
     /// <summary>Panels that take the screen (pause, exit, settings, loading): the card never stands in front of them.</summary>
     public SceneObject[] Dialogs = [];
@@ -141,9 +144,25 @@ public sealed class ControlsOverlayToggle : Behaviour
         }
     }
 
+    /// <summary>Notes which bindings and device the card's key texts were written for.</summary>
+    public void KeysShownFor(KeyBindings bindings, bool gamepad)
+    {
+        _shownBindings = bindings;
+        _shownVersion = bindings.Version;
+        _showsGamepad = gamepad;
+    }
+
     private void ShowKeys()
     {
-        _showsGamepad = World.Input.UsingGamepad;
+        // Writing the texts is string work: skip it when nothing they show has changed since.
+        var bindings = World.App.KeyBindings;
+        var gamepad = World.Input.UsingGamepad;
+        if (ReferenceEquals(bindings, _shownBindings) && bindings.Version == _shownVersion && gamepad == _showsGamepad)
+        {
+            return;
+        }
+
+        KeysShownFor(bindings, gamepad);
         for (var i = 0; i < ControlsOverlay.RowCount; i++)
         {
             if (Card.Find($"Keys{i}")?.GetComponent<Text>() is { } label)
