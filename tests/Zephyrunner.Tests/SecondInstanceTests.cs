@@ -13,6 +13,10 @@ public class SecondInstanceTests
         Assert.Equal(0, ProgramRunner.Run(run).ExitCode);
         var store = Path.Combine(data, "player.store");
         var before = File.ReadAllBytes(store);
+
+        // Files the first copy would mend or make: the second must leave them as they are.
+        File.Delete(Path.Combine(data, "keybindings.json"));
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ broken");
         var filesBefore = Directory.GetFileSystemEntries(data).Order().ToArray();
 
         // The first copy's lock, held as the game holds it: an open file nobody may share.

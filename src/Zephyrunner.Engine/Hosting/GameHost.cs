@@ -57,8 +57,9 @@ public abstract class GameHost
             DataDirectory = DataDirectory,
             ApplicationIdentifier = settings.ApplicationIdentifier,
             UserAgent = settings.UserAgent,
-            Settings = PlayerSettings.Load(DataDirectory),
-            KeyBindings = KeyBindings.Load(DataDirectory),
+            DataIsReadOnly = !owner,
+            Settings = PlayerSettings.Load(DataDirectory, readOnly: !owner),
+            KeyBindings = KeyBindings.Load(DataDirectory, readOnly: !owner),
         };
         World = new World(new WorldOptions { Store = store, App = app });
         _ownsWorld = true;

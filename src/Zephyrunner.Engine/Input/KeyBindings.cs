@@ -37,13 +37,18 @@ public sealed class KeyBindings
     public IReadOnlyList<Key> PhysicalKeysFor(Key gameKey) => _physical[(int)gameKey];
 
     /// <summary>Reads the file in <paramref name="dataDirectory"/>, creating or replacing it as described above.</summary>
-    public static KeyBindings Load(string dataDirectory)
+    /// <remarks>With <paramref name="readOnly"/> (another copy of the game owns the directory) the file is only read.</remarks>
+    public static KeyBindings Load(string dataDirectory, bool readOnly = false)
     {
         var path = Path.Combine(dataDirectory, FileName);
         if (!File.Exists(path))
         {
             var defaults = Defaults();
-            defaults.TrySave(path);
+            if (!readOnly)
+            {
+                defaults.TrySave(path);
+            }
+
             return defaults;
         }
 
@@ -52,6 +57,11 @@ public sealed class KeyBindings
             var parsed = Parse(File.ReadAllText(path));
             Log.Info($"Key bindings read from {path}");
             return parsed;
+        }
+        catch (Exception ex) when (readOnly && ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Key bindings in {path} are unreadable ({ex.Message}); using the defaults");
+            return Defaults();
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -126,9 +126,12 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// <summary>Which physical keys press each game key; the host's devices read through them.</summary>
     public KeyBindings KeyBindings { get; set; } = KeyBindings.Defaults();
 
+    /// <summary>True while another copy of the game owns <see cref="DataDirectory"/>: this one writes nothing there.</summary>
+    public bool DataIsReadOnly { get; set; }
+
     /// <summary>Writes <see cref="KeyBindings"/> to its file in the data directory (after a change in the game).</summary>
     public bool SaveKeyBindings() =>
-        DataDirectory.Length > 0 && KeyBindings.TrySave(Path.Combine(DataDirectory, KeyBindings.FileName));
+        DataDirectory.Length > 0 && !DataIsReadOnly && KeyBindings.TrySave(Path.Combine(DataDirectory, KeyBindings.FileName));
 
     /// <summary>The game's application identifier, used for store links.</summary>
     public string ApplicationIdentifier { get; set; } = "";

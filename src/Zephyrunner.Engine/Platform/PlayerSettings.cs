@@ -85,8 +85,11 @@ public sealed class PlayerSettings
     /// <summary>The window's last size and place on the desktop, as it closed; null before the first run.</summary>
     public WindowPlacement? Window { get => _window; set => Set(ref _window, value); }
 
-    /// <summary>Reads the settings in <paramref name="dataDirectory"/> as described above; never throws.</summary>
-    public static PlayerSettings Load(string dataDirectory)
+    /// <summary>
+    /// Reads the settings in <paramref name="dataDirectory"/> as described above; never throws. With
+    /// <paramref name="readOnly"/> (another copy of the game owns the directory) nothing is moved and <see cref="Save"/> writes nothing.
+    /// </summary>
+    public static PlayerSettings Load(string dataDirectory, bool readOnly = false)
     {
         var path = Path.Combine(dataDirectory, FileName);
         PlayerSettings settings;
@@ -100,6 +103,11 @@ public sealed class PlayerSettings
             {
                 settings = Parse(File.ReadAllText(path));
                 Log.Info($"Settings read from {path}");
+            }
+            catch (Exception ex) when (readOnly && ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Warning($"Settings in {path} are unreadable ({ex.Message}); using the defaults");
+                settings = new PlayerSettings();
             }
             catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -118,7 +126,7 @@ public sealed class PlayerSettings
             }
         }
 
-        settings.FilePath = path;
+        settings.FilePath = readOnly ? null : path;
         return settings;
     }
 

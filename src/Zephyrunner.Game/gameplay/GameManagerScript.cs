@@ -208,7 +208,8 @@ public sealed partial class GameManagerScript : FlightSwitcher
         }
 
         // One press, one step back: an open card closes, and only a press with none open reaches the exit panel.
-        if (World.Input.GetKeyDown(Key.Escape))
+        // The rating prompt closes only after a choice, so back does nothing under it (no exit panel waiting behind).
+        if (World.Input.GetKeyDown(Key.Escape) && AdManagerScript.instance?.reviewPanel is not { ActiveSelf: true })
         {
             if (BackClosesFirst is { ActiveSelf: true } card)
             {

@@ -469,6 +469,14 @@ public sealed class GameSceneTests
         ads.ShowTheReview();
         Assert.True(ads.reviewPanel!.ActiveSelf);
 
+        // Back while the prompt asks neither closes it nor opens the exit panel behind it.
+        scene.World.Input.SetKey(Key.Escape, true);
+        scene.Frames(1);
+        scene.World.Input.SetKey(Key.Escape, false);
+        scene.Frames(1);
+        Assert.True(ads.reviewPanel.ActiveSelf);
+        Assert.Equal([0], scene.ActivePanels());
+
         // The first key shows the focus on the first star; two more move it to the third.
         foreach (var key in (Key[])[Key.Right, Key.Right, Key.Right, Key.Enter])
         {
