@@ -7,7 +7,7 @@ namespace Zephyrunner.Game.ads;
 /// <summary>
 /// The ad manager's editor values as the "ads" section of content.json holds them: every ad-unit identifier
 /// (under "units", which the maker's services read too, so they know exactly these units), the banner's size
-/// and place, the request keyword, the reward's cash, and how long a rewarded ad runs before it pays.
+/// and place, the request keyword, the reward's cash, and how long a rewarded ad plays until it pays.
 /// </summary>
 public sealed record AdsContent(
     IReadOnlyDictionary<string, string> Units,

@@ -34,7 +34,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
     public event Action<AppState>? AppStateChanged;
 
-    /// <summary>Seconds a rewarded ad runs before its reward is earned and it can be closed.</summary>
+    /// <summary>Seconds a rewarded ad plays until its reward is earned and it can be closed.</summary>
     public float RewardedSeconds { get; set; } = 15f;
 
     /// <summary>Seconds before an interstitial's close button shows.</summary>

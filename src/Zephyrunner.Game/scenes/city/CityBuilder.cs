@@ -101,7 +101,7 @@ public sealed partial class CityBuilder
         _thinProps = _env.AddComponent<ThinProps>();
     }
 
-    // The pieces are cut so that on a loaded machine no frame of the load runs much over 33 ms.
+    // The pieces are cut small so that no frame of the load stalls the window, even on a loaded machine.
 
     /// <summary>Parts of the parked cars built as one piece each (each car is a few dozen shapes).</summary>
     public const int ParkedBands = 4;
