@@ -25,8 +25,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "loop");
         var run = Play(data, "loop",
         [
-            "wait 2.5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage"),
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/CarCard/NextCar",
@@ -37,9 +36,7 @@ public sealed class GameWindowTests
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             $"expect {CarIndex} text=1/6",
             "press Canvas/GaragePanel/Play",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
-            "expect Canvas/PleaseWaitPanel inactive",
+            .. ScriptSteps.UntilDriving,
             shots.Take("street"),
             "hold W 10",
             shots.Take("drive"),
@@ -58,8 +55,7 @@ public sealed class GameWindowTests
             "expect Canvas/ExitPanel inactive",
             "press Canvas/GameplayPanel/Pause",
             "press Canvas/PausePanel/Garage",
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage-again"),
             "quit",
         ]);
@@ -88,7 +84,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "progress");
         var first = Play(data, "buy",
         [
-            "wait 2.5",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=1/6",
             "expect Canvas/GaragePanel/Play interactable",
             "expect Canvas/GaragePanel/LockPanel inactive",
@@ -98,13 +94,12 @@ public sealed class GameWindowTests
             "expect Canvas/GaragePanel/LockPanel/CarPrice text=1500",
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             "press Canvas/GaragePanel/Play",
-            "wait 5",
+            .. ScriptSteps.UntilDriving,
             "hold W 5",
             "expect Canvas/GameplayPanel/Cash/Label text=150",
             shots.Take("coins"),
             "call GameManagerScript.GarageSelection",
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             "call CarLockManager.AddCash 5000",
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/LockPanel/Buy",
@@ -119,7 +114,7 @@ public sealed class GameWindowTests
         var state = Path.Combine(data, "relaunch.json");
         var second = Play(data, "relaunch",
         [
-            "wait 1.5",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=2/6",
             "expect Canvas/GaragePanel/Play interactable",
             $"expect {GarageCash} text=3650",
@@ -152,8 +147,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "odd-store");
         var run = Play(data, "odd",
         [
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=1/6",
             "expect Canvas/GaragePanel/CarCard/WingText text=1/3",
             $"expect {GarageCash} text=-2147483648",
@@ -162,8 +156,7 @@ public sealed class GameWindowTests
             shots.Take("chests"),
             "press Canvas/GaragePanel/DailyRewardPanel/Close",
             "press Canvas/GaragePanel/Play",
-            "wait 4",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             shots.Take("street"),
             "key F",
             "wait 2",
@@ -223,8 +216,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "keys");
         var run = Play(data, "keys",
         [
-            "wait 2.5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage"),
             "key Down",
             "expect Canvas/GaragePanel/Play focused",
@@ -241,8 +233,7 @@ public sealed class GameWindowTests
             "expect Canvas/ExitPanel inactive",
             "expect Canvas/GaragePanel/Play focused",
             "key Enter",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             "hold W 2",
 
             // The first drive's controls card is still up: the first back press closes it, the next one opens the exit panel.
@@ -287,8 +278,7 @@ public sealed class GameWindowTests
         // Not one pointer step: every move is a key, and each lands where the next expects.
         var run = Play(data, "keys-loop",
         [
-            "wait 2.5",
-            $"expect {garage} active",
+            ScriptSteps.UntilGarage,
             "key Left",
             $"expect {garage}/Play focused",
             "key Left",
@@ -312,8 +302,7 @@ public sealed class GameWindowTests
             "key Right",
             $"expect {garage}/Play focused",
             "key Enter",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             "hold W 2",
             State("drive"),
 
@@ -355,8 +344,7 @@ public sealed class GameWindowTests
             "key Down",
             $"expect {pause}/Garage focused",
             "key Enter",
-            "wait 4",
-            $"expect {garage} active",
+            ScriptSteps.UntilGarage,
             State("garage"),
             "quit",
         ]);
