@@ -11,8 +11,12 @@ public sealed partial class AdManagerScript
     private static readonly WaitForSecondsRealtime TwoSeconds = new(2f);
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
 
-    /// <summary>Whether the held app-open ad may be shown now: held, showable, and not past its expiry.</summary>
-    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now < appOpenExpireTime;
+    /// <summary>
+    /// Whether the held app-open ad may be shown now: held, showable, and not past its expiry; a clock set back
+    /// before its load leaves its age unknown, and it counts as expired.
+    /// </summary>
+    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now is var now
+                                        && now < appOpenExpireTime && now >= appOpenExpireTime - APPOPEN_TIMEOUT;
 
     /// <summary>Loads the interstitial slot that <see cref="intersNo"/> names; <paramref name="showInstantly"/> is not used.</summary>
     public void RequestInterstitial(bool showInstantly)
