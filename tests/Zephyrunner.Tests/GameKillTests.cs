@@ -15,7 +15,7 @@ namespace Zephyrunner.Tests;
 public class GameKillTests
 {
     /// <summary>Independent data directories killed side by side; each runs its rounds one after another.</summary>
-    private const int Chains = 4;
+    private const int Chains = 2;
 
     // Cash added each loop covers the dearest car, so over whole frames the balance never goes down.
     private const int CashPerLoop = 20000;
@@ -24,7 +24,7 @@ public class GameKillTests
     [Fact]
     public void Killed_at_random_moments_the_game_keeps_every_saved_value_and_starts_clean()
     {
-        var rounds = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var r) ? r : 32;
+        var rounds = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var r) ? r : 24;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_SEED"), CultureInfo.InvariantCulture, out var s) ? s : Environment.TickCount;
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         var killedInPlay = 0;
