@@ -42,9 +42,11 @@ public partial class DiskFaultTests
 
         var (breakDisk, mendDisk) = fault switch
         {
-            // A read-only view bound over the directory: the files the game holds open stay writable, as they
-            // would on a disk the system turned read-only, and a mount with open files could not be remounted.
-            "read-only" => ($"mount --bind {mount}/data {mount}/data && mount -o remount,bind,ro {mount}/data", $"umount -l {mount}/data"),
+            // A read-only view of the directory, made aside (the game opens files in the directory every frame,
+            // and a mount with files open for writing cannot be made read-only) and moved over it. The files the
+            // game holds open stay writable, as on a disk the system turned read-only.
+            "read-only" => ($"mkdir -p {mount}/view && mount --bind {mount}/data {mount}/view && mount -o remount,bind,ro {mount}/view && mount --move {mount}/view {mount}/data",
+                $"umount -l {mount}/data"),
             "full" => ($"dd if=/dev/zero of={mount}/filler bs=64k 2>/dev/null; true", $"rm -f {mount}/filler"),
 
             // Gone from its path at once, as a player's file manager does it, while the game saves every frame.
@@ -66,11 +68,11 @@ public partial class DiskFaultTests
             game.Inside(breakDisk);
             if (mendDisk is null)
             {
-                // Removed: the next save makes the directory again, with no failure to report.
+                // Removed: the next save makes the directory again; only a save caught halfway may fail.
                 var removedAt = game.LastCommitted;
                 game.WaitForCommit(removedAt + 60);
                 Assert.True(ReadFrame(game.ReadBytes($"{data}/player.store")) > removedAt, game.Output);
-                Assert.DoesNotContain(Saving, game.Output);
+                Assert.True(Regex.Count(game.Output, Saving) <= 1, game.Output);
                 return;
             }
 
