@@ -43,7 +43,7 @@ internal sealed class HouseAdAnswer
             Format = format,
             Title = wire.Creative?.Title is { Length: > 0 } title ? title : "Zephyrunner",
             ClickUrl = wire.Creative?.ClickUrl,
-            ExpiresAt = now + Lifetime(wire.ExpiresAt),
+            ExpiresAt = Expiry(now, Lifetime(wire.ExpiresAt)),
             Reward = wire.Reward is { } reward ? new Reward(reward.Type, reward.Amount) : new Reward("coins", 1),
             Value = wire.Paid is { } paid ? new AdValue(paid.CurrencyCode, paid.ValueMicros) : new AdValue("USD", 0),
         };
@@ -60,6 +60,9 @@ internal sealed class HouseAdAnswer
         var left = expiresAt - DateTimeOffset.UtcNow;
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
+
+    // An expiry centuries away ("9999-12-31") means never, and must not overflow the clock.
+    private static DateTime Expiry(DateTime now, TimeSpan lifetime) => lifetime >= DateTime.MaxValue - now ? DateTime.MaxValue : now + lifetime;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Format} {Id} for {Unit}");
 }
