@@ -14,6 +14,12 @@ public sealed partial class AdManagerScript
     /// <summary>Whether the held app-open ad may be shown now: held, showable, and not past its expiry.</summary>
     public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now < appOpenExpireTime;
 
+    /// <summary>An interstitial slot holds an ad that can show: the next <see cref="ShowInterstitial"/> shows it.</summary>
+    public bool IsInterstitialReady => Interstitial(0)?.CanShowAd() == true || Interstitial(1)?.CanShowAd() == true || Interstitial(2)?.CanShowAd() == true;
+
+    /// <summary>Interstitials that arrived in this run, in every slot: the count tells a watcher that a request went out and was answered.</summary>
+    public int InterstitialsLoaded { get; private set; }
+
     /// <summary>Loads the interstitial slot that <see cref="intersNo"/> names; <paramref name="showInstantly"/> is not used.</summary>
     public void RequestInterstitial(bool showInstantly)
     {
@@ -45,6 +51,7 @@ public sealed partial class AdManagerScript
             PrintStatus("Interstitial ad loaded.");
             OnMain(() =>
             {
+                InterstitialsLoaded++;
                 SetInterstitial(slot, ad);
                 AttachFullScreenHandlers(ad, "Interstitial ad", OnAdOpeningEvent.Invoke, OnAdClosedEvent.Invoke, status: true);
             });

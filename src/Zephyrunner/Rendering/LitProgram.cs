@@ -73,6 +73,41 @@ internal sealed class LitProgram : ShaderProgram
 
     public LitFeatures Features { get; }
 
+    /// <summary>Every feature set <see cref="FeaturesFor"/> can give: an unlit surface takes neither point lights nor a reflection.</summary>
+    public static LitFeatures[] DrawnVariants { get; } = Enumerable.Range(0, (int)LitFeatures.NearFade * 2)
+        .Select(bits => (LitFeatures)bits)
+        .Where(f => !f.HasFlag(LitFeatures.Unlit) || (f & (LitFeatures.PointLights | LitFeatures.Reflection)) == 0)
+        .ToArray();
+
+    /// <summary>The variant a draw of <paramref name="material"/> needs, given what reaches it in this view.</summary>
+    public static LitFeatures FeaturesFor(EngineMaterial material, bool reflection, bool pointLights, bool nearFade)
+    {
+        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
+        if (material.Unlit)
+        {
+            features |= LitFeatures.Unlit;
+        }
+        else
+        {
+            if (reflection)
+            {
+                features |= LitFeatures.Reflection;
+            }
+
+            if (pointLights)
+            {
+                features |= LitFeatures.PointLights;
+            }
+        }
+
+        if (nearFade)
+        {
+            features |= LitFeatures.NearFade;
+        }
+
+        return features;
+    }
+
     /// <summary>The view whose frame uniforms this program holds; set again only when the view changes.</summary>
     public int FrameStamp { get; set; } = -1;
 

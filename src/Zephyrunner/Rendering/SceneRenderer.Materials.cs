@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer
     private int _viewStamp;
     private FrameUniforms _frame;
     private int _unflushedTriangles;
+    private int _nextVariant;
 
     private void SetFrameUniforms(RenderSettings settings, RenderScene scene, Vector3 eye, int width, int height, Vector4 nearFade)
     {
@@ -90,31 +91,10 @@ internal sealed unsafe partial class SceneRenderer
     {
         var material = item.Material;
         var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
-        var features = material.Transparent ? LitFeatures.Cutout : LitFeatures.None;
-        if (material.Unlit)
-        {
-            features |= LitFeatures.Unlit;
-        }
-        else
-        {
-            if (reflection is not null)
-            {
-                features |= LitFeatures.Reflection;
-            }
-
-            if (PointLightTouches(item.Min, item.Max))
-            {
-                features |= LitFeatures.PointLights;
-            }
-        }
-
         // Only while the camera fades something at its lens, and only for what comes near enough: every other
         // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
-        if (_frame.NearFade.W > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade.W * _frame.NearFade.W)
-        {
-            features |= LitFeatures.NearFade;
-        }
-
+        var nearFade = _frame.NearFade.W > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade.W * _frame.NearFade.W;
+        var features = LitProgram.FeaturesFor(material, reflection is not null, !material.Unlit && PointLightTouches(item.Min, item.Max), nearFade);
         var program = Program(features);
         if (!ReferenceEquals(material, _boundMaterial) || !ReferenceEquals(program, _boundProgram))
         {
@@ -157,6 +137,30 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Compiles the next lit variant not compiled yet, on a loading frame; false once every variant a draw can
+    /// ask for is there. Each costs a few milliseconds and about 10 KB of garbage, which no steady frame may
+    /// pay. They are all compiled rather than only those the scene's renderers hold now, because a renderer
+    /// may take another material in play (the impact debris swaps its dust in on a landing).
+    /// </summary>
+    private bool CompileNextVariant()
+    {
+        var variants = LitProgram.DrawnVariants;
+        while (_nextVariant < variants.Length && _programs[(int)variants[_nextVariant]] is not null)
+        {
+            _nextVariant++;
+        }
+
+        if (_nextVariant == variants.Length)
+        {
+            return false;
+        }
+
+        var features = variants[_nextVariant++];
+        _programs[(int)features] = new LitProgram(features);
+        return _nextVariant < variants.Length;
     }
 
     /// <summary>The shader variant for a feature set, compiled on first use, with this view's frame uniforms set.</summary>

@@ -207,7 +207,12 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         _preparation.Begin(objects);
     }
 
-    public float PrepareSlice() => _preparation?.Slice() ?? 1f;
+    /// <summary>The load also compiles the shader variants still missing, one a slice, and is not ready before they are.</summary>
+    public float PrepareSlice()
+    {
+        var done = _preparation?.Slice() ?? 1f;
+        return CompileNextVariant() ? Math.Min(done, 0.99f) : done;
+    }
 
     public void CommitPrepared()
     {

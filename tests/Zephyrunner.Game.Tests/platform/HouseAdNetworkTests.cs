@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Timing;
@@ -175,6 +176,56 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.False(_world!.IsHeld);
     }
 
+    public static TheoryData<string, Action<World, bool>, Action<World, bool>> Devices => new()
+    {
+        { "keyboard", (w, down) => w.Input.SetKey(Key.Escape, down), (w, down) => w.Input.SetKey(Key.Enter, down) },
+        { "gamepad", (w, down) => w.Input.SetGamepadButton(GamepadButton.East, down), (w, down) => w.Input.SetGamepadButton(GamepadButton.South, down) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_player_without_a_pointer_asks_backs_off_and_closes_a_full_screen_ad_with_back_and_press(string device, Action<World, bool> back, Action<World, bool> press)
+    {
+        var ads = Network();
+        Engine.UI.UiSystem.Install(_world!, () => (1280, 720));
+        var (ad, _, _) = Load<IRewardedAd>(done => ads.LoadRewarded(Rewarded, Request, done));
+        var events = Record(ad!);
+        ad!.Show(_ => { });
+        Frames(1);
+        var show = ads.Showing!;
+
+        // Before the close button shows: press opens nothing (the creative is the pointer's), back asks, back again keeps watching.
+        Tap(press);
+        Assert.Empty(_opened.Opened);
+        Assert.False(show.IsAsking, device);
+        Tap(back);
+        Assert.True(show.IsAsking, device);
+        Tap(back);
+        Assert.False(show.IsAsking, device);
+        Assert.True(_world!.IsHeld);
+
+        // Asked again, press answers "close ad": the ad goes, its reward lost.
+        Tap(back);
+        Tap(press);
+        Frames(1);
+        Assert.False(_world.IsHeld, device);
+        Assert.False(show.RewardEarned);
+        Assert.True(Until(() => events.Contains("closed"), TimeSpan.FromSeconds(5)), events.ToString());
+
+        // Once the close button shows, one press closes the next ad at once, with its reward.
+        var (second, _, _) = Load<IRewardedAd>(done => ads.LoadRewarded(Rewarded, Request, done));
+        second!.Show(_ => { });
+        Frames(1);
+        show = ads.Showing!;
+        Frames(25);
+        Assert.True(show.CanClose);
+        Tap(press);
+        Frames(1);
+        Assert.False(_world.IsHeld, device);
+        Assert.True(show.RewardEarned);
+        Assert.Empty(_opened.Opened);
+    }
+
     [Fact]
     public void A_banner_loads_its_nearest_creative_shows_once_loaded_and_is_gone_for_good_when_released()
     {
@@ -243,6 +294,14 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
     }
 
     private void Frames(int count) => _host!.Step(count, 0.1f);
+
+    private void Tap(Action<World, bool> key)
+    {
+        key(_world!, true);
+        Frames(1);
+        key(_world!, false);
+        Frames(1);
+    }
 
     // Frames run while the load is out, as in the game: the downloads' answers reach the world through them.
     private (T? Ad, AdError? Error, int Thread) Load<T>(Action<Action<T?, AdError?>> start)
