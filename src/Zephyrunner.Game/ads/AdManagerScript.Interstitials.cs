@@ -11,8 +11,12 @@ public sealed partial class AdManagerScript
     private static readonly WaitForSecondsRealtime TwoSeconds = new(2f);
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
 
-    /// <summary>Whether the held app-open ad may be shown now: held, showable, and not past its expiry.</summary>
-    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now < appOpenExpireTime;
+    /// <summary>
+    /// Whether the held app-open ad may be shown now: held, showable, and not past its expiry; a clock set back
+    /// before its load leaves its age unknown, and it counts as expired.
+    /// </summary>
+    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now is var now
+                                        && now < appOpenExpireTime && now >= appOpenExpireTime - APPOPEN_TIMEOUT;
 
     /// <summary>An interstitial slot holds an ad that can show: the next <see cref="ShowInterstitial"/> shows it.</summary>
     public bool IsInterstitialReady => Interstitial(0)?.CanShowAd() == true || Interstitial(1)?.CanShowAd() == true || Interstitial(2)?.CanShowAd() == true;

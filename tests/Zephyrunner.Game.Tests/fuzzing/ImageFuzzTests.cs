@@ -17,15 +17,15 @@ public sealed class ImageFuzzTests
     private static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(1);
 
     [Fact]
-    public void Seed_images_decode_so_the_edits_start_from_real_files()
+    public void Seed_images_are_kept_and_shown_so_the_edits_start_from_whole_files()
     {
-        Assert.All(ImageEdit.Seeds, seed => Assert.True(Decodes(seed)));
+        Assert.All(ImageEdit.Seeds, seed => Assert.True(CheckCachedImage(seed), "a whole image was deleted"));
     }
 
     [Fact]
     public void Broken_cached_images_are_deleted_and_whole_ones_shown()
     {
-        Fuzz.Run("cached image", ImageMutation.Gen, 1_000, m => CheckCachedImage(m.Apply()), m => m.ToString());
+        Fuzz.Run("cached image", ImageMutation.Gen, 1_000, m => _ = CheckCachedImage(m.Apply()), m => m.ToString());
     }
 
     /// <summary>Broken images the fuzz once found hanging the decoder for ever.</summary>
@@ -40,10 +40,11 @@ public sealed class ImageFuzzTests
     public void Images_the_fuzz_once_broke_are_deleted_in_time(string name, int seed, int signature)
     {
         Assert.NotEmpty(name);
-        CheckCachedImage(new ImageMutation(seed, [new ImageEdit(4, 0, signature)]).Apply());
+        Assert.False(CheckCachedImage(new ImageMutation(seed, [new ImageEdit(4, 0, signature)]).Apply()));
     }
 
-    private static void CheckCachedImage(byte[] bytes)
+    /// <summary>Runs the cache over <paramref name="bytes"/> planted as a banner's file; true when the file was kept.</summary>
+    private static bool CheckCachedImage(byte[] bytes)
     {
         using var w = new CrossPromoWorld();
         w.LogLines.MinimumLevel = LogLevel.Warning;
@@ -74,6 +75,7 @@ public sealed class ImageFuzzTests
 
         AssertCacheHoldsOnlyWholeImages(w);
         Assert.DoesNotContain(w.LogLines.Lines, l => l.Level >= LogLevel.Error);
+        return kept;
     }
 
     /// <summary>Nothing but the cache folder in the data folder, and nothing in it that does not decode.</summary>

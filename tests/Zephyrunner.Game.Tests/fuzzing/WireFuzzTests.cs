@@ -25,6 +25,9 @@ public sealed class WireFuzzTests
 {
     private static readonly DateTime Now = new(2027, 1, 3, 6, 0, 0, DateTimeKind.Local);
 
+    // The server's clock when it answered, an hour before the seed answers expire.
+    private static readonly DateTimeOffset ServerNow = new(2027, 1, 3, 6, 0, 0, TimeSpan.Zero);
+
     /// <summary>Catalogues the fuzz once found throwing, smallest form.</summary>
     public static TheoryData<string> CatalogueRegressions() =>
     [
@@ -144,7 +147,7 @@ public sealed class WireFuzzTests
         // A refusal's body goes through the same reader.
         _ = AdWire.TryRead(body, AdWire.Default.WireError, out _);
         const string unit = "zr-house/rewarded/cash-bonus";
-        var (answer, picture, error) = HouseAdNetwork.Read(body, ShowWorld.Root, unit, AdFormat.Rewarded, Now);
+        var (answer, picture, error) = HouseAdNetwork.Read(body, ShowWorld.Root, unit, AdFormat.Rewarded, Now, ServerNow);
         if (answer is null)
         {
             Assert.NotNull(error);

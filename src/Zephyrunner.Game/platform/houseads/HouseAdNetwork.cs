@@ -197,7 +197,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
                 return (null, ErrorOf(post, unit));
             }
 
-            var (answer, imageUrl, failure) = Read(post.Text, root, unit, format, world.Clock.Now);
+            var (answer, imageUrl, failure) = Read(post.Text, root, unit, format, world.Clock.Now, post.ServerDate);
             if (answer is null)
             {
                 return (null, failure);
@@ -221,9 +221,9 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
     /// <summary>
     /// Reads an ad server's answer to a request: the ad and the address of its picture (null when it has
-    /// none), or the error the load ends with.
+    /// none), or the error the load ends with. <paramref name="serverNow"/> is the server's clock when it answered.
     /// </summary>
-    internal static (HouseAdAnswer? Answer, Uri? Picture, AdError? Error) Read(string body, string root, string unit, Wire.AdFormat format, DateTime now)
+    internal static (HouseAdAnswer? Answer, Uri? Picture, AdError? Error) Read(string body, string root, string unit, Wire.AdFormat format, DateTime now, DateTimeOffset? serverNow)
     {
         var wire = Wire.AdWire.TryRead(body, Wire.AdWire.Default.AdAnswer, out var problem);
         if (wire is null)
@@ -236,7 +236,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
             return (null, null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
         }
 
-        var answer = HouseAdAnswer.From(wire, unit, format, now);
+        var answer = HouseAdAnswer.From(wire, unit, format, now, serverNow);
         if (answer is null)
         {
             return (null, null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer has no ad."));
