@@ -226,6 +226,9 @@ public sealed class InputState
     /// <summary>Whether any key is held as the devices last wrote it, even while <see cref="KeysCaptured"/> hides the keys.</summary>
     public bool AnyRawKeyHeld => Array.IndexOf(_rawKeys, true) >= 0;
 
+    /// <summary>Whether any gamepad button is held as the devices last wrote it, even while <see cref="KeysCaptured"/> hides it.</summary>
+    public bool AnyRawGamepadButtonHeld => Array.IndexOf(_rawPad, true) >= 0;
+
     /// <summary>Tells the frame which physical key went down (a device reader or a script calls it as the key goes down).</summary>
     public void ReportPhysicalKeyDown(Key key) => _rawPhysicalDown = key;
 

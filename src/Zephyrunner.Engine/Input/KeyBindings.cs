@@ -1,13 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 
 namespace Zephyrunner.Engine.Input;
 
 /// <summary>
 /// The player's key bindings, kept in "keybindings.json" in the data directory: which physical keys stand
-/// for each game key (a key not listed stands for itself) and which keys and stick drive each axis. A missing
+/// for each game key (a key not listed stands for itself), which gamepad buttons stand for each button the game
+/// reads (likewise) and which keys and stick drive each axis. The menus read the pad's buttons as they are, so
+/// A and B always choose and go back, whatever the game's actions are bound to. A missing
 /// file is written with the defaults; a broken one is logged, kept aside as "keybindings.json.broken" for the
 /// player, and replaced by the defaults, so a typo never leaves the game without controls.
 /// </summary>
@@ -16,17 +19,18 @@ public sealed class KeyBindings
     public const string FileName = "keybindings.json";
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     /// <summary>For each game key, the physical keys that press it.</summary>
     private readonly Key[][] _physical = new Key[KeyCount][];
 
+    /// <summary>For each gamepad button the game reads, the pad's buttons that press it.</summary>
+    private readonly GamepadButton[][] _buttons = new GamepadButton[ButtonCount][];
+
     private KeyBindings(AxisBinding[] axes)
     {
         Axes = axes;
-        for (var k = 0; k < KeyCount; k++)
-        {
-            _physical[k] = [(Key)k];
-        }
+        SetIdentity();
     }
 
     public AxisBinding[] Axes { get; private set; }
@@ -35,6 +39,39 @@ public sealed class KeyBindings
 
     /// <summary>The physical keys that press <paramref name="gameKey"/>.</summary>
     public IReadOnlyList<Key> PhysicalKeysFor(Key gameKey) => _physical[(int)gameKey];
+
+    /// <summary>The pad's buttons that press the game's <paramref name="gameButton"/>.</summary>
+    public IReadOnlyList<GamepadButton> PhysicalButtonsFor(GamepadButton gameButton) => _buttons[(int)gameButton];
+
+    /// <summary>Whether a pad button bound to the game's <paramref name="gameButton"/> is held this frame.</summary>
+    public bool ButtonHeld(InputState input, GamepadButton gameButton)
+    {
+        var list = _buttons[(int)gameButton];
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (input.GetGamepadButton(list[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a pad button bound to the game's <paramref name="gameButton"/> went down this frame.</summary>
+    public bool ButtonDown(InputState input, GamepadButton gameButton)
+    {
+        var list = _buttons[(int)gameButton];
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (input.GetGamepadButtonDown(list[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Reads the file in <paramref name="dataDirectory"/>, creating or replacing it as described above.</summary>
     /// <remarks>With <paramref name="readOnly"/> (another copy of the game owns the directory) the file is only read.</remarks>
@@ -65,17 +102,9 @@ public sealed class KeyBindings
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var aside = path + ".broken";
-            Log.Warning($"Key bindings in {path} are unreadable ({ex.Message}); using the defaults and keeping the file as {aside}");
-            try
+            // Without a safe copy, the player's file stays where it is rather than being overwritten.
+            if (!SafeFiles.SetAside(path, "Key bindings", ex.Message))
             {
-                // A rename, not a copy: a link planted at the aside name is replaced, never written through.
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
-            {
-                // Without a safe copy, the player's file stays where it is rather than being overwritten.
-                Log.Warning($"Could not keep the broken key bindings aside ({copyEx.Message}); leaving {path} untouched");
                 return Defaults();
             }
 
@@ -101,6 +130,18 @@ public sealed class KeyBindings
         else if (root["keys"] is not null)
         {
             throw new FormatException("\"keys\" must be an object");
+        }
+
+        if (root["buttons"] is JsonObject buttons)
+        {
+            foreach (var (name, value) in buttons)
+            {
+                bindings._buttons[(int)ParseButton(name)] = ParseButtonList(value, $"buttons.{name}");
+            }
+        }
+        else if (root["buttons"] is not null)
+        {
+            throw new FormatException("\"buttons\" must be an object");
         }
 
         if (root["axes"] is JsonObject axes)
@@ -155,6 +196,22 @@ public sealed class KeyBindings
             }
         }
 
+        var buttons = new JsonObject();
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var list = _buttons[b];
+            if (list.Length != 1 || list[0] != (GamepadButton)b)
+            {
+                var array = new JsonArray();
+                foreach (var physical in list)
+                {
+                    array.Add(physical.ToString());
+                }
+
+                buttons[((GamepadButton)b).ToString()] = array;
+            }
+        }
+
         var axes = new JsonObject();
         foreach (var a in Axes)
         {
@@ -169,8 +226,9 @@ public sealed class KeyBindings
 
         var root = new JsonObject
         {
-            ["about"] = "Game keys (left) and the keys that press them; keys not listed press themselves. Axes take keys and a gamepad stick.",
+            ["about"] = "Game keys (left) and the keys that press them; keys not listed press themselves. Buttons: the same for the gamepad's. Axes take keys and a gamepad stick.",
             ["keys"] = keys,
+            ["buttons"] = buttons,
             ["axes"] = axes,
         };
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -191,10 +249,10 @@ public sealed class KeyBindings
         }
     }
 
-    /// <summary>Sets a game key's physical keys (a player remapping in a settings screen).</summary>
     /// <summary>Goes up with every change, so what shows the keys rebuilds its text only when they moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Sets a game key's physical keys (a player remapping in a settings screen).</summary>
     public void Bind(Key gameKey, params Key[] physicalKeys)
     {
         _physical[(int)gameKey] = physicalKeys;
@@ -209,24 +267,44 @@ public sealed class KeyBindings
     /// </summary>
     public Key Rebind(Key gameKey, Key physical, IReadOnlyList<Key> actionKeys)
     {
-        var previous = _physical[(int)gameKey];
-        var swapped = Key.None;
-        foreach (var other in actionKeys)
+        var swapped = Swap(_physical, gameKey, physical, actionKeys, static k => (int)k);
+        Version++;
+        return swapped ?? Key.None;
+    }
+
+    /// <summary>
+    /// Makes the pad's <paramref name="physical"/> the one button that presses the game's <paramref name="gameButton"/>,
+    /// swapping as <see cref="Rebind"/> does among <paramref name="actionButtons"/>; returns the game button that gave
+    /// it up, or null.
+    /// </summary>
+    public GamepadButton? RebindButton(GamepadButton gameButton, GamepadButton physical, IReadOnlyList<GamepadButton> actionButtons)
+    {
+        var swapped = Swap(_buttons, gameButton, physical, actionButtons, static b => (int)b);
+        Version++;
+        return swapped;
+    }
+
+    // The other action that had the input takes the target's old ones instead, so nothing is doubled or lost.
+    private static T? Swap<T>(T[][] table, T target, T physical, IReadOnlyList<T> actions, Func<T, int> index)
+        where T : struct, Enum
+    {
+        var previous = table[index(target)];
+        T? swapped = null;
+        foreach (var other in actions)
         {
-            var keys = _physical[(int)other];
-            if (other == gameKey || Array.IndexOf(keys, physical) < 0)
+            var bound = table[index(other)];
+            if (EqualityComparer<T>.Default.Equals(other, target) || Array.IndexOf(bound, physical) < 0)
             {
                 continue;
             }
 
-            var without = keys.Where(k => k != physical).ToList();
-            without.AddRange(previous.Where(k => k != physical && !without.Contains(k)));
-            _physical[(int)other] = [.. without];
+            var without = bound.Where(k => !EqualityComparer<T>.Default.Equals(k, physical)).ToList();
+            without.AddRange(previous.Where(k => !EqualityComparer<T>.Default.Equals(k, physical) && !without.Contains(k)));
+            table[index(other)] = [.. without];
             swapped = other;
         }
 
-        _physical[(int)gameKey] = [physical];
-        Version++;
+        table[index(target)] = [physical];
         return swapped;
     }
 
@@ -242,16 +320,25 @@ public sealed class KeyBindings
         }
     }
 
-    /// <summary>Every key presses itself again and the axes take their default keys.</summary>
+    /// <summary>Every key and button presses itself again and the axes take their default keys.</summary>
     public void ResetToDefaults()
+    {
+        SetIdentity();
+        Axes = AxisBinding.Defaults();
+        Version++;
+    }
+
+    private void SetIdentity()
     {
         for (var k = 0; k < KeyCount; k++)
         {
             _physical[k] = [(Key)k];
         }
 
-        Axes = AxisBinding.Defaults();
-        Version++;
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            _buttons[b] = [(GamepadButton)b];
+        }
     }
 
     private static JsonArray KeyArray(Key[] keys)
@@ -270,7 +357,16 @@ public sealed class KeyBindings
             ? key
             : throw new FormatException($"\"{name}\" is not a key name");
 
-    private static Key[] ParseKeyList(JsonNode? node, string where)
+    private static GamepadButton ParseButton(string name) =>
+        Enum.TryParse<GamepadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button) && !int.TryParse(name, out _)
+            ? button
+            : throw new FormatException($"\"{name}\" is not a gamepad button name");
+
+    private static Key[] ParseKeyList(JsonNode? node, string where) => ParseList(node, where, ParseKey, "key names");
+
+    private static GamepadButton[] ParseButtonList(JsonNode? node, string where) => ParseList(node, where, ParseButton, "gamepad button names");
+
+    private static T[] ParseList<T>(JsonNode? node, string where, Func<string, T> parse, string what)
     {
         if (node is null)
         {
@@ -279,17 +375,17 @@ public sealed class KeyBindings
 
         if (node is not JsonArray array)
         {
-            throw new FormatException($"{where} must be a list of key names");
+            throw new FormatException($"{where} must be a list of {what}");
         }
 
-        var keys = new Key[array.Count];
+        var items = new T[array.Count];
         for (var i = 0; i < array.Count; i++)
         {
-            keys[i] = array[i] is JsonValue v && v.TryGetValue<string>(out var s)
-                ? ParseKey(s)
-                : throw new FormatException($"{where} must be a list of key names");
+            items[i] = array[i] is JsonValue v && v.TryGetValue<string>(out var s)
+                ? parse(s)
+                : throw new FormatException($"{where} must be a list of {what}");
         }
 
-        return keys;
+        return items;
     }
 }

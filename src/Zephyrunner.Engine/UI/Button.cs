@@ -12,6 +12,9 @@ public sealed class Button : Behaviour
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>False: only the pointer reaches it, never the keyboard and gamepad focus (an ad's creative, which a mashed press key must not open).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>The pointer is held down on this button.</summary>
     public bool IsPressed { get; internal set; }
 

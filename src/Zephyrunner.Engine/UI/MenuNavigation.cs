@@ -8,10 +8,12 @@ namespace Zephyrunner.Engine.UI;
 /// Keyboard and gamepad use of the menus: the arrows, WASD, the d-pad and the left stick move the focus to the
 /// nearest stop that way (held, they repeat); Tab and Shift+Tab step through the stops in reading order;
 /// Enter, Space and the gamepad's South button press the focused button (the click lands on release, as with
-/// the pointer); left and right move a focused slider by a twentieth of its range; Backspace and the
-/// gamepad's East button click the menu's <see cref="MenuScope.Back"/>. Only the topmost <see cref="MenuScope"/>
-/// is navigated, and only what the pointer could reach in it. The focus shows (highlighted, with a ring drawn
-/// round it) from the first key or button until the mouse moves or clicks again, so a mouse player never sees it.
+/// the pointer), or a menu's <see cref="MenuScope.Primary"/> while the focus is hidden; left and right move a
+/// focused slider by a twentieth of its range; Backspace and the gamepad's East button click the menu's
+/// <see cref="MenuScope.Back"/>. Only the topmost <see cref="MenuScope"/> is navigated, and only what the
+/// pointer could reach in it (a button that is not <see cref="Button.Focusable"/> is the pointer's alone). The
+/// focus shows (highlighted, with a ring drawn round it) from the first key or button until the mouse moves or
+/// clicks again, so a mouse player never sees it.
 /// </summary>
 internal sealed class MenuNavigation
 {
@@ -130,7 +132,14 @@ internal sealed class MenuNavigation
 
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South))
         {
-            if (!Visible)
+            if (!Visible && scope.Primary is { Interactable: true } primary && IndexOf(primary) >= 0)
+            {
+                SetFocus(primary);
+                Visible = true;
+                _keyPressed = primary;
+                primary.RaisePointerDown();
+            }
+            else if (!Visible)
             {
                 Visible = true;
             }

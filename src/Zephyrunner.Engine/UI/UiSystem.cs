@@ -449,7 +449,7 @@ internal sealed class UiContext
                     inherited = inherited with { Scope = scope, ScopeOrder = ++_scopeSerial };
                     break;
                 case Button { IsActiveAndEnabled: true } b:
-                    if (b.Interactable && inherited.Interactable && inherited.Blocks)
+                    if (b.Interactable && b.Focusable && inherited.Interactable && inherited.Blocks)
                     {
                         stop = b;
                     }

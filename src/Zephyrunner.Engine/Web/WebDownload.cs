@@ -71,6 +71,9 @@ public sealed class WebDownload : CustomWait, IDisposable
     /// <summary>The HTTP status of the answer; 0 for files and for requests that got no answer.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>The server's clock when it answered (its Date header); null for files and answers without one.</summary>
+    public DateTimeOffset? ServerDate { get; private set; }
+
     /// <summary>The body as text when <see cref="WebBody.Text"/> was asked for; "" otherwise or on error.</summary>
     public string Text { get; private set; } = "";
 
@@ -203,6 +206,7 @@ public sealed class WebDownload : CustomWait, IDisposable
 
         using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var status = (int)response.StatusCode;
+        ServerDate = response.Headers.Date;
         if (!response.IsSuccessStatusCode)
         {
             return (null, status, $"{Url}: HTTP {status} {response.ReasonPhrase}".TrimEnd());

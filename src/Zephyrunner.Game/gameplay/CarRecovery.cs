@@ -68,7 +68,7 @@ public sealed class CarRecovery : Behaviour
         }
 
         var keys = World.Input;
-        if (keys.GetKeyDown(Key.R) || keys.GetGamepadButtonDown(GamepadButton.Back))
+        if (keys.GetKeyDown(Key.R) || World.App.KeyBindings.ButtonDown(keys, GamepadButton.Back))
         {
             ResetCar();
             return;

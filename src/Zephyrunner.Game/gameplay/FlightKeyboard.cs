@@ -10,8 +10,9 @@ namespace Zephyrunner.Game.gameplay;
 /// ←/→ (pad: bumpers) turn; these set and clear the flight flags on press and release, so a held on-screen
 /// button is left alone. I/K push and pull the stick, J/L bank it (pad: right stick), on "Mouse Y" and
 /// "Mouse X"; W/S (and ↑/↓, pad: left stick) spool the throttle through the "Vertical" axis and move the
-/// throttle lever with it; B (pad: West) holds the air brake ("Fire1"). Driving keys stay with the vehicle
-/// controller, which is switched off while flying.
+/// throttle lever with it; B (pad: West) holds the air brake ("Fire1"). The pad's face buttons are read through
+/// the player's bindings, as the keys are. Driving keys stay with the vehicle controller, which is switched off
+/// while flying.
 /// </summary>
 /// <remarks>
 /// The stick axes are registered without the engine's pointer axes of the same names: those are pointer
@@ -46,12 +47,13 @@ public sealed class FlightKeyboard : Behaviour
     protected override void OnUpdate()
     {
         var keys = World.Input;
+        var pad = World.App.KeyBindings;
         if (Time.TimeScale == 0f)
         {
             return;
         }
 
-        if ((keys.GetKeyDown(Key.F) || keys.GetKeyDown(Key.T) || keys.GetGamepadButtonDown(GamepadButton.North)) && GameManagerScript.IsGamePlay && GameManagerScript.Instance is { IsAlive: true } gm)
+        if ((keys.GetKeyDown(Key.F) || keys.GetKeyDown(Key.T) || pad.ButtonDown(keys, GamepadButton.North)) && GameManagerScript.IsGamePlay && GameManagerScript.Instance is { IsAlive: true } gm)
         {
             if (_plane is { Enabled: true })
             {
@@ -73,15 +75,15 @@ public sealed class FlightKeyboard : Behaviour
             return;
         }
 
-        Flag(0, keys.GetKey(Key.Space) || keys.GetKey(Key.E) || keys.GetGamepadButton(GamepadButton.South), ref plane.forward);
-        Flag(1, keys.GetKey(Key.LeftShift) || keys.GetKey(Key.Q) || keys.GetGamepadButton(GamepadButton.East), ref plane.backward);
+        Flag(0, keys.GetKey(Key.Space) || keys.GetKey(Key.E) || pad.ButtonHeld(keys, GamepadButton.South), ref plane.forward);
+        Flag(1, keys.GetKey(Key.LeftShift) || keys.GetKey(Key.Q) || pad.ButtonHeld(keys, GamepadButton.East), ref plane.backward);
         Flag(2, keys.GetKey(Key.A) || keys.GetKey(Key.Left) || keys.GetGamepadButton(GamepadButton.LeftBumper), ref plane.left);
         Flag(3, keys.GetKey(Key.D) || keys.GetKey(Key.Right) || keys.GetGamepadButton(GamepadButton.RightBumper), ref plane.right);
         Stick(keys);
         Lever(keys);
 
         var input = VirtualInput.Of(World);
-        var brake = keys.GetKey(Key.B) || keys.GetGamepadButton(GamepadButton.West);
+        var brake = keys.GetKey(Key.B) || pad.ButtonHeld(keys, GamepadButton.West);
         if (brake != _braking)
         {
             _braking = brake;

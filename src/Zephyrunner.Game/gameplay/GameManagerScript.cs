@@ -227,7 +227,7 @@ public sealed partial class GameManagerScript : FlightSwitcher
         }
 
         // A gamepad has no pointer for the HUD's pause button; the pause menu is then driven by the pad too.
-        if ((World.Input.GetGamepadButtonDown(GamepadButton.Start) || World.Input.GetKeyDown(Key.P)) && IsGamePlay && Panels[GameplayPanel].ActiveInHierarchy)
+        if ((World.App.KeyBindings.ButtonDown(World.Input, GamepadButton.Start) || World.Input.GetKeyDown(Key.P)) && IsGamePlay && Panels[GameplayPanel].ActiveInHierarchy)
         {
             PauseGame();
         }

@@ -85,6 +85,9 @@ public sealed class KeyBindingsTests : IDisposable
     [InlineData("""{ "keys": { "Space": "J" } }""")]
     [InlineData("""{ "axes": { "Horizontal": { "gamepad": "Wheel" } } }""")]
     [InlineData("""{ "keys": { "5": ["J"] } }""")]
+    [InlineData("""{ "buttons": { "North": ["Z"] } }""")]
+    [InlineData("""{ "buttons": { "Jump": ["South"] } }""")]
+    [InlineData("""{ "buttons": { "North": "South" } }""")]
     [InlineData("[]")]
     public void A_broken_file_is_kept_aside_and_replaced_by_the_defaults(string broken)
     {
@@ -121,5 +124,36 @@ public sealed class KeyBindingsTests : IDisposable
 
         bindings.ResetToDefaults();
         Assert.All(actions, k => Assert.Equal([k], bindings.PhysicalKeysFor(k)));
+    }
+
+    [Fact]
+    public void A_gamepad_button_bound_to_another_action_swaps_with_it_is_read_through_the_binding_and_survives_the_file()
+    {
+        GamepadButton[] actions = [GamepadButton.North, GamepadButton.South, GamepadButton.East, GamepadButton.Start];
+        var bindings = KeyBindings.Defaults();
+
+        // Taking off on A: climbing, which had A, takes Y instead.
+        Assert.Equal(GamepadButton.South, bindings.RebindButton(GamepadButton.North, GamepadButton.South, actions));
+        Assert.Equal([GamepadButton.South], bindings.PhysicalButtonsFor(GamepadButton.North));
+        Assert.Equal([GamepadButton.North], bindings.PhysicalButtonsFor(GamepadButton.South));
+        Assert.Null(bindings.RebindButton(GamepadButton.Start, GamepadButton.RightBumper, actions));
+
+        var input = new InputState();
+        input.SetGamepadButton(GamepadButton.South, true);
+        input.BeginFrame();
+        Assert.True(bindings.ButtonDown(input, GamepadButton.North));
+        Assert.True(bindings.ButtonHeld(input, GamepadButton.North));
+        Assert.False(bindings.ButtonHeld(input, GamepadButton.South));
+        input.BeginFrame();
+        Assert.False(bindings.ButtonDown(input, GamepadButton.North));
+        Assert.True(bindings.ButtonHeld(input, GamepadButton.North));
+
+        var read = KeyBindings.Parse(bindings.ToJson());
+        Assert.Equal([GamepadButton.South], read.PhysicalButtonsFor(GamepadButton.North));
+        Assert.Equal([GamepadButton.RightBumper], read.PhysicalButtonsFor(GamepadButton.Start));
+        Assert.Equal([GamepadButton.West], read.PhysicalButtonsFor(GamepadButton.West));
+
+        bindings.ResetToDefaults();
+        Assert.All(actions, b => Assert.Equal([b], bindings.PhysicalButtonsFor(b)));
     }
 }

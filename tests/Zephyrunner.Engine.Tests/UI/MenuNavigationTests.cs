@@ -197,6 +197,29 @@ public class MenuNavigationTests
     }
 
     [Fact]
+    public void A_menus_primary_takes_the_first_press_even_with_the_focus_hidden_and_a_pointer_only_button_is_never_a_stop()
+    {
+        var menu = new Menu();
+        menu.Play.SceneObject.Parent!.GetComponent<MenuScope>()!.Primary = menu.Shop;
+        menu.Garage.Focusable = false;
+
+        menu.Tap(GamepadButton.South);
+        Assert.Equal(1, menu.Shop.ClickCount);
+        Assert.Same(menu.Shop, menu.Focused);
+        Assert.True(UiSystem.IsFocusVisible(menu.Ui.World));
+
+        // Once shown, the focus is what a press presses, and the pointer-only button is passed over.
+        menu.Tap(Key.Up);
+        Assert.Same(menu.Play, menu.Focused);
+        menu.Tap(Key.Enter);
+        Assert.Equal((1, 1), (menu.Play.ClickCount, menu.Shop.ClickCount));
+        menu.Tap(Key.Tab);
+        Assert.Same(menu.Side, menu.Focused);
+        menu.Tap(Key.Down);
+        Assert.NotSame(menu.Garage, menu.Focused);
+    }
+
+    [Fact]
     public void A_popup_over_the_menu_takes_the_keys_from_its_default_its_back_button_closes_it_and_the_menu_starts_over()
     {
         var menu = new Menu();

@@ -1,5 +1,6 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Timing;
@@ -146,6 +147,49 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.True(Until(() => events.Contains("failed"), TimeSpan.FromSeconds(5)));
     }
 
+    [Theory]
+    [InlineData("-00:01:00", false)]
+    [InlineData("00:01:00", true)]
+    [InlineData("-1.00:00:00", false)]
+    [InlineData("1.00:00:00", false)]
+    [InlineData("-3650.00:00:00", false)]
+    [InlineData("3650.00:00:00", false)]
+    public void A_clock_moved_while_an_ad_is_held_keeps_it_only_within_its_hour(string shift, bool showable)
+    {
+        var ads = Network();
+        var (ad, _, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        _clock.Now += TimeSpan.Parse(shift, System.Globalization.CultureInfo.InvariantCulture);
+
+        // A clock set back before the load leaves the ad's age unknown: it counts as expired, and a new one is asked for.
+        Assert.Equal(showable, ad!.CanShowAd());
+    }
+
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(2)]
+    [InlineData(-3650)]
+    [InlineData(3650)]
+    public async Task An_ad_keeps_its_hour_when_the_players_clock_and_the_servers_are_days_apart(int serverAheadDays)
+    {
+        var root = ServicesSettings.FindContentRoot()!;
+        await using var skewed = PromoServices.Create(new ServicesSettings { ContentRoot = root, Log = (_, _) => { }, Time = new ShiftedTime(TimeSpan.FromDays(serverAheadDays)) });
+        await skewed.StartAsync();
+        var ads = Network(services: skewed.Address);
+
+        var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(error);
+        Assert.True(ad!.CanShowAd(), "the ad expired on arrival");
+        _clock.Now += TimeSpan.FromMinutes(59);
+        Assert.True(ad.CanShowAd());
+        _clock.Now += TimeSpan.FromMinutes(2);
+        Assert.False(ad.CanShowAd());
+    }
+
+    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
+    }
+
     [Fact]
     public void A_rewarded_ad_released_while_it_shows_still_pays_after_its_countdown_and_closes()
     {
@@ -173,6 +217,56 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Frames(1);
         Assert.True(Until(() => events.Contains("closed"), TimeSpan.FromSeconds(5)));
         Assert.False(_world!.IsHeld);
+    }
+
+    public static TheoryData<string, Action<World, bool>, Action<World, bool>> Devices => new()
+    {
+        { "keyboard", (w, down) => w.Input.SetKey(Key.Escape, down), (w, down) => w.Input.SetKey(Key.Enter, down) },
+        { "gamepad", (w, down) => w.Input.SetGamepadButton(GamepadButton.East, down), (w, down) => w.Input.SetGamepadButton(GamepadButton.South, down) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_player_without_a_pointer_asks_backs_off_and_closes_a_full_screen_ad_with_back_and_press(string device, Action<World, bool> back, Action<World, bool> press)
+    {
+        var ads = Network();
+        Engine.UI.UiSystem.Install(_world!, () => (1280, 720));
+        var (ad, _, _) = Load<IRewardedAd>(done => ads.LoadRewarded(Rewarded, Request, done));
+        var events = Record(ad!);
+        ad!.Show(_ => { });
+        Frames(1);
+        var show = ads.Showing!;
+
+        // Before the close button shows: press opens nothing (the creative is the pointer's), back asks, back again keeps watching.
+        Tap(press);
+        Assert.Empty(_opened.Opened);
+        Assert.False(show.IsAsking, device);
+        Tap(back);
+        Assert.True(show.IsAsking, device);
+        Tap(back);
+        Assert.False(show.IsAsking, device);
+        Assert.True(_world!.IsHeld);
+
+        // Asked again, press answers "close ad": the ad goes, its reward lost.
+        Tap(back);
+        Tap(press);
+        Frames(1);
+        Assert.False(_world.IsHeld, device);
+        Assert.False(show.RewardEarned);
+        Assert.True(Until(() => events.Contains("closed"), TimeSpan.FromSeconds(5)), events.ToString());
+
+        // Once the close button shows, one press closes the next ad at once, with its reward.
+        var (second, _, _) = Load<IRewardedAd>(done => ads.LoadRewarded(Rewarded, Request, done));
+        second!.Show(_ => { });
+        Frames(1);
+        show = ads.Showing!;
+        Frames(25);
+        Assert.True(show.CanClose);
+        Tap(press);
+        Frames(1);
+        Assert.False(_world.IsHeld, device);
+        Assert.True(show.RewardEarned);
+        Assert.Empty(_opened.Opened);
     }
 
     [Fact]
@@ -233,16 +327,24 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.All(states, s => Assert.NotEqual(_mainThread, s.Item2));
     }
 
-    private HouseAdNetwork Network(bool offline = false)
+    private HouseAdNetwork Network(bool offline = false, string? services = null)
     {
         var app = new ApplicationServices(_opened) { Offline = offline };
         _world = new World(new WorldOptions { Clock = _clock, Store = KeyValueStore.InMemory(), App = app });
-        app.UseServices(server.Services.Address, ServicePaths.Health);
+        app.UseServices(services ?? server.Services.Address, ServicePaths.Health);
         _host = new HeadlessHost(_world);
         return new HouseAdNetwork(_world) { RewardedSeconds = 2f, InterstitialCloseSeconds = 1f };
     }
 
     private void Frames(int count) => _host!.Step(count, 0.1f);
+
+    private void Tap(Action<World, bool> key)
+    {
+        key(_world!, true);
+        Frames(1);
+        key(_world!, false);
+        Frames(1);
+    }
 
     // Frames run while the load is out, as in the game: the downloads' answers reach the world through them.
     private (T? Ad, AdError? Error, int Thread) Load<T>(Action<Action<T?, AdError?>> start)

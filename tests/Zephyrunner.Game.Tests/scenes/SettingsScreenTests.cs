@@ -105,6 +105,47 @@ public sealed class SettingsScreenTests
     }
 
     [Fact]
+    public void Choosing_an_action_and_pressing_a_gamepad_button_binds_it_swapping_a_button_in_use_and_play_reads_the_new_button()
+    {
+        using var scene = new RealGameScene();
+        var bindings = scene.World.App.KeyBindings;
+        string Status() => scene.Find($"{Panel}/Controls/Status").GetComponent<Engine.UI.Text>()!.Value;
+        string Shown(string action) => scene.Find($"{Panel}/Controls/{action}/Binding").GetComponent<Engine.UI.Text>()!.Value;
+        scene.World.Input.SetGamepadConnected(true);
+        scene.Press("Canvas/GaragePanel/Settings");
+        scene.Press($"{Panel}/Tabs/Controls");
+
+        scene.Press($"{Panel}/Controls/Pause");
+        Pad(scene, GamepadButton.RightBumper);
+        Assert.Equal([GamepadButton.RightBumper], bindings.PhysicalButtonsFor(GamepadButton.Start));
+        Assert.EndsWith("·  RB", Shown("Pause"), StringComparison.Ordinal);
+
+        // A button in use: taking off on A moves climbing to take-off's old Y.
+        scene.Press($"{Panel}/Controls/TakeOff");
+        Pad(scene, GamepadButton.South);
+        Assert.Equal([GamepadButton.South], bindings.PhysicalButtonsFor(GamepadButton.North));
+        Assert.Equal([GamepadButton.North], bindings.PhysicalButtonsFor(GamepadButton.South));
+        Assert.Contains("Climb moved to Y", Status(), StringComparison.Ordinal);
+
+        // An action on a stick keeps it, and the button stays where it was.
+        scene.Press($"{Panel}/Controls/Accelerate");
+        Pad(scene, GamepadButton.West);
+        Assert.Equal([GamepadButton.West], bindings.PhysicalButtonsFor(GamepadButton.West));
+        Assert.Contains("takes a key", Status(), StringComparison.Ordinal);
+
+        // The menus still choose with A, whatever the actions are bound to.
+        Engine.UI.UiSystem.Focus(scene.World, scene.Find($"{Panel}/Back").GetComponent<Engine.UI.Button>());
+        Pad(scene, GamepadButton.South);
+        Assert.Equal([0], scene.ActivePanels());
+
+        Drive(scene);
+        Pad(scene, GamepadButton.Start);
+        Assert.Equal([2], scene.ActivePanels());
+        Pad(scene, GamepadButton.RightBumper);
+        Assert.Equal([GameManagerScript.PausePanel], scene.ActivePanels());
+    }
+
+    [Fact]
     public void The_controls_card_shows_the_keys_as_bound_and_the_gamepads_buttons_while_a_gamepad_is_in_use()
     {
         using var scene = new RealGameScene();
@@ -122,6 +163,14 @@ public sealed class SettingsScreenTests
 
         Press(scene, Key.W);
         Assert.Equal("G / T", TakeOff());
+    }
+
+    private static void Pad(RealGameScene scene, GamepadButton button)
+    {
+        scene.World.Input.SetGamepadButton(button, true);
+        scene.Frames(1);
+        scene.World.Input.SetGamepadButton(button, false);
+        scene.Frames(3);
     }
 
     /// <summary>A key on the keyboard as the device layer reports it: the physical key, then the game keys it presses.</summary>

@@ -37,6 +37,7 @@ internal sealed class HouseAdCanvas
             var image = UiFactory.RawImage(root, "Creative", UiLayout.At(Anchors.Center, new Vector2(0f, 10f), size), picture);
             var click = image.SceneObject.AddComponent<Button>();
             click.TargetGraphic = image;
+            click.Focusable = false;
             click.AddListener(show.Click);
         }
         else
@@ -46,13 +47,23 @@ internal sealed class HouseAdCanvas
 
         AdMark(root, UiLayout.At(Anchors.TopLeft, new Vector2(24f, 20f), new Vector2(58f, 34f)));
         UiFactory.Pill(root, "Countdown", "", UiLayout.At(Anchors.TopRight, new Vector2(-96f, 20f), new Vector2(240f, 44f), new Vector2(1f, 0f)), UiPalette.PanelRaised, UiPalette.Text, 20f);
-        UiFactory.RoundButton(root, "Close", "×", show.PressClose, UiLayout.At(Anchors.TopRight, new Vector2(-24f, 16f), new Vector2(56f, 56f), new Vector2(1f, 0f)), ButtonStyle.Ghost, 34f);
+        var close = UiFactory.RoundButton(root, "Close", "×", show.PressClose, UiLayout.At(Anchors.TopRight, new Vector2(-24f, 16f), new Vector2(56f, 56f), new Vector2(1f, 0f)), ButtonStyle.Ghost, 34f);
+
+        // A keyboard or gamepad player closes it as the button does: the focus and the press keys go to the
+        // close button once it shows, the only stop (the creative is the pointer's; the back keys are the
+        // show's own, so they can ask before the button shows).
+        var menu = root.AddComponent<MenuScope>();
+        menu.Default = close;
+        menu.Primary = close;
 
         var confirm = UiFactory.Group(root, "Confirm", UiLayout.Fill()).SceneObject;
         UiFactory.Overlay(confirm, "Dim", 0.7f);
         var card = UiFactory.Panel(confirm, "Card", UiLayout.At(Anchors.Center, Vector2.Zero, new Vector2(560f, 250f)), UiPalette.Panel with { A = 1f }).SceneObject;
         UiFactory.Label(card, "Question", show.IsRewarded ? "Close ad? You will lose your reward" : "Close ad?", UiLayout.At(Anchors.Top, new Vector2(0f, 36f), new Vector2(500f, 80f), new Vector2(0.5f, 0f)), 28f, TextAnchor.MiddleCenter, UiPalette.Text, bold: true);
-        UiFactory.Button(confirm, "CloseAd", "CLOSE AD", show.ConfirmClose, UiLayout.At(Anchors.Center, new Vector2(-120f, 60f), new Vector2(210f, 60f)), ButtonStyle.Danger, 22f);
+        var closeAd = UiFactory.Button(confirm, "CloseAd", "CLOSE AD", show.ConfirmClose, UiLayout.At(Anchors.Center, new Vector2(-120f, 60f), new Vector2(210f, 60f)), ButtonStyle.Danger, 22f);
+        var question = confirm.AddComponent<MenuScope>();
+        question.Default = closeAd;
+        question.Primary = closeAd;
         UiFactory.Button(confirm, "KeepWatching", "KEEP WATCHING", show.KeepWatching, UiLayout.At(Anchors.Center, new Vector2(120f, 60f), new Vector2(210f, 60f)), ButtonStyle.Primary, 22f);
         return root;
     }
@@ -104,6 +115,7 @@ internal sealed class HouseAdCanvas
         var card = UiFactory.Image(parent, name, layout, UiPalette.PanelRaised, cornerRadius: 10f);
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = card;
+        button.Focusable = false;
         button.AddListener(click);
         var text = answer.Title;
         var label = UiFactory.Label(card.SceneObject, "Title", text, UiLayout.Inset(8f), titleSize, TextAnchor.MiddleCenter, UiPalette.Primary, bold: true);

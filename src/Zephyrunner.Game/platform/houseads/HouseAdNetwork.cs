@@ -208,7 +208,7 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
                 return (null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
             }
 
-            var answer = HouseAdAnswer.From(wire, unit, format, world.Clock.Now);
+            var answer = HouseAdAnswer.From(wire, unit, format, world.Clock.Now, post.ServerDate);
             if (answer is null)
             {
                 return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer has no ad."));

@@ -10,8 +10,9 @@ namespace Zephyrunner.Game.platform.houseads;
 /// <summary>
 /// One full-screen house ad on screen, from open to close, on the real clock of the frames. An interstitial
 /// can be closed once its close button shows; a rewarded ad counts down, then earns its reward and can be
-/// closed. Closing earlier asks first, and a rewarded ad closed early gives nothing. Escape is the back key:
-/// it closes once closing is free and otherwise asks; in the question, Enter closes and Escape goes back.
+/// closed. Closing earlier asks first, and a rewarded ad closed early gives nothing. Escape, Backspace and the
+/// gamepad's East are the back keys: they close once closing is free and otherwise ask; in the question they go
+/// back. Enter and South press the close button once it shows, and in the question they close.
 /// </summary>
 public sealed class HouseAdShow
 {
@@ -103,14 +104,13 @@ public sealed class HouseAdShow
     /// <summary>One frame of the show; true once it has closed.</summary>
     internal bool Tick(World world)
     {
-        var input = world.Input;
+        // Enter and the gamepad's South press the focused answer through the ad's menus; the back keys are read
+        // here, since before the close button shows they ask instead of closing.
+        var input = world.Input.ForMenus;
+        var back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace) || input.GetGamepadButtonDown(GamepadButton.East);
         if (IsAsking)
         {
-            if (input.GetKeyDown(Key.Enter))
-            {
-                ConfirmClose();
-            }
-            else if (input.GetKeyDown(Key.Escape))
+            if (back)
             {
                 KeepWatching();
             }
@@ -118,7 +118,7 @@ public sealed class HouseAdShow
         else
         {
             _elapsed += world.Time.UnscaledDeltaTime;
-            if (input.GetKeyDown(Key.Escape))
+            if (back)
             {
                 PressClose();
             }

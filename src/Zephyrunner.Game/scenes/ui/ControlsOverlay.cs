@@ -20,34 +20,36 @@ public static class ControlsOverlay
     public const string ShownKey = "ControlsHintShown";
 
     // Keys in braces are game keys, shown as the keys the player's bindings give them; the last column is the
-    // gamepad's, shown instead while the player plays with one.
+    // gamepad's, shown instead while the player plays with one, its game buttons in brackets shown likewise.
     private static readonly (string Keys, string Action, string Pad)[] Rows =
     [
         ("{W} / {Up}", "Accelerate (flying: more throttle)", "L stick ↑"),
         ("{S} / {Down}", "Brake, then reverse (flying: less)", "L stick ↓"),
         ("{A} {D} / {Left} {Right}", "Steer (flying: turn)", "L stick, LB RB"),
         ("{Space}", "Handbrake", "—"),
-        ("{F} / {T}", "Take off / land", "Y"),
-        ("{Space} {E} / {LeftShift} {Q}", "Climb / descend while flying", "A / B"),
+        ("{F} / {T}", "Take off / land", "[North]"),
+        ("{Space} {E} / {LeftShift} {Q}", "Climb / descend while flying", "[South] / [East]"),
         ("{I} {K} / {J} {L}", "Pitch / bank while flying", "R stick"),
-        ("{B}", "Air brake while flying", "X"),
+        ("{B}", "Air brake while flying", "[West]"),
         ("Mouse drag", "Look around, turn the showroom", "—"),
         ("CAM / VIEW", "Switch camera / re-centre it on the car", "—"),
-        ("{R} / RESET", "Put the car back on the street", "Back"),
+        ("{R} / RESET", "Put the car back on the street", "[Back]"),
         ("Escape", "Back: this card, then the exit menu", "B"),
         ("Arrows / Enter", "Move through a menu / choose", "D-pad / A"),
-        ("{P}", "Pause a drive", "Start"),
+        ("{P}", "Pause a drive", "[Start]"),
         ("F1", "Show or hide this card", "—"),
         ("F11 / F12", "Fullscreen / screenshot", "—"),
     ];
 
     /// <summary>The keys column of a row as the player's bindings and device make it.</summary>
     public static string KeysText(int row, KeyBindings bindings, bool gamepad) =>
-        gamepad ? Rows[row].Pad : Regex.Replace(Rows[row].Keys, @"\{(\w+)\}", m =>
-        {
-            var keys = bindings.PhysicalKeysFor(Enum.Parse<Key>(m.Groups[1].Value));
-            return keys.Count > 0 ? ControlActions.KeyName(keys[0]) : "—";
-        });
+        gamepad
+            ? Regex.Replace(Rows[row].Pad, @"\[(\w+)\]", m => ControlActions.ButtonText(bindings, Enum.Parse<GamepadButton>(m.Groups[1].Value)))
+            : Regex.Replace(Rows[row].Keys, @"\{(\w+)\}", m =>
+            {
+                var keys = bindings.PhysicalKeysFor(Enum.Parse<Key>(m.Groups[1].Value));
+                return keys.Count > 0 ? ControlActions.KeyName(keys[0]) : "—";
+            });
 
     public static int RowCount => Rows.Length;
 

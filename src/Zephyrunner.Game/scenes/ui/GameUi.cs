@@ -87,7 +87,9 @@ public static class GameUi
         KestroSlots.Row(exit, "MoreGamesBanners", Anchors.Center, new Vector2(0f, 212f), 80f, content.CrossPromo.BackscreenSlotIDs, backscreen: true);
         garage.CashText = [.. cashLabels];
 
-        Menu(garagePanel, "Play", "Quit");
+        // On the garage the first Enter plays; elsewhere the first press only shows the focus.
+        var garageMenu = Menu(garagePanel, "Play", "Quit");
+        garageMenu.Primary = garageMenu.Default as Button;
         Menu(settings, "Tabs/Sound", "Back");
         Menu(pause, "Resume", "Resume");
         Menu(loading, "Close", "Close");

@@ -15,8 +15,8 @@ namespace Zephyrunner.Game.scenes.ui;
 /// <summary>
 /// The settings screen (panel 1), opened from the garage and the pause panel, in three sections chosen by tabs:
 /// Sound (the two volumes, muting in the background), Graphics (window mode, the 3D view's scale, frame cap,
-/// vsync, the frame counter) and Controls (every action's key, rebound by choosing it and pressing a key; flight
-/// stick sensitivity and pitch inversion; defaults). Paths: SettingsPanel/Tabs/{Sound,Graphics,Controls},
+/// vsync, the frame counter) and Controls (every action's key and gamepad button, rebound by choosing it and
+/// pressing a key or a button; flight stick sensitivity and pitch inversion; defaults). Paths: SettingsPanel/Tabs/{Sound,Graphics,Controls},
 /// SettingsPanel/{Sound,Graphics,Controls}/…, SettingsPanel/MusicSlider and SfxSlider (in Sound), and Back.
 /// </summary>
 public static class SettingsUi
@@ -166,8 +166,11 @@ public static class SettingsUi
 /// <summary>One setting shown on a button: what it reads, and the button's label that shows it.</summary>
 public sealed record SettingRow(Func<PlayerSettings, string> Show, Text Label);
 
-/// <summary>An action the player can rebind: the game key it reads and the gamepad control that also does it.</summary>
-public readonly record struct ControlAction(string Id, string Name, Key GameKey, string Pad);
+/// <summary>
+/// An action the player can rebind: the game key it reads, and the gamepad button the game reads for it (rebound
+/// too) or, for an action on a stick, the stick's name.
+/// </summary>
+public readonly record struct ControlAction(string Id, string Name, Key GameKey, string Pad, GamepadButton? Button = null);
 
 /// <summary>The actions of the Controls section, in the order a player meets them.</summary>
 public static class ControlActions
@@ -179,19 +182,51 @@ public static class ControlActions
         new("SteerLeft", "Steer left", Key.A, "L stick"),
         new("SteerRight", "Steer right", Key.D, "L stick"),
         new("Handbrake", "Handbrake", Key.Space, ""),
-        new("TakeOff", "Take off / land", Key.F, "Y"),
-        new("Climb", "Climb", Key.E, "A"),
-        new("Descend", "Descend", Key.Q, "B"),
+        new("TakeOff", "Take off / land", Key.F, "", GamepadButton.North),
+        new("Climb", "Climb", Key.E, "", GamepadButton.South),
+        new("Descend", "Descend", Key.Q, "", GamepadButton.East),
         new("NoseDown", "Nose down", Key.I, "R stick"),
         new("NoseUp", "Nose up", Key.K, "R stick"),
         new("BankLeft", "Bank left", Key.J, "R stick"),
         new("BankRight", "Bank right", Key.L, "R stick"),
-        new("AirBrake", "Air brake", Key.B, "X"),
-        new("ResetCar", "Reset the car", Key.R, "Back"),
-        new("Pause", "Pause", Key.P, "Start"),
+        new("AirBrake", "Air brake", Key.B, "", GamepadButton.West),
+        new("ResetCar", "Reset the car", Key.R, "", GamepadButton.Back),
+        new("Pause", "Pause", Key.P, "", GamepadButton.Start),
     ];
 
     public static readonly Key[] GameKeys = [.. All.Select(a => a.GameKey)];
+
+    /// <summary>The gamepad buttons the game's actions read (what a rebound button swaps among).</summary>
+    public static readonly GamepadButton[] GameButtons = [.. All.Where(a => a.Button is not null).Select(a => a.Button!.Value)];
+
+    /// <summary>What the gamepad does for <paramref name="action"/>, as its bindings make it: a button's name, or the stick.</summary>
+    public static string PadText(ControlAction action, KeyBindings bindings) =>
+        action.Button is { } button ? ButtonText(bindings, button) : action.Pad;
+
+    /// <summary>The pad's buttons that press the game's <paramref name="gameButton"/>, as printed on them.</summary>
+    public static string ButtonText(KeyBindings bindings, GamepadButton gameButton)
+    {
+        var buttons = bindings.PhysicalButtonsFor(gameButton);
+        return buttons.Count == 0 ? "—" : string.Join(" / ", buttons.Select(ButtonName));
+    }
+
+    /// <summary>A gamepad button as printed on the common pads.</summary>
+    public static string ButtonName(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftBumper => "LB",
+        GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
+        GamepadButton.DpadUp => "D-pad ↑",
+        GamepadButton.DpadDown => "D-pad ↓",
+        GamepadButton.DpadLeft => "D-pad ←",
+        GamepadButton.DpadRight => "D-pad →",
+        _ => button.ToString(),
+    };
 
     /// <summary>A key as a player reads it on a key cap.</summary>
     public static string KeyName(Key key) => key switch
@@ -208,8 +243,9 @@ public static class ControlActions
 }
 
 /// <summary>
-/// Runs the settings screen: the sections, the value buttons, rebinding (choose an action, press a key; Escape
-/// cancels; a key used by another action swaps with it), and where BACK returns to (the garage or the pause panel).
+/// Runs the settings screen: the sections, the value buttons, rebinding (choose an action, press a key or a
+/// gamepad button; Escape cancels; a key or button used by another action swaps with it), and where BACK returns
+/// to (the garage or the pause panel).
 /// Every change goes into the player's settings or key bindings at once and is written to their files.
 /// </summary>
 public sealed class SettingsScreen : Behaviour
@@ -224,6 +260,8 @@ public sealed class SettingsScreen : Behaviour
     public Text? Status;
     public SceneObject? Waiting;
     public Text? WaitingPrompt;
+
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     private int _waitingFor = -1;
     private bool _releaseCapture;
@@ -283,7 +321,8 @@ public sealed class SettingsScreen : Behaviour
         World.Input.KeysCaptured = true;
         if (WaitingPrompt is not null)
         {
-            WaitingPrompt.Value = $"Press the new key for {ControlActions.All[action].Name}\n<size=18>Escape keeps the one it has</size>";
+            var what = ControlActions.All[action].Button is null ? "key" : "key or gamepad button";
+            WaitingPrompt.Value = $"Press the new {what} for {ControlActions.All[action].Name}\n<size=18>Escape keeps the one it has</size>";
         }
 
         Waiting?.SetActive(true);
@@ -302,9 +341,9 @@ public sealed class SettingsScreen : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_releaseCapture && !World.Input.AnyRawKeyHeld)
+        if (_releaseCapture && !World.Input.AnyRawKeyHeld && !World.Input.AnyRawGamepadButtonHeld)
         {
-            // Given back only once the key is up, or its press would reach the game as a fresh one.
+            // Given back only once the key or button is up, or its press would reach the game as a fresh one.
             _releaseCapture = false;
             World.Input.KeysCaptured = false;
         }
@@ -312,6 +351,10 @@ public sealed class SettingsScreen : Behaviour
         if (_waitingFor >= 0 && World.Input.PhysicalKeyDown is var key and not Key.None)
         {
             Bind(key);
+        }
+        else if (_waitingFor >= 0 && PadButtonDown() is { } button)
+        {
+            BindButton(button);
         }
 
         if (World.App.Settings.Version != _shownVersion)
@@ -350,6 +393,48 @@ public sealed class SettingsScreen : Behaviour
         Refresh();
     }
 
+    // While a key is awaited the game's view of the pad is held back; the menus' twin still sees it.
+    private GamepadButton? PadButtonDown()
+    {
+        var pad = World.Input.ForMenus;
+        for (var b = 0; b < PadButtonCount; b++)
+        {
+            if (pad.GetGamepadButtonDown((GamepadButton)b))
+            {
+                return (GamepadButton)b;
+            }
+        }
+
+        return null;
+    }
+
+    private void BindButton(GamepadButton physical)
+    {
+        var action = ControlActions.All[_waitingFor];
+        _waitingFor = -1;
+        _releaseCapture = true;
+        Waiting?.SetActive(false);
+        if (action.Button is not { } gameButton)
+        {
+            SetStatus($"{action.Name} is on the {action.Pad}; it takes a key, not a button.");
+            Refresh();
+            return;
+        }
+
+        var bindings = World.App.KeyBindings;
+        var swapped = bindings.RebindButton(gameButton, physical, ControlActions.GameButtons);
+        World.App.SaveKeyBindings();
+        var message = $"{action.Name} is on {ControlActions.ButtonName(physical)}";
+        if (swapped is { } taken && Array.FindIndex(ControlActions.All, a => a.Button == taken) is var other and >= 0)
+        {
+            message += $"; {ControlActions.All[other].Name} moved to {ControlActions.ButtonText(bindings, taken)}";
+        }
+
+        Log.Info($"Gamepad binding: {message}");
+        SetStatus(message);
+        Refresh();
+    }
+
     private void CancelRebind()
     {
         if (_waitingFor >= 0)
@@ -382,8 +467,9 @@ public sealed class SettingsScreen : Behaviour
         {
             var action = ControlActions.All[i];
             var keys = bindings.PhysicalKeysFor(action.GameKey);
-            var text = i == _waitingFor ? "press a key…" : keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(ControlActions.KeyName));
-            Bindings[i].Value = action.Pad.Length > 0 && i != _waitingFor ? $"{text}  ·  {action.Pad}" : text;
+            var text = i == _waitingFor ? (action.Button is null ? "press a key…" : "press a key or button…") : keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(ControlActions.KeyName));
+            var pad = ControlActions.PadText(action, bindings);
+            Bindings[i].Value = pad.Length > 0 && i != _waitingFor ? $"{text}  ·  {pad}" : text;
             Bindings[i].Color = i == _waitingFor ? UiPalette.Primary : UiPalette.Warning;
         }
     }
