@@ -49,6 +49,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _whenDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
+    private Threading.MainThreadQueue? _deliveredTo;
     private volatile bool _released;
 
     private WebDownload(string url, WebBody body)
@@ -111,7 +112,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private static WebDownload Start(World world, HttpMethod method, string url, string? json, WebBody body, string? fileRoot)
     {
         world.MainThread.NoteEvent();
-        var download = new WebDownload(url ?? "", body);
+        var download = new WebDownload(url ?? "", body) { _deliveredTo = world.MainThread };
         if (!Uri.TryCreate(download.Url.Trim(), UriKind.Absolute, out var uri))
         {
             download.Finish(Outcome.Failed($"'{download.Url}' is not an absolute address"));
@@ -305,6 +306,11 @@ public sealed class WebDownload : CustomWait, IDisposable
     private string DecodeImage(byte[] bytes, out Texture2D? texture)
     {
         texture = null;
+        if (JpegHeader.IsJpeg(bytes) && JpegHeader.Problem(bytes) is { Length: > 0 } broken)
+        {
+            return "the image could not be decoded: " + broken;
+        }
+
         ImageInfo? info;
         using (var header = new MemoryStream(bytes, writable: false))
         {
@@ -368,6 +374,7 @@ public sealed class WebDownload : CustomWait, IDisposable
         }
 
         _done = true;
+        _deliveredTo?.NoteDownloadDone();
         _whenDone.TrySetResult();
     }
 
