@@ -49,6 +49,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _whenDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
+    private Threading.MainThreadQueue? _deliveredTo;
     private volatile bool _released;
 
     private WebDownload(string url, WebBody body)
@@ -111,7 +112,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private static WebDownload Start(World world, HttpMethod method, string url, string? json, WebBody body, string? fileRoot)
     {
         world.MainThread.NoteEvent();
-        var download = new WebDownload(url ?? "", body);
+        var download = new WebDownload(url ?? "", body) { _deliveredTo = world.MainThread };
         if (!Uri.TryCreate(download.Url.Trim(), UriKind.Absolute, out var uri))
         {
             download.Finish(Outcome.Failed($"'{download.Url}' is not an absolute address"));
@@ -368,6 +369,7 @@ public sealed class WebDownload : CustomWait, IDisposable
         }
 
         _done = true;
+        _deliveredTo?.NoteDownloadDone();
         _whenDone.TrySetResult();
     }
 
