@@ -306,6 +306,11 @@ public sealed class WebDownload : CustomWait, IDisposable
     private string DecodeImage(byte[] bytes, out Texture2D? texture)
     {
         texture = null;
+        if (JpegHeader.IsJpeg(bytes) && JpegHeader.Problem(bytes) is { Length: > 0 } broken)
+        {
+            return "the image could not be decoded: " + broken;
+        }
+
         ImageInfo? info;
         using (var header = new MemoryStream(bytes, writable: false))
         {
