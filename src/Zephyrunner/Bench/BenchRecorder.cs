@@ -28,6 +28,7 @@ internal sealed class BenchRecorder
     private readonly int[] _drawCalls;
     private readonly double[] _renderScale;
     private readonly string _scene;
+    private readonly MemorySplit _memory = new();
     private long _lastStamp;
     private long _allocatedAtLastFrame;
     private long _steadyAllocated;
@@ -105,6 +106,11 @@ internal sealed class BenchRecorder
         }
 
         _allocatedAtLastFrame = allocated;
+        if (_memory.Sample(world.Time.FrameCount))
+        {
+            _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+        }
+
         _collectionsAtLastFrame = collections;
         _networkEventsAtLastFrame = networkEvents;
     }
@@ -134,6 +140,7 @@ internal sealed class BenchRecorder
         json.WriteNumber("steadyFrames", _steadyFrames);
         json.WriteNumber("peakMemoryMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         json.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
+        _memory.Write(json);
         json.WriteEndObject();
     }
 
