@@ -16,7 +16,9 @@ namespace Zephyrunner.Dev;
 /// directory shows it, a few seconds in the garage, play, a drive round
 /// the city's benchmark loop, a pause and resume, a take-off with a climb and a circuit, a landing, and more
 /// driving. It drives through the same operations a player's buttons call, so the benchmark measures the
-/// game as it is played. It outlives the scene reloads it causes.
+/// game as it is played. It outlives the scene reloads it causes. Made to repeat (a run longer than one
+/// route, such as a soak), it pauses after the drive on, goes back to the garage and starts over, rating the
+/// game three stars when the prompt asks.
 /// </summary>
 public sealed class BenchPilot : Behaviour, IWorldOverlay
 {
@@ -24,6 +26,12 @@ public sealed class BenchPilot : Behaviour, IWorldOverlay
     private const float CruiseKmh = 70f;
     private const float CornerKmh = 30f;
     private const int FormAnswerFrames = 20;
+
+    /// <summary>How long a repeating route drives on after the landing before it goes back to the garage.</summary>
+    private const double DriveOnSeconds = 15;
+
+    /// <summary>How long the rating prompt is looked at before a repeating route answers it.</summary>
+    private const double ReviewLookSeconds = 1.5;
 
     /// <summary>The log line of each phase, made once: the route's own lines must not count as the game's allocations.</summary>
     private static readonly string[] PhaseLines = Enum.GetNames<Phase>().Select(name => $"Bench route: {name}").ToArray();
@@ -33,6 +41,9 @@ public sealed class BenchPilot : Behaviour, IWorldOverlay
     private int _waypoint;
     private int _formFrames;
     private CityMap? _map;
+    private bool _repeat;
+    private int _loadsBeforeGarage;
+    private double _reviewSince = -1;
 
     private enum Phase
     {
@@ -47,14 +58,19 @@ public sealed class BenchPilot : Behaviour, IWorldOverlay
         Descend,
         Landed,
         DriveOn,
+        Leaving,
+        ToGarage,
     }
 
     /// <summary>Adds the pilot to a world before its first scene loads.</summary>
-    public static void Attach(World world)
+    /// <param name="repeat">Go back to the garage after the drive on and play the route again, for as long as the run lasts.</param>
+    public static void Attach(World world, bool repeat = false)
     {
         var pilot = world.CreateObject("BenchPilot");
         pilot.SurvivesSceneLoads = true;
-        world.Overlays.Add(pilot.AddComponent<BenchPilot>());
+        var component = pilot.AddComponent<BenchPilot>();
+        component._repeat = repeat;
+        world.Overlays.Add(component);
     }
 
     public bool HoldsWorld => false;
@@ -88,6 +104,11 @@ public sealed class BenchPilot : Behaviour, IWorldOverlay
                 form.ConsentToAll();
             }
 
+            return;
+        }
+
+        if (_repeat && AnswerReview(now))
+        {
             return;
         }
 
@@ -164,8 +185,47 @@ public sealed class BenchPilot : Behaviour, IWorldOverlay
                 break;
             case Phase.DriveOn:
                 Steer();
+                if (_repeat && inPhase > DriveOnSeconds && gm is not null)
+                {
+                    Release();
+                    gm.PauseGame();
+                    Next(Phase.Leaving, now);
+                }
+
+                break;
+            case Phase.Leaving when inPhase > 2 && gm is not null:
+                _loadsBeforeGarage = World.Scenes.LoadCount;
+                gm.GarageSelection();
+                Next(Phase.ToGarage, now);
+                break;
+            case Phase.ToGarage when World.Scenes.LoadCount != _loadsBeforeGarage && !World.Scenes.IsLoadPending:
+                // The garage's seconds count from the swap, as they do from the start on the first round.
+                _waypoint = 0;
+                Next(Phase.Garage, now);
                 break;
         }
+    }
+
+    /// <summary>Rates the game three stars once the prompt has been up a moment; true while it shows.</summary>
+    private bool AnswerReview(double now)
+    {
+        if (AdManagerScript.instance is not { IsAlive: true, reviewPanel.ActiveSelf: true } ads)
+        {
+            _reviewSince = -1;
+            return false;
+        }
+
+        if (_reviewSince < 0)
+        {
+            _reviewSince = now;
+        }
+        else if (now - _reviewSince > ReviewLookSeconds)
+        {
+            ads.Stars(3);
+            _reviewSince = double.MaxValue;
+        }
+
+        return true;
     }
 
     private void Next(Phase phase, double now)

@@ -37,10 +37,13 @@ public enum FaultKind
 
     /// <summary>Ad requests are answered with no fill.</summary>
     NoFill,
+
+    /// <summary>200 with <see cref="Fault.Body"/> as the body and <see cref="Fault.ContentType"/> as its type (fuzzed answers).</summary>
+    Body,
 }
 
 /// <summary>One planned misbehaviour.</summary>
-public sealed record Fault(FaultKind Kind, int Status = 500, int DelayMs = 0, string Segment = "..");
+public sealed record Fault(FaultKind Kind, int Status = 500, int DelayMs = 0, string Segment = "..", byte[]? Body = null, string ContentType = "application/octet-stream");
 
 /// <summary>
 /// Misbehaviour on demand, per request path ("/ad/1.json", "/promo/banners/moonmoth.jpg", or a prefix
@@ -113,6 +116,10 @@ public sealed class FaultPlan
             case FaultKind.NotAnImage:
                 response.ContentType = context.Request.Path.Value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
                 await response.WriteAsync("this is not an image, whatever its name says");
+                return;
+            case FaultKind.Body:
+                response.ContentType = fault.ContentType;
+                await response.Body.WriteAsync(fault.Body ?? [], context.RequestAborted);
                 return;
             case FaultKind.HugeBody:
                 response.ContentType = "application/octet-stream";

@@ -135,6 +135,12 @@ public sealed class PromoServices : IAsyncDisposable
     {
         _app.Use(async (context, next) =>
         {
+            // A client measures the answers' expiries against the Date header, so both come from one clock.
+            if (!ReferenceEquals(_settings.Time, TimeProvider.System))
+            {
+                context.Response.Headers.Date = _settings.Time.GetUtcNow().ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             try
             {
                 await next(context);

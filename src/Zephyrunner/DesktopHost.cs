@@ -71,7 +71,10 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
 
     protected override int? Open()
     {
-        if (DisplayProblem() is { } problem)
+        // The check's connection stays open until the window has its own: an X server that resets when its
+        // last client leaves would otherwise refuse the window in the moment between the two.
+        using var display = DisplayConnection.Open(out var problem);
+        if (problem is not null)
         {
             Log.Error($"No window can be opened: {problem}; run in a desktop session or under xvfb-run, or pass --headless");
             return 2;
@@ -517,47 +520,69 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     }
 
     /// <summary>
-    /// Why no window could open, or null. Checked before raylib starts, because raylib carries on after a
-    /// failed display connection and crashes the process instead of reporting it.
+    /// A connection to the X display, opened before raylib starts because raylib carries on after a failed
+    /// display connection and crashes the process instead of reporting it.
     /// </summary>
-    private static unsafe string? DisplayProblem()
+    private sealed unsafe class DisplayConnection : IDisposable
     {
-        if (!OperatingSystem.IsLinux())
+        private readonly nint _library;
+        private readonly delegate* unmanaged<nint, int> _close;
+        private nint _connection;
+
+        private DisplayConnection(nint library, delegate* unmanaged<nint, int> close, nint connection)
         {
-            return null;
+            _library = library;
+            _close = close;
+            _connection = connection;
         }
 
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        /// <summary>The open connection, or null with why no window could open in <paramref name="problem"/> (null when we cannot ask).</summary>
+        public static DisplayConnection? Open(out string? problem)
         {
-            return "DISPLAY is not set";
-        }
+            problem = null;
+            if (!OperatingSystem.IsLinux())
+            {
+                return null;
+            }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            // Without Xlib we cannot ask; let the window library try.
-            return null;
-        }
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                problem = "DISPLAY is not set";
+                return null;
+            }
 
-        try
-        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            {
+                // Without Xlib we cannot ask; let the window library try.
+                return null;
+            }
+
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             {
+                NativeLibrary.Free(x11);
                 return null;
             }
 
             var connection = ((delegate* unmanaged<nint, nint>)open)(0);
             if (connection == 0)
             {
-                return $"the X display {display} does not answer";
+                NativeLibrary.Free(x11);
+                problem = $"the X display {display} does not answer";
+                return null;
             }
 
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return null;
+            return new DisplayConnection(x11, (delegate* unmanaged<nint, int>)close, connection);
         }
-        finally
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (_connection != 0)
+            {
+                _close(_connection);
+                _connection = 0;
+                NativeLibrary.Free(_library);
+            }
         }
     }
 }

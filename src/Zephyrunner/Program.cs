@@ -159,7 +159,8 @@ internal static class Program
         {
             if (options.BenchReport is not null)
             {
-                BenchPilot.Attach(world);
+                // A run longer than the route plays it again and again (a soak).
+                BenchPilot.Attach(world, repeat: options.Frames > GameRouteFrames);
             }
 
             ZephyrunnerGame.Start(world);

@@ -23,11 +23,12 @@ public sealed class AdWindowTests
         ConsentAnswers.Seed(data);
         var shots = new Shots(data, "ads");
         string State(string name) => $"state {Path.Combine(data, name + ".json")}";
-        string[] watchForCash = ["press Canvas/PausePanel/FreeCash", "wait 0.3", "press AdCanvas/WatchAdPanel/Watch", "wait 0.5", $"expect {FullScreenAd} active"];
+        string[] watchForCash = [ScriptSteps.UntilRewardedReady, "press Canvas/PausePanel/FreeCash", "wait 0.3", "press AdCanvas/WatchAdPanel/Watch", "wait 0.5", $"expect {FullScreenAd} active"];
 
         var run = Play(data, "ads",
         [
-            "wait 3",
+            ScriptSteps.UntilGarage,
+            ScriptSteps.UntilInterstitialReady,
             State("start"),
             "press Canvas/GaragePanel/Play",
             "wait 1",
@@ -39,9 +40,9 @@ public sealed class AdWindowTests
             "wait 2.2",
             $"expect {FullScreenAd}/Close active",
             "key Escape",
-            "wait 5",
-            "expect Canvas/GameplayPanel active",
-            "wait 1.5",
+            .. ScriptSteps.UntilDriving,
+            ScriptSteps.UntilBannerLoaded,
+            "wait 0.5",
             shots.Take("play-banner"),
             "press Canvas/GameplayPanel/Pause",
             "wait 0.5",
@@ -64,6 +65,7 @@ public sealed class AdWindowTests
             $"expect {FullScreenAd}/Countdown/Label text=Reward earned!",
             $"press {FullScreenAd}/Close",
             "wait 0.3",
+            ScriptSteps.UntilInterstitialReady,
             "press Canvas/PausePanel/Resume",
             "wait 1",
             State("cash"),
@@ -83,8 +85,7 @@ public sealed class AdWindowTests
             $"press {FullScreenAd}/Close",
             "wait 0.3",
             "press Canvas/PausePanel/Garage",
-            "wait 4",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             State("garage"),
 
             // The pickup unlocks on three ads.
@@ -130,7 +131,7 @@ public sealed class AdWindowTests
         var shots = new Shots(data, "ads-offline");
         var run = Play(data, "ads-offline",
         [
-            "wait 3",
+            ScriptSteps.UntilGarage,
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/LockPanel/WatchAds",
@@ -142,8 +143,7 @@ public sealed class AdWindowTests
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             "press Canvas/GaragePanel/Play",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             "hold W 2",
             shots.Take("driving"),
             "quit",
@@ -156,6 +156,7 @@ public sealed class AdWindowTests
 
     private static string[] WatchToUnlock(int watched) =>
     [
+        ScriptSteps.UntilRewardedReady,
         "press Canvas/GaragePanel/LockPanel/WatchAds",
         "wait 0.5",
         $"expect {FullScreenAd} active",

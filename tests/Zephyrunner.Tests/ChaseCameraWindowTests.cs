@@ -31,10 +31,12 @@ public sealed class ChaseCameraWindowTests
         var script = Path.Combine(data, "camera.script");
         File.WriteAllLines(script,
         [
-            "wait 2.5",
+            ScriptSteps.UntilGarage,
             "press Canvas/GaragePanel/Play",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
+
+            // The first drive's controls card comes up just after the wait panel goes.
+            "until Canvas/ControlsOverlay/Card active",
             "press Canvas/ControlsOverlay/Card/Close",
             Place(byTheWall + new Vector3(0f, 12f, 0f), away),
             "wait 4",

@@ -109,5 +109,22 @@ public class CommandLineTests
         Assert.Equal(0, split.GetProperty("gpuMeshBytes").GetInt64());
         Assert.InRange(split.GetProperty("managedHeapMB").GetDouble(), 0.1, split.GetProperty("residentMB").GetDouble());
         Assert.InRange(split.GetProperty("residentMB").GetDouble(), 1, root.GetProperty("peakMemoryMB").GetDouble() + 1);
+
+        // The five slowest steady frames, slowest first, each with its parts and what happened in it.
+        var slow = root.GetProperty("slowFrames").EnumerateArray().ToList();
+        Assert.Equal(5, slow.Count);
+        Assert.Equal(slow.Select(f => f.GetProperty("frameMs").GetDouble()).OrderByDescending(ms => ms), slow.Select(f => f.GetProperty("frameMs").GetDouble()));
+        foreach (var member in new[] { "frame", "updateMs", "physicsMs", "drawMs", "drawCalls", "presentMs" })
+        {
+            Assert.All(slow, f => Assert.Equal(JsonValueKind.Number, f.GetProperty(member).ValueKind));
+        }
+
+        foreach (var member in new[] { "collection", "sceneLoad", "downloadDone", "imageUpload" })
+        {
+            Assert.All(slow, f => Assert.True(f.GetProperty(member).ValueKind is JsonValueKind.True or JsonValueKind.False, member));
+        }
+
+        Assert.All(slow, f => Assert.False(string.IsNullOrEmpty(f.GetProperty("cause").GetString())));
+        Assert.Equal(JsonValueKind.Array, root.GetProperty("minutes").ValueKind);
     }
 }

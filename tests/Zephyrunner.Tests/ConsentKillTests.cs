@@ -33,7 +33,7 @@ public class ConsentKillTests
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
 
         var script = Path.Combine(directories[0], "relaunch.script");
-        File.WriteAllLines(script, ["wait 0.1", "expect StartupCanvas/GDPR_Popup inactive", "wait 3", "expect GameManager active", "quit"]);
+        File.WriteAllLines(script, ["wait 0.1", "expect StartupCanvas/GDPR_Popup inactive", "until GameManager active", "quit"]);
         var relaunch = ProgramRunner.Run(["--headless", "--data-dir", directories[0], "--script", script]);
         Assert.True(relaunch.ExitCode == 0, relaunch.AllOutput);
     }

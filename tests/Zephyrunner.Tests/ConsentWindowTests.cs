@@ -23,17 +23,15 @@ public sealed class ConsentWindowTests
         var shots = new Shots(data, "consent");
         var first = Play(data, "first",
         [
-            "wait 1",
-            $"expect {Popup} active",
+            $"until {Popup} active",
             "expect StartupCanvas/LoadingPanel inactive",
             $"state {Path.Combine(data, "popup.json")}",
             shots.Take("popup"),
             "wait 1",
             $"state {Path.Combine(data, "popup-later.json")}",
             $"press {Popup}/Accept",
-            "wait 6",
-            "expect Canvas/GaragePanel active",
-            $"expect {Form} active",
+            ScriptSteps.UntilGarage,
+            $"until {Form} active",
             shots.Take("form"),
             "key Escape",
             "wait 0.5",
@@ -71,8 +69,8 @@ public sealed class ConsentWindowTests
         [
             "wait 0.1",
             $"expect {Popup} inactive",
-            "wait 5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
+            "wait 2",
             shots.Take("relaunch"),
             "quit",
         ]);
@@ -91,7 +89,7 @@ public sealed class ConsentWindowTests
     public void Cancel_and_do_not_consent_are_stored_as_such_and_the_ads_asked_for_after_are_not_personalised()
     {
         var data = ProgramRunner.NewDataDirectory("consent-cancel");
-        var run = Play(data, "cancel", ["wait 0.5", $"press {Popup}/Cancel", "wait 4", $"press {Form}/Card/Main/DoNotConsent", "wait 0.5", .. PlayPastTheInterstitial, "quit"], TestContent.ShortAds(data));
+        var run = Play(data, "cancel", [$"until {Popup} active", $"press {Popup}/Cancel", $"until {Form} active", $"press {Form}/Card/Main/DoNotConsent", ScriptSteps.UntilGarage, .. PlayPastTheInterstitial, "quit"], TestContent.ShortAds(data));
         Assert.True(run.ExitCode == 0, run.AllOutput);
 
         // The three interstitial slots of the start, then the new request of the slot the play button showed.
@@ -105,8 +103,10 @@ public sealed class ConsentWindowTests
     }
 
     // Play shows an interstitial two seconds later, closable two seconds after that in the short-ad content; its
-    // slot asks for the next one five real seconds after the show began, which the window's pace makes real.
-    private static readonly string[] PlayPastTheInterstitial = ["press Canvas/GaragePanel/Play", "wait 4.5", "key Escape", "wait 3.5"];
+    // slot asks for the next one five seconds after the show began. The run ends once that one has arrived
+    // (the start's three and it), so the services have seen its request.
+    private static readonly string[] PlayPastTheInterstitial =
+        [ScriptSteps.UntilInterstitialReady, "press Canvas/GaragePanel/Play", "wait 4.5", "key Escape", "until AdManager AdManagerScript.InterstitialsLoaded=4"];
 
     // How the maker's services log an interstitial request, whichever unit it is for.
     private static int InterstitialRequests(string output, bool personalised) =>

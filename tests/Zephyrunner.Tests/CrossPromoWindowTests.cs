@@ -34,21 +34,27 @@ public sealed class CrossPromoWindowTests
             var shots = new Shots(data, "crosspromo");
             var first = Play(data, services.Address, "first",
             [
-                "wait 3",
+                ScriptSteps.UntilGarage,
+                .. UntilShown("Canvas/GaragePanel"),
                 shots.Take("garage"),
+
+                // The list turns every 10 s; the turned one shows once its catalogue and pictures are in.
                 "wait 10.5",
+                "until KestroManager Kestro_Manager.Main_KestroReady=True",
+                "wait 0.2",
                 shots.Take("garage-rotated"),
                 "press Canvas/GaragePanel/Play",
-                "wait 6",
-                "expect Canvas/GameplayPanel active",
+                .. ScriptSteps.UntilDriving,
                 "press Canvas/GameplayPanel/Pause",
                 "wait 1",
                 "expect Canvas/PausePanel active",
+                .. UntilShown("Canvas/PausePanel"),
                 shots.Take("pause"),
                 "press Canvas/PausePanel/Resume",
                 "key Escape",
                 "wait 1.5",
                 "expect Canvas/ExitPanel active",
+                .. UntilShown("Canvas/ExitPanel"),
                 shots.Take("exit"),
                 "quit",
             ]);
@@ -71,17 +77,23 @@ public sealed class CrossPromoWindowTests
             var fetched = services.Requests.Count(Banners);
             Assert.True(fetched > 0, "the first run fetched no banner");
 
-            var second = Play(data, services.Address, "second", ["wait 3", shots.Take("garage-second-run"), "quit"]);
+            var catalogues = services.Requests.Count("/ad/1.json");
+            var second = Play(data, services.Address, "second", [ScriptSteps.UntilGarage, .. UntilShown("Canvas/GaragePanel"), shots.Take("garage-second-run"), "quit"]);
             Assert.True(second.ExitCode == 0, second.AllOutput);
             Assert.True(TagPixels(shots.Load("garage-second-run"), Garage, 0) > 600, "the second run shows no garage banner");
             Assert.Equal(fetched, services.Requests.Count(Banners));
-            Assert.Equal(4, services.Requests.Count("/ad/1.json"));
+
+            // The pictures come from disk, but the catalogue is asked for again, once a list, as in the first run.
+            Assert.Equal(2 * catalogues, services.Requests.Count("/ad/1.json"));
         }
         finally
         {
             await services.DisposeAsync();
         }
     }
+
+    /// <summary>Waits for the three slots of a panel's banner strip to have their pictures.</summary>
+    private static string[] UntilShown(string panel) => [.. Enumerable.Range(1, 3).Select(slot => $"until {panel}/MoreGamesBanners/Slot{slot} shown")];
 
     private static ProgramResult Play(string data, string services, string name, string[] steps)
     {

@@ -14,8 +14,6 @@ namespace Zephyrunner.Tests;
 /// </summary>
 public class FlightWindowTests
 {
-    /// <summary>Until the game scene is assembled on main its manager does not exist; the lead removes this after merging it.</summary>
-
     private const string Dt = "0.05";
 
     [WindowFact]
@@ -53,7 +51,6 @@ public class FlightWindowTests
     [WindowFact]
     public void Play_take_off_climb_fly_land_on_a_street_and_drive_on()
     {
-        // The garage builds over a few dozen frames, fewer of them in 3 s of play while other tests share the machine.
         // The flight goes straight along the spawn street (east, z -8 to 8) and comes down on it about 600 m on,
         // short of the city's edge; braking stops the car so that the drive after it starts from standing.
         // A turn in the air would put the landing among the blocks, on a roof or in a gap between two buildings.
@@ -61,9 +58,10 @@ public class FlightWindowTests
         ConsentAnswers.Seed(data);
         var run = Play(data, "flight-play", [],
         [
-            "wait 6",
+            ScriptSteps.UntilGarage,
             "call GameManagerScript.PlayGame",
-            "wait 6.5",
+            .. ScriptSteps.UntilDriving,
+            "wait 0.5",
             "screenshot {0}/play-1-street.png",
             "state {0}/street.json",
             "key F",
@@ -120,7 +118,7 @@ public class FlightWindowTests
         var data = ProgramRunner.NewDataDirectory("flight-quick");
         ConsentAnswers.Seed(data);
         var script = Path.Combine(data, "quick.script");
-        List<string> steps = ["wait 3", "call GameManagerScript.PlayGame", "wait 5"];
+        List<string> steps = [ScriptSteps.UntilGarage, "call GameManagerScript.PlayGame", .. ScriptSteps.UntilDriving];
         foreach (var interval in (string[])["0.25", "0.5", "1"])
         {
             steps.AddRange(["key F", $"wait {interval}", "key F", $"wait {interval}"]);
@@ -128,7 +126,7 @@ public class FlightWindowTests
 
         steps.AddRange(["wait 4", $"state {Path.Combine(data, "after.json")}", "quit"]);
         File.WriteAllLines(script, steps);
-        var run = ProgramRunner.Run(["--headless", "--dt", "0.0166", "--data-dir", data, "--script", script]);
+        var run = ProgramRunner.Run(["--headless", "--dt", "0.0166", "--data-dir", data, TestContent.ContentOption, TestContent.NoInterstitials(data), "--script", script]);
 
         Assert.True(run.ExitCode == 0, run.AllOutput);
         var after = ReadState(Path.Combine(data, "after.json"));
@@ -139,16 +137,14 @@ public class FlightWindowTests
     [WindowFact]
     public void An_empty_tank_in_flight_pauses_the_game_and_resuming_flies_on()
     {
-        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly. A load of
-        // the city takes a dozen frames of build and some fifty of 20 ms slices getting it ready to draw, which
-        // at these steps is a quarter of a minute of game time, more on a busy machine.
+        // Both timers (120 s each) run out after 240 s of game time; large steps get there quickly.
         var data = ProgramRunner.NewDataDirectory("flight-fuel");
         ConsentAnswers.Seed(data);
         var run = Play(data, "flight-fuel", [],
         [
-            "wait 40",
+            ScriptSteps.UntilGarage,
             "call GameManagerScript.PlayGame",
-            "wait 40",
+            .. ScriptSteps.UntilDriving,
             "key F",
             "hold Space 6",
             "wait 240",

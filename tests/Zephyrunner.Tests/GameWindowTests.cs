@@ -24,8 +24,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "loop");
         var run = Play(data, "loop",
         [
-            "wait 2.5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage"),
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/CarCard/NextCar",
@@ -36,9 +35,7 @@ public sealed class GameWindowTests
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             $"expect {CarIndex} text=1/6",
             "press Canvas/GaragePanel/Play",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
-            "expect Canvas/PleaseWaitPanel inactive",
+            .. ScriptSteps.UntilDriving,
             shots.Take("street"),
             "hold W 10",
             shots.Take("drive"),
@@ -57,8 +54,7 @@ public sealed class GameWindowTests
             "expect Canvas/ExitPanel inactive",
             "press Canvas/GameplayPanel/Pause",
             "press Canvas/PausePanel/Garage",
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage-again"),
             "quit",
         ]);
@@ -87,7 +83,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "progress");
         var first = Play(data, "buy",
         [
-            "wait 2.5",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=1/6",
             "expect Canvas/GaragePanel/Play interactable",
             "expect Canvas/GaragePanel/LockPanel inactive",
@@ -97,13 +93,12 @@ public sealed class GameWindowTests
             "expect Canvas/GaragePanel/LockPanel/CarPrice text=1500",
             "press Canvas/GaragePanel/CarCard/PreviousCar",
             "press Canvas/GaragePanel/Play",
-            "wait 5",
+            .. ScriptSteps.UntilDriving,
             "hold W 5",
             "expect Canvas/GameplayPanel/Cash/Label text=150",
             shots.Take("coins"),
             "call GameManagerScript.GarageSelection",
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             "call CarLockManager.AddCash 5000",
             "press Canvas/GaragePanel/CarCard/NextCar",
             "press Canvas/GaragePanel/LockPanel/Buy",
@@ -118,7 +113,7 @@ public sealed class GameWindowTests
         var state = Path.Combine(data, "relaunch.json");
         var second = Play(data, "relaunch",
         [
-            "wait 1.5",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=2/6",
             "expect Canvas/GaragePanel/Play interactable",
             $"expect {GarageCash} text=3650",
@@ -151,8 +146,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "odd-store");
         var run = Play(data, "odd",
         [
-            "wait 2",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             $"expect {CarIndex} text=1/6",
             "expect Canvas/GaragePanel/CarCard/WingText text=1/3",
             $"expect {GarageCash} text=-2147483648",
@@ -161,8 +155,7 @@ public sealed class GameWindowTests
             shots.Take("chests"),
             "press Canvas/GaragePanel/DailyRewardPanel/Close",
             "press Canvas/GaragePanel/Play",
-            "wait 4",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             shots.Take("street"),
             "key F",
             "wait 2",
@@ -222,8 +215,7 @@ public sealed class GameWindowTests
         var shots = new Shots(data, "keys");
         var run = Play(data, "keys",
         [
-            "wait 2.5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("garage"),
             "key Down",
             "expect Canvas/GaragePanel/Play focused",
@@ -240,8 +232,7 @@ public sealed class GameWindowTests
             "expect Canvas/ExitPanel inactive",
             "expect Canvas/GaragePanel/Play focused",
             "key Enter",
-            "wait 6",
-            "expect Canvas/GameplayPanel active",
+            .. ScriptSteps.UntilDriving,
             "hold W 2",
 
             // The first drive's controls card is still up: the first back press closes it, the next one opens the exit panel.

@@ -24,7 +24,7 @@ public sealed class PublishedBuildTests
         ConsentAnswers.Seed(data);
         var state = Path.Combine(data, "state.json");
         var script = Path.Combine(data, "route.script");
-        File.WriteAllLines(script, ["wait 3", "call GameManagerScript.PlayGame", "wait 5", "hold W 2", "key F", "wait 2", $"state {state}", "quit"]);
+        File.WriteAllLines(script, [ScriptSteps.UntilGarage, "call GameManagerScript.PlayGame", .. ScriptSteps.UntilDriving, "hold W 2", "key F", "wait 2", $"state {state}", "quit"]);
 
         var version = Run(program, ["--version"], data);
         Assert.True(version.ExitCode == 0, version.Output);

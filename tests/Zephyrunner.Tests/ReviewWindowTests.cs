@@ -19,18 +19,17 @@ public sealed class ReviewWindowTests
         var data = ProgramRunner.NewDataDirectory("review-window");
         ConsentAnswers.Seed(data);
         var shots = new Shots(data, "review");
-        string[] drive = ["press Canvas/GaragePanel/Play", "wait 6", "press Canvas/GameplayPanel/Pause", "wait 0.5", "press Canvas/PausePanel/Garage", "wait 0.2"];
+        string[] drive = ["press Canvas/GaragePanel/Play", .. ScriptSteps.UntilDriving, "press Canvas/GameplayPanel/Pause", "wait 0.5", "press Canvas/PausePanel/Garage", "wait 0.2"];
         var script = Path.Combine(data, "review.script");
         File.WriteAllLines(script,
         [
-            "wait 4",
+            ScriptSteps.UntilGarage,
             .. drive,
             $"expect {Prompt} inactive",
-            "wait 5",
+            ScriptSteps.UntilGarage,
             .. drive,
             $"expect {Prompt} active",
-            "wait 5",
-            "expect Canvas/GaragePanel active",
+            ScriptSteps.UntilGarage,
             shots.Take("prompt"),
             $"press {Prompt}/Card/Star3",
             "wait 0.2",

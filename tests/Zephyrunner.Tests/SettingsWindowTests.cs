@@ -20,7 +20,7 @@ public sealed class SettingsWindowTests
         string[] flyOnG =
         [
             "press Canvas/GaragePanel/Play",
-            "wait 6",
+            .. ScriptSteps.UntilDriving,
             "key F",
             "wait 1.5",
             State("after-f"),
@@ -31,7 +31,7 @@ public sealed class SettingsWindowTests
         ];
         var first = Play(data, "first",
         [
-            "wait 2.5",
+            ScriptSteps.UntilGarage,
             "press Canvas/GaragePanel/Settings",
             $"press {Panel}/Tabs/Controls",
             $"press {Panel}/Controls/TakeOff",
@@ -50,7 +50,7 @@ public sealed class SettingsWindowTests
         Assert.Contains("\"F\": [\n      \"G\"\n    ]", File.ReadAllText(Path.Combine(data, "keybindings.json")).Replace("\r", "", StringComparison.Ordinal), StringComparison.Ordinal);
 
         File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"vsync\": tru");
-        var second = Play(data, "second", ["wait 2.5", .. flyOnG]);
+        var second = Play(data, "second", [ScriptSteps.UntilGarage, .. flyOnG]);
         Assert.True(second.ExitCode == 0, second.AllOutput);
         Assert.False(Flying(data, "after-f"));
         Assert.True(Flying(data, "after-g"));
@@ -70,7 +70,7 @@ public sealed class SettingsWindowTests
             var shots = new Shots(data, $"settings-{w}x{h}");
             var run = Play(data, "sections",
             [
-                "wait 2.5",
+                ScriptSteps.UntilGarage,
                 "press Canvas/GaragePanel/Settings",
                 shots.Take("sound"),
                 $"press {Panel}/Tabs/Graphics",

@@ -168,12 +168,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Lines to skip before opening the file again after it could not be opened.</summary>
     private const int ReopenPause = 200;
 
+    /// <summary>Lines between checks that the open file is still the one at the log's path.</summary>
+    private const int LinesBetweenChecks = 32;
+
     private readonly object _gate = new();
     private readonly LineBuffer _line = new();
     private readonly IClock _clock;
     private StreamWriter? _writer;
     private long _size;
     private int _linesUntilReopen;
+    private int _linesSinceCheck;
     private bool _disposed;
 
     public FileLogSink(string directory, string fileName, LogLevel minimumLevel, IClock? clock = null, long maxBytes = 1024 * 1024, int keptFiles = 2)
@@ -214,6 +218,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 if (_writer is not null && _size > 0 && _size + bytes > MaxBytes)
                 {
                     Rotate();
+                }
+                else if (_writer is not null && ++_linesSinceCheck >= LinesBetweenChecks)
+                {
+                    // A data directory removed in play takes the open file with it: lines written there are lost.
+                    _linesSinceCheck = 0;
+                    if (!File.Exists(FilePath))
+                    {
+                        CloseWriter();
+                    }
                 }
 
                 if (_writer is null && !TryOpen())

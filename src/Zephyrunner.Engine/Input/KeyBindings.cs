@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 
 namespace Zephyrunner.Engine.Input;
@@ -101,17 +102,9 @@ public sealed class KeyBindings
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var aside = path + ".broken";
-            Log.Warning($"Key bindings in {path} are unreadable ({ex.Message}); using the defaults and keeping the file as {aside}");
-            try
+            // Without a safe copy, the player's file stays where it is rather than being overwritten.
+            if (!SafeFiles.SetAside(path, "Key bindings", ex.Message))
             {
-                // A rename, not a copy: a link planted at the aside name is replaced, never written through.
-                File.Move(path, aside, overwrite: true);
-            }
-            catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException)
-            {
-                // Without a safe copy, the player's file stays where it is rather than being overwritten.
-                Log.Warning($"Could not keep the broken key bindings aside ({copyEx.Message}); leaving {path} untouched");
                 return Defaults();
             }
 

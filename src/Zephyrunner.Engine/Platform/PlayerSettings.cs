@@ -111,17 +111,7 @@ public sealed class PlayerSettings
             }
             catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                var aside = path + ".broken";
-                Log.Warning($"Settings in {path} are unreadable ({ex.Message}); using the defaults and keeping the file as {aside}");
-                try
-                {
-                    File.Move(path, aside, overwrite: true);
-                }
-                catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"Could not keep the broken settings aside ({moveEx.Message}); they stay in {path} until the next change");
-                }
-
+                SafeFiles.SetAside(path, "Settings", ex.Message);
                 settings = new PlayerSettings();
             }
         }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
+using Zephyrunner.Engine.Diagnostics;
 
 namespace Zephyrunner.Engine.Platform;
 
@@ -16,6 +17,27 @@ public static class SafeFiles
     /// <summary>A fresh temporary name beside <paramref name="target"/>: "NAME.PID-RANDOM.tmp".</summary>
     public static string UniqueTempPath(string target) =>
         $"{target}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}";
+
+    /// <summary>
+    /// Keeps an unreadable file of the player's beside itself as "NAME.broken" (a rename, not a copy: a link
+    /// planted at that name is replaced, never written through) and logs it, as <paramref name="what"/>
+    /// ("Key bindings", "Settings"). False, logged, when it could not be moved: the file then stays where it is.
+    /// </summary>
+    public static bool SetAside(string path, string what, string reason)
+    {
+        var aside = path + ".broken";
+        Log.Warning($"{what} in {path} are unreadable ({reason}); using the defaults and keeping the file as {aside}");
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep the broken {what.ToLowerInvariant()} aside ({ex.Message}); {path} stays as it is");
+            return false;
+        }
+    }
 
     /// <summary>True when <paramref name="path"/> is itself a symbolic link (dangling or not).</summary>
     public static bool IsLink(string path)

@@ -41,6 +41,13 @@ public sealed class ScriptPlayer
 
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// How long an "until" step waits for its condition. Wall-clock time, not game time: what it waits for
+    /// (a download, a decode on a worker, a load's threads) runs at the machine's pace, which a fixed frame
+    /// step says nothing about.
+    /// </summary>
+    public TimeSpan UntilLimit { get; init; } = TimeSpan.FromSeconds(60);
+
     public string? Failure { get; private set; }
 
     public int ExitCode => Failure is null ? 0 : 1;
@@ -147,6 +154,7 @@ public sealed class ScriptPlayer
             "drag" => new PointerDrag(step, _world, new Vector2(Number(a[0]), Number(a[1])), Seconds(a[2], step)),
             "screenshot" => Instant(step, () => Screenshot(a[0])),
             "expect" => Instant(step, () => Expect(a[0], a[1])),
+            "until" => new UntilStep(step, UntilLimit, () => Expect(a[0], a[1])),
             "call" => Instant(step, () => Call(a[0], a.Length > 1 ? a[1] : null)),
             "place" => Instant(step, () => Place(a[0], new Vector3(Number(a[1]), Number(a[2]), Number(a[3])), Number(a[4]))),
             "state" => Instant(step, () => WriteState(_world, _reporter, a[0])),
@@ -249,6 +257,38 @@ public sealed class ScriptPlayer
                 }
 
                 return;
+            case "shown":
+                if (!obj.ActiveInHierarchy)
+                {
+                    throw new ScriptFailure($"'{path}' is inactive");
+                }
+
+                if (TransparentGroup(obj) is { } clear)
+                {
+                    throw new ScriptFailure($"'{path}' is clear (the group on '{clear.SceneObject.Name}' has alpha 0)");
+                }
+
+                return;
+            case "ready":
+                if (!obj.ActiveInHierarchy)
+                {
+                    throw new ScriptFailure($"'{path}' is inactive");
+                }
+
+                if (_world.Scenes.IsLoadPending)
+                {
+                    throw new ScriptFailure("a scene is still loading");
+                }
+
+                if (obj.GetComponentsInChildren<Component>().Find(c => c.IsActiveAndEnabled && !c.Started) is { } waiting)
+                {
+                    throw new ScriptFailure($"{waiting.GetType().Name} on '{waiting.SceneObject!.Name}' has not started yet");
+                }
+
+                return;
+            case var _ when ScriptParser.IsMemberCondition(what):
+                ExpectMember(obj, path, what);
+                return;
             default:
                 var expected = what["text=".Length..];
                 var text = obj.GetComponent<Text>() ?? obj.GetComponentInChildren<Text>(includeInactive: true)
@@ -259,6 +299,43 @@ public sealed class ScriptPlayer
                 }
 
                 return;
+        }
+    }
+
+    /// <summary>The nearest canvas group on the object or above it that hides it, or null when nothing does.</summary>
+    private static CanvasGroup? TransparentGroup(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is { Alpha: <= 0f } group)
+            {
+                return group;
+            }
+        }
+
+        return null;
+    }
+
+    private static void ExpectMember(SceneObject obj, string path, string what)
+    {
+        var equals = what.IndexOf('=');
+        var dot = what.LastIndexOf('.', equals);
+        var typeName = what[..dot];
+        var memberName = what[(dot + 1)..equals];
+        var expected = what[(equals + 1)..];
+        var components = new List<Component>();
+        obj.GetComponents(components);
+        var component = components.Find(c => c.GetType().Name == typeName) ?? throw new ScriptFailure($"'{path}' has no {typeName}");
+        var type = component.GetType();
+        object? value = type.GetProperty(memberName, BindingFlags.Instance | BindingFlags.Public) is { } property
+            ? property.GetValue(component)
+            : type.GetField(memberName, BindingFlags.Instance | BindingFlags.Public) is { } field
+                ? field.GetValue(component)
+                : throw new ScriptFailure($"{typeName} has no public member '{memberName}'");
+        var shown = Convert.ToString(value, CultureInfo.InvariantCulture) ?? "null";
+        if (!string.Equals(shown, expected, StringComparison.Ordinal))
+        {
+            throw new ScriptFailure($"{typeName}.{memberName} is {shown}, expected {expected}");
         }
     }
 
@@ -396,6 +473,30 @@ public sealed class ScriptPlayer
 
         protected virtual void OnEnd()
         {
+        }
+    }
+
+    /// <summary>Checks its condition before every frame until it holds, or fails once the limit has passed.</summary>
+    private sealed class UntilStep(ScriptStep step, TimeSpan limit, Action check) : ActiveStep(step)
+    {
+        private readonly System.Diagnostics.Stopwatch _clock = new();
+
+        public override bool Tick()
+        {
+            _clock.Start();
+            try
+            {
+                check();
+                return true;
+            }
+            catch (ScriptFailure) when (_clock.Elapsed < limit)
+            {
+                return false;
+            }
+            catch (ScriptFailure f)
+            {
+                throw new ScriptFailure($"still not so after {limit.TotalSeconds:0} s: {f.Message}");
+            }
         }
     }
 

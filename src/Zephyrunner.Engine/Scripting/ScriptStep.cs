@@ -27,6 +27,7 @@ public static class ScriptParser
         ["drag"] = (3, 3),
         ["screenshot"] = (1, 1),
         ["expect"] = (2, 2),
+        ["until"] = (2, 2),
         ["call"] = (1, 2),
         ["place"] = (5, 5),
         ["state"] = (1, 1),
@@ -57,7 +58,7 @@ public static class ScriptParser
             // expect and call keep the tail whole: a text to compare may hold spaces.
             var args = verb switch
             {
-                "expect" => SplitFirst(rest),
+                "expect" or "until" => SplitFirst(rest),
                 "call" => SplitFirst(rest),
                 "screenshot" or "state" or "press" => rest.Length == 0 ? [] : [rest],
                 _ => rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
@@ -131,10 +132,12 @@ public static class ScriptParser
                 Seconds(step.Args[2], step, fileName);
                 break;
             case "expect":
+            case "until":
                 var what = step.Args[1];
-                if (what is not ("active" or "inactive" or "interactable" or "notinteractable" or "focused") && !what.StartsWith("text=", StringComparison.Ordinal))
+                if (what is not ("active" or "inactive" or "interactable" or "notinteractable" or "focused" or "shown" or "ready")
+                    && !what.StartsWith("text=", StringComparison.Ordinal) && !IsMemberCondition(what))
                 {
-                    throw new ScriptException($"{fileName}:{step.Line}: expect takes active, inactive, interactable, focused or text=…, not '{what}'");
+                    throw new ScriptException($"{fileName}:{step.Line}: {step.Verb} takes active, inactive, interactable, focused, shown, ready, text=… or TYPE.MEMBER=VALUE, not '{what}'");
                 }
 
                 break;
@@ -147,6 +150,14 @@ public static class ScriptParser
 
                 break;
         }
+    }
+
+    /// <summary>"Kestro_Manager.Main_KestroReady=True": a component type, one of its public members and the value it must show.</summary>
+    internal static bool IsMemberCondition(string what)
+    {
+        var equals = what.IndexOf('=');
+        var dot = equals < 0 ? -1 : what.LastIndexOf('.', equals);
+        return dot > 0 && dot < equals - 1;
     }
 
     private static void RequireKey(string name, ScriptStep step, string fileName)

@@ -38,6 +38,11 @@ public static class DataDirectoryLock
                 Held[path] = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
                 return true;
             }
+            catch (IOException) when (File.Exists(path) && TryTakeReading(path))
+            {
+                // A read-only disk refuses the file for writing but not the lock: the store saves once the disk is back.
+                return true;
+            }
             catch (IOException) when (File.Exists(path))
             {
                 return false;
@@ -48,6 +53,20 @@ public static class DataDirectoryLock
                 Log.Warning($"Could not lock the data directory {directory}: {ex.Message}");
                 return true;
             }
+        }
+    }
+
+    // The lock is the file's, whatever it was opened for; only another holder makes this open fail.
+    private static bool TryTakeReading(string path)
+    {
+        try
+        {
+            Held[path] = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

@@ -589,7 +589,7 @@ public sealed class FileKeyValueStore : KeyValueStore
 
             if (fd < 0)
             {
-                throw new IOException($"cannot create {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"cannot create {Decode(paths.Temp)} ({LastError()})");
             }
 
             try
@@ -597,7 +597,7 @@ public sealed class FileKeyValueStore : KeyValueStore
                 WriteAll(fd, bytes, paths);
                 if (fsync(fd) != 0)
                 {
-                    throw new IOException($"cannot sync {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+                    throw new IOException($"cannot sync {Decode(paths.Temp)} ({LastError()})");
                 }
             }
             finally
@@ -607,7 +607,7 @@ public sealed class FileKeyValueStore : KeyValueStore
 
             if (rename(paths.Temp, paths.Target) != 0)
             {
-                throw new IOException($"cannot rename {Decode(paths.Temp)} over {Decode(paths.Target)} (errno {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"cannot rename {Decode(paths.Temp)} over {Decode(paths.Target)} ({LastError()})");
             }
 
             DirectorySync.Sync(paths.Directory, directory);
@@ -626,7 +626,7 @@ public sealed class FileKeyValueStore : KeyValueStore
                         continue;
                     }
 
-                    throw new IOException($"cannot write {Decode(paths.Temp)} (errno {Marshal.GetLastPInvokeError()})");
+                    throw new IOException($"cannot write {Decode(paths.Temp)} ({LastError()})");
                 }
 
                 bytes = bytes[(int)written..];
@@ -634,6 +634,8 @@ public sealed class FileKeyValueStore : KeyValueStore
         }
 
         private static string Decode(byte[] path) => System.Text.Encoding.UTF8.GetString(path, 0, path.Length - 1);
+
+        private static string LastError() => SystemError.Describe(Marshal.GetLastPInvokeError());
 
 #pragma warning disable SYSLIB1054 // a plain DllImport keeps the project free of unsafe code
         [DllImport("libc", SetLastError = true)]
@@ -690,7 +692,7 @@ public sealed class FileKeyValueStore : KeyValueStore
 
             if (fd < 0)
             {
-                throw new IOException($"cannot open directory {directory} to sync it (errno {Marshal.GetLastPInvokeError()})");
+                throw new IOException($"cannot open directory {directory} to sync it ({LastError()})");
             }
 
             try
@@ -698,7 +700,7 @@ public sealed class FileKeyValueStore : KeyValueStore
                 // Some file systems refuse fsync on a directory (EINVAL, EOPNOTSUPP); the rename is as durable as they allow.
                 if (fsync(fd) != 0 && Marshal.GetLastPInvokeError() is not (22 or 95))
                 {
-                    throw new IOException($"cannot sync directory {directory} (errno {Marshal.GetLastPInvokeError()})");
+                    throw new IOException($"cannot sync directory {directory} ({LastError()})");
                 }
             }
             finally
@@ -706,6 +708,8 @@ public sealed class FileKeyValueStore : KeyValueStore
                 _ = close(fd);
             }
         }
+
+        private static string LastError() => SystemError.Describe(Marshal.GetLastPInvokeError());
 
 #pragma warning disable SYSLIB1054, CA2101 // a plain DllImport keeps the project free of unsafe code
         [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
@@ -721,4 +725,10 @@ public sealed class FileKeyValueStore : KeyValueStore
         private static extern int close(int fd);
 #pragma warning restore SYSLIB1054, CA2101
     }
+}
+
+/// <summary>A failed system call's error as a player reads it in the log: "No space left on device, errno 28".</summary>
+internal static class SystemError
+{
+    public static string Describe(int errno) => $"{Marshal.GetPInvokeErrorMessage(errno)}, errno {errno}";
 }

@@ -11,6 +11,7 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
     private long _events;
+    private long _downloadsDone;
 
     public int Pending => _queue.Count;
 
@@ -23,6 +24,11 @@ public sealed class MainThreadQueue
     public long Events => Interlocked.Read(ref _events);
 
     public void NoteEvent() => Interlocked.Increment(ref _events);
+
+    /// <summary>How many downloads have handed their result to the main thread (the benchmark names the frames they land in).</summary>
+    public long DownloadsDone => Interlocked.Read(ref _downloadsDone);
+
+    public void NoteDownloadDone() => Interlocked.Increment(ref _downloadsDone);
 
     public void Post(Action action) => _queue.Enqueue(action);
 

@@ -49,6 +49,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private readonly TaskCompletionSource _whenDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
+    private Threading.MainThreadQueue? _deliveredTo;
     private volatile bool _released;
 
     private WebDownload(string url, WebBody body)
@@ -69,6 +70,9 @@ public sealed class WebDownload : CustomWait, IDisposable
 
     /// <summary>The HTTP status of the answer; 0 for files and for requests that got no answer.</summary>
     public int StatusCode { get; private set; }
+
+    /// <summary>The server's clock when it answered (its Date header); null for files and answers without one.</summary>
+    public DateTimeOffset? ServerDate { get; private set; }
 
     /// <summary>The body as text when <see cref="WebBody.Text"/> was asked for; "" otherwise or on error.</summary>
     public string Text { get; private set; } = "";
@@ -108,7 +112,7 @@ public sealed class WebDownload : CustomWait, IDisposable
     private static WebDownload Start(World world, HttpMethod method, string url, string? json, WebBody body, string? fileRoot)
     {
         world.MainThread.NoteEvent();
-        var download = new WebDownload(url ?? "", body);
+        var download = new WebDownload(url ?? "", body) { _deliveredTo = world.MainThread };
         if (!Uri.TryCreate(download.Url.Trim(), UriKind.Absolute, out var uri))
         {
             download.Finish(Outcome.Failed($"'{download.Url}' is not an absolute address"));
@@ -202,6 +206,7 @@ public sealed class WebDownload : CustomWait, IDisposable
 
         using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var status = (int)response.StatusCode;
+        ServerDate = response.Headers.Date;
         if (!response.IsSuccessStatusCode)
         {
             return (null, status, $"{Url}: HTTP {status} {response.ReasonPhrase}".TrimEnd());
@@ -301,6 +306,11 @@ public sealed class WebDownload : CustomWait, IDisposable
     private string DecodeImage(byte[] bytes, out Texture2D? texture)
     {
         texture = null;
+        if (JpegHeader.IsJpeg(bytes) && JpegHeader.Problem(bytes) is { Length: > 0 } broken)
+        {
+            return "the image could not be decoded: " + broken;
+        }
+
         ImageInfo? info;
         using (var header = new MemoryStream(bytes, writable: false))
         {
@@ -364,6 +374,7 @@ public sealed class WebDownload : CustomWait, IDisposable
         }
 
         _done = true;
+        _deliveredTo?.NoteDownloadDone();
         _whenDone.TrySetResult();
     }
 

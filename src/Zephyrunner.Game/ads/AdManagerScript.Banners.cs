@@ -43,6 +43,9 @@ public sealed partial class AdManagerScript
     /// <summary>A failed basic banner's retry is waiting; basic requests meanwhile start nothing.</summary>
     public bool IsBannerRetryPending => _bannerRetryPending;
 
+    /// <summary>A banner slot holds a loaded banner: show puts it on screen at once.</summary>
+    public bool IsBannerLoaded => Array.IndexOf(_bannerSlots, BannerSlot.Loaded) >= 0;
+
     /// <summary>The network size of a basic banner size; null for the sizes that have none.</summary>
     public static AdSize? SdkSize(BannerAdSizes size) => size switch
     {

@@ -11,8 +11,18 @@ public sealed partial class AdManagerScript
     private static readonly WaitForSecondsRealtime TwoSeconds = new(2f);
     private static readonly WaitForSecondsRealtime OneSecond = new(1f);
 
-    /// <summary>Whether the held app-open ad may be shown now: held, showable, and not past its expiry.</summary>
-    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now < appOpenExpireTime;
+    /// <summary>
+    /// Whether the held app-open ad may be shown now: held, showable, and not past its expiry; a clock set back
+    /// before its load leaves its age unknown, and it counts as expired.
+    /// </summary>
+    public bool IsAppOpenAdAvailable => appOpenAd is { } ad && ad.CanShowAd() && World.Clock.Now is var now
+                                        && now < appOpenExpireTime && now >= appOpenExpireTime - APPOPEN_TIMEOUT;
+
+    /// <summary>An interstitial slot holds an ad that can show: the next <see cref="ShowInterstitial"/> shows it.</summary>
+    public bool IsInterstitialReady => Interstitial(0)?.CanShowAd() == true || Interstitial(1)?.CanShowAd() == true || Interstitial(2)?.CanShowAd() == true;
+
+    /// <summary>Interstitials that arrived in this run, in every slot: the count tells a watcher that a request went out and was answered.</summary>
+    public int InterstitialsLoaded { get; private set; }
 
     /// <summary>Loads the interstitial slot that <see cref="intersNo"/> names; <paramref name="showInstantly"/> is not used.</summary>
     public void RequestInterstitial(bool showInstantly)
@@ -45,6 +55,7 @@ public sealed partial class AdManagerScript
             PrintStatus("Interstitial ad loaded.");
             OnMain(() =>
             {
+                InterstitialsLoaded++;
                 SetInterstitial(slot, ad);
                 AttachFullScreenHandlers(ad, "Interstitial ad", OnAdOpeningEvent.Invoke, OnAdClosedEvent.Invoke, status: true);
             });

@@ -12,6 +12,9 @@ public sealed partial class AdManagerScript
     /// <summary>The caption key of the cash offer.</summary>
     public const string EarnCoinsText = "EarnCoinsText";
 
+    /// <summary>A rewarded ad can show now: the next <see cref="ShowRewardBasedVideo"/> plays one instead of telling the player none is there.</summary>
+    public bool IsRewardedReady => Rewarded(0)?.CanShowAd() == true || Rewarded(1)?.CanShowAd() == true || Rewarded(2)?.CanShowAd() == true || rewardedInterstitialAd0?.CanShowAd() == true;
+
     /// <summary>The game's entry point for a rewarded ad.</summary>
     public void WatchAd() => ShowRewardBasedVideo();
 

@@ -58,58 +58,71 @@ public sealed class KestroCatalogue
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                problem = "the root is not an object";
+                return Read(document.RootElement, reversed, out problem);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // Valid JSON can still escape half a character ("\uD800") in a name or a text, which no text can hold.
+                problem = "not valid text: " + ex.Message;
                 return null;
             }
-
-            if (!root.TryGetProperty("slots", out var slots))
-            {
-                problem = string.Empty;
-                return new KestroCatalogue([], 0);
-            }
-
-            if (slots.ValueKind != JsonValueKind.Array)
-            {
-                problem = "\"slots\" is not an array";
-                return null;
-            }
-
-            var entries = new KestroEntry[slots.GetArrayLength()];
-            var i = 0;
-            foreach (var slot in slots.EnumerateArray())
-            {
-                var entry = ReadEntry(slot, i, out problem);
-                if (entry is null)
-                {
-                    return null;
-                }
-
-                entries[i++] = entry;
-            }
-
-            if (reversed)
-            {
-                Array.Reverse(entries);
-            }
-
-            var screens = 0;
-            foreach (var entry in entries)
-            {
-                if (reversed && entry.Screen != screens && entry.Screen != screens + 1)
-                {
-                    problem = $"slot \"{entry.SlotId}\" names screen {entry.Screen} after screen {screens}: the screens must come as 1, 2, 3, … each in one run";
-                    return null;
-                }
-
-                screens = Math.Max(screens, entry.Screen);
-            }
-
-            problem = string.Empty;
-            return new KestroCatalogue(entries, screens);
         }
+    }
+
+    private static KestroCatalogue? Read(JsonElement root, bool reversed, out string problem)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problem = "the root is not an object";
+            return null;
+        }
+
+        if (!root.TryGetProperty("slots", out var slots))
+        {
+            problem = string.Empty;
+            return new KestroCatalogue([], 0);
+        }
+
+        if (slots.ValueKind != JsonValueKind.Array)
+        {
+            problem = "\"slots\" is not an array";
+            return null;
+        }
+
+        var entries = new KestroEntry[slots.GetArrayLength()];
+        var i = 0;
+        foreach (var slot in slots.EnumerateArray())
+        {
+            var entry = ReadEntry(slot, i, out problem);
+            if (entry is null)
+            {
+                return null;
+            }
+
+            entries[i++] = entry;
+        }
+
+        if (reversed)
+        {
+            Array.Reverse(entries);
+        }
+
+        var screens = 0;
+        foreach (var entry in entries)
+        {
+            if (reversed && entry.Screen != screens && entry.Screen != screens + 1)
+            {
+                problem = $"slot \"{entry.SlotId}\" names screen {entry.Screen} after screen {screens}: the screens must come as 1, 2, 3, … each in one run";
+                return null;
+            }
+
+            screens = Math.Max(screens, entry.Screen);
+        }
+
+        problem = string.Empty;
+        return new KestroCatalogue(entries, screens);
     }
 
     private static KestroEntry? ReadEntry(JsonElement slot, int index, out string problem)
@@ -148,16 +161,16 @@ public sealed class KestroCatalogue
 
     private static bool Text(JsonElement slot, string member, int index, out string value, out string problem)
     {
-        if (slot.TryGetProperty(member, out var element) && element.ValueKind == JsonValueKind.String)
+        value = string.Empty;
+        if (!slot.TryGetProperty(member, out var element) || element.ValueKind != JsonValueKind.String)
         {
-            value = element.GetString()!;
-            problem = string.Empty;
-            return true;
+            problem = $"slot {index} has no text \"{member}\"";
+            return false;
         }
 
-        value = string.Empty;
-        problem = $"slot {index} has no text \"{member}\"";
-        return false;
+        value = element.GetString()!;
+        problem = string.Empty;
+        return true;
     }
 
     private static string[] MakeRotationKeys()

@@ -107,7 +107,13 @@ public sealed partial class Kestro_Manager
         {
             try
             {
-                if (File.GetLastWriteTime(file).Ticks + MaxFileAgeTicks <= now)
+                var written = File.GetLastWriteTime(file).Ticks;
+                if (written > now)
+                {
+                    // Stamped while the clock ran ahead, since set right: its thirty days start now, not years away.
+                    File.SetLastWriteTime(file, new DateTime(now, DateTimeKind.Local));
+                }
+                else if (written + MaxFileAgeTicks <= now)
                 {
                     File.Delete(file);
                 }

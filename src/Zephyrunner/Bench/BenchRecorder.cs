@@ -8,7 +8,8 @@ namespace Zephyrunner.Bench;
 
 /// <summary>
 /// Measures a run frame by frame and writes the benchmark report: frame, update, physics and draw times,
-/// draw calls, the 3D view's drawn size, bytes allocated per steady frame, collections, peak memory and the time to the first frame.
+/// draw calls, the 3D view's drawn size, bytes allocated per steady frame, collections, peak memory, the time
+/// to the first frame, and the slowest steady frames with what happened in them.
 /// Samples go into arrays sized up front, so measuring allocates nothing while the game runs.
 /// </summary>
 internal sealed class BenchRecorder
@@ -29,6 +30,8 @@ internal sealed class BenchRecorder
     private readonly double[] _renderScale;
     private readonly string _scene;
     private readonly MemorySplit _memory = new();
+    private readonly SlowFrames _slowFrames;
+    private readonly MinuteSamples _minutes = new();
     private long _lastStamp;
     private long _allocatedAtLastFrame;
     private long _steadyAllocated;
@@ -51,6 +54,7 @@ internal sealed class BenchRecorder
         _drawMs = new double[capacity];
         _drawCalls = new int[capacity];
         _renderScale = new double[capacity];
+        _slowFrames = new SlowFrames(capacity);
     }
 
     /// <summary>
@@ -69,9 +73,12 @@ internal sealed class BenchRecorder
         {
             _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             _lastStamp = now;
+            _slowFrames.Start(world);
             return;
         }
 
+        // Steady for the slow-frame list: the frame began past the warm-up, with no load under way.
+        var warm = _framesSinceLoad >= WarmupFrames;
         if (_count < _frameMs.Length)
         {
             var t = world.LastTimings;
@@ -81,6 +88,7 @@ internal sealed class BenchRecorder
             _drawMs[_count] = t.DrawMs;
             _drawCalls[_count] = world.Renderer is IRenderStats stats ? stats.LastDrawCalls : 0;
             _renderScale[_count] = world.Renderer is IRenderStats scaled ? scaled.LastRenderScale : 1f;
+            _slowFrames.Note(_count, world, warm);
             _count++;
         }
 
@@ -105,12 +113,22 @@ internal sealed class BenchRecorder
             _steadyFrames++;
         }
 
-        _allocatedAtLastFrame = allocated;
-        if (_memory.Sample(world.Time.FrameCount))
+        if (_minutes.Due(world))
         {
-            _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+            // What taking it allocates, and a collection that may set off, belong to no frame.
+            _minutes.Take(_steadyFrames, _steadyAllocated, _steadyCollections);
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            collections = GC.CollectionCount(0);
         }
 
+        if (_memory.Sample(world.Time.FrameCount))
+        {
+            // Reading the memory split at a new high allocates a little, which belongs to no frame either.
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            collections = GC.CollectionCount(0);
+        }
+
+        _allocatedAtLastFrame = allocated;
         _collectionsAtLastFrame = collections;
         _networkEventsAtLastFrame = networkEvents;
     }
@@ -141,6 +159,8 @@ internal sealed class BenchRecorder
         json.WriteNumber("peakMemoryMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         json.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
         _memory.Write(json);
+        _slowFrames.Write(json, _count, _frameMs, _updateMs, _physicsMs, _drawMs, _drawCalls);
+        _minutes.Write(json);
         json.WriteEndObject();
     }
 

@@ -10,6 +10,9 @@ namespace Zephyrunner.Rendering;
 /// </summary>
 internal static unsafe class RaylibConvert
 {
+    /// <summary>Textures uploaded or refreshed so far (the benchmark names the frames that did it).</summary>
+    public static long ImageUploads { get; private set; }
+
     public static Color ToRaylib(EngineColor c) => new(
         (byte)Math.Clamp((int)((c.R * 255f) + 0.5f), 0, 255),
         (byte)Math.Clamp((int)((c.G * 255f) + 0.5f), 0, 255),
@@ -22,6 +25,7 @@ internal static unsafe class RaylibConvert
     /// </summary>
     public static Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
+        ImageUploads++;
         Texture2D uploaded;
         fixed (byte* p = texture.Pixels)
         {
@@ -52,6 +56,7 @@ internal static unsafe class RaylibConvert
     /// <summary>Copies the engine texture's current pixels into its GPU copy of the same size, mip chain included.</summary>
     public static void Refresh(ref Texture2D gpu, EngineTexture texture)
     {
+        ImageUploads++;
         fixed (byte* p = texture.Pixels)
         {
             Raylib.UpdateTexture(gpu, p);

@@ -112,7 +112,9 @@ internal sealed class ScenePreparation
             var components = obj.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                if (components[c] is not MeshRenderer { IsActiveAndEnabled: true, Mesh: { } mesh, Material: { } material } r)
+                // A moving renderer switched off is a piece shown later in play (the impact debris's pool): its
+                // mesh goes up now, so its first show uploads nothing.
+                if (components[c] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || (!r.IsActiveAndEnabled && (r.IsStatic || r.IsDestroying || r.IsDestroyed)))
                 {
                     continue;
                 }

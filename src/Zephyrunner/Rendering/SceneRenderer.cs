@@ -559,20 +559,19 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             _boundMaterial = null;
         }
 
-        if (_transparentCount > 0)
+        // Furthest first, without writing depth, so each layer blends over what lies behind it. The depth mask
+        // is switched even with nothing see-through in view: a native call first made after .NET has recompiled
+        // the hot method binds anew (40 bytes), and the city's first see-through draw is the dust of a landing.
+        Array.Sort(_transparentKeys, _transparentItems, 0, _transparentCount);
+        Rlgl.DisableDepthMask();
+        for (var i = _transparentCount - 1; i >= 0; i--)
         {
-            // Furthest first, without writing depth, so each layer blends over what lies behind it.
-            Array.Sort(_transparentKeys, _transparentItems, 0, _transparentCount);
-            Rlgl.DisableDepthMask();
-            for (var i = _transparentCount - 1; i >= 0; i--)
-            {
-                ref var item = ref _transparentItems[i];
-                drawCalls += DrawMesh(item, offscreen);
-                item = default;
-            }
-
-            Rlgl.EnableDepthMask();
+            ref var item = ref _transparentItems[i];
+            drawCalls += DrawMesh(item, offscreen);
+            item = default;
         }
+
+        Rlgl.EnableDepthMask();
 
         _draws.End();
         Rlgl.EnableBackfaceCulling();

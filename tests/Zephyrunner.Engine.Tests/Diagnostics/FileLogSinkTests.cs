@@ -102,6 +102,23 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Contains("somewhere now", File.ReadAllText(Path.Combine(blocked, LogFile)));
     }
 
+    [Fact]
+    public void A_data_directory_removed_in_play_is_made_again_and_the_log_goes_on_in_it()
+    {
+        var data = _dir.File("data");
+        using var sink = new FileLogSink(data, LogFile, LogLevel.Info, _clock);
+        sink.Write(LogLevel.Info, "before");
+        Directory.Delete(data, recursive: true);
+        for (var i = 0; i < 100; i++)
+        {
+            sink.Write(LogLevel.Info, $"after {i}");
+        }
+
+        var text = File.ReadAllText(Path.Combine(data, LogFile));
+        Assert.Contains("after 99", text);
+        Assert.DoesNotContain("before", text);
+    }
+
     private static int ParseNumber(string line)
     {
         var at = line.IndexOf("line ", StringComparison.Ordinal) + 5;

@@ -1,6 +1,7 @@
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Scripting;
+using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.Engine.Tests.Scripting;
 
@@ -43,4 +44,62 @@ public class ScriptPlayerTests
         Assert.True(world.App.QuitRequested);
         Assert.Equal([("a.png", false), ("b.png", false)], camera.Pictures);
     }
+
+    /// <summary>Stands for work that finishes on another thread, at a pace no frame count predicts.</summary>
+    private sealed class Arrival : Behaviour
+    {
+        public volatile bool Arrived;
+
+        public bool Ready { get; private set; }
+
+        protected override void OnUpdate()
+        {
+            if (Arrived && !Ready)
+            {
+                Ready = true;
+                SceneObject.GetComponent<CanvasGroup>()!.Alpha = 1f;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("until Slot Arrival.Ready=True")]
+    [InlineData("until Slot shown")]
+    public void An_until_step_holds_the_script_however_many_frames_its_condition_takes(string until)
+    {
+        var world = new World();
+        var slot = world.CreateObject("Slot");
+        slot.AddComponent<CanvasGroup>().Alpha = 0f;
+        var arrival = slot.AddComponent<Arrival>();
+        var player = new ScriptPlayer(world, ScriptParser.Parse($"{until}\nquit\n", "t.txt"), "t.txt", null);
+        var host = new HeadlessHost(world);
+
+        host.Step(500, beforeFrame: player.BeforeFrame);
+        Assert.False(player.Finished);
+
+        arrival.Arrived = true;
+        host.Step(3, beforeFrame: player.BeforeFrame);
+        Assert.True(player.Finished);
+        Assert.Null(player.Failure);
+    }
+
+    [Fact]
+    public void An_until_step_past_its_limit_fails_with_what_it_last_saw()
+    {
+        var world = new World();
+        world.CreateObject("Slot").AddComponent<Arrival>();
+        var player = new ScriptPlayer(world, ScriptParser.Parse("until Slot Arrival.Ready=True\nquit\n", "t.txt"), "t.txt", null) { UntilLimit = TimeSpan.Zero };
+
+        new HeadlessHost(world).Step(3, beforeFrame: player.BeforeFrame);
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains("still not so after 0 s: Arrival.Ready is False, expected True", player.Failure, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("until Slot bogus")]
+    [InlineData("until Slot .Ready=True")]
+    [InlineData("until Slot")]
+    public void An_until_step_that_cannot_be_read_fails_before_the_game_runs(string line) =>
+        Assert.Throws<ScriptException>(() => ScriptParser.Parse(line, "t.txt"));
 }

@@ -188,8 +188,7 @@ public sealed class AdManagerTests
         Assert.Equal(0, AdManagerScript.intersNo);
     }
 
-    [Fact]
-    public void The_app_open_ad_is_available_until_four_hours_after_its_load_and_then_stays_held()
+    private static (ManualClock Clock, World World, AdManagerScript Manager, Engine.Hosting.HeadlessHost Host, FakeAd Ad) WithAppOpenAd()
     {
         var clock = new ManualClock(new DateTime(2026, 12, 24, 20, 0, 0));
         var world = new World(new WorldOptions { Clock = clock });
@@ -200,6 +199,31 @@ public sealed class AdManagerTests
         host.Step(1);
         var ad = sdk.Fill("LoadAppOpen");
         host.Step(1);
+        return (clock, world, manager, host, ad);
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    [InlineData(-60 * 24, false)]
+    [InlineData(60 * 24, false)]
+    [InlineData(-60 * 24 * 3650, false)]
+    [InlineData(60 * 24 * 3650, false)]
+    public void The_app_open_ad_counts_as_expired_once_the_clock_leaves_its_four_hours_either_way(int shiftMinutes, bool available)
+    {
+        var (clock, world, manager, host, _) = WithAppOpenAd();
+
+        clock.Advance(TimeSpan.FromMinutes(shiftMinutes));
+        host.Step(1);
+        Assert.Equal(available, manager.IsAppOpenAdAvailable);
+        world.Destroy(manager.SceneObject);
+        host.Step(1);
+    }
+
+    [Fact]
+    public void The_app_open_ad_is_available_until_four_hours_after_its_load_and_then_stays_held()
+    {
+        var (clock, world, manager, host, ad) = WithAppOpenAd();
 
         Assert.True(manager.IsAppOpenAdAvailable);
         clock.Advance(TimeSpan.FromHours(4) - TimeSpan.FromSeconds(1));

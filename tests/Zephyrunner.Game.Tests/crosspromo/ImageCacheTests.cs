@@ -108,6 +108,39 @@ public sealed class ImageCacheTests
         Assert.True(File.Exists(keybindings));
     }
 
+    [Theory]
+    [InlineData(-3650)]
+    [InlineData(-1)]
+    [InlineData(3650)]
+    [InlineData(40)]
+    public void A_file_written_while_the_clock_was_days_or_years_off_goes_thirty_days_after_it_was_last_used(int clockOffDays)
+    {
+        // A clock that was behind makes the file look old once it is set right: it goes at the next start.
+        var keptDays = clockOffDays < 0 ? 30 : Math.Max(0, 30 - clockOffDays);
+        using var server = new PromoServer();
+        server.Catalogue = CatalogueAt(server.Address, ("s11", "com.vexo7.a")).Replace(".png?1", ".png?5");
+        var clock = new ManualClock(Start.AddDays(-clockOffDays));
+        using var first = new CrossPromoWorld(clock: clock);
+        first.AddManager(configure: m => Point(m, server));
+        first.WaitForBothLists();
+
+        // The clock set right, and the picture replaced: the old file is used no more, and its thirty days run from now.
+        clock.Now = Start;
+        server.Catalogue = server.Catalogue.Replace(".png?5", ".png?6");
+        foreach (var day in (int[])[1, 29, 31])
+        {
+            clock.Now = Start.AddDays(day);
+            string[] expected = day < keptDays ? ["com.vexo7.a_5.png", "com.vexo7.a_6.png"] : ["com.vexo7.a_6.png"];
+            using (var later = new CrossPromoWorld(clock: clock, dataDirectory: first.DataDirectory))
+            {
+                later.AddManager(configure: m => Point(m, server));
+                later.WaitForBothLists();
+            }
+
+            Assert.Equal(expected, Files(first.CacheDirectory));
+        }
+    }
+
     [Fact]
     public void A_damaged_file_is_replaced_from_the_server_in_the_same_build()
     {

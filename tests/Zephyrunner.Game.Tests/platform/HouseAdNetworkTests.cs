@@ -147,6 +147,49 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.True(Until(() => events.Contains("failed"), TimeSpan.FromSeconds(5)));
     }
 
+    [Theory]
+    [InlineData("-00:01:00", false)]
+    [InlineData("00:01:00", true)]
+    [InlineData("-1.00:00:00", false)]
+    [InlineData("1.00:00:00", false)]
+    [InlineData("-3650.00:00:00", false)]
+    [InlineData("3650.00:00:00", false)]
+    public void A_clock_moved_while_an_ad_is_held_keeps_it_only_within_its_hour(string shift, bool showable)
+    {
+        var ads = Network();
+        var (ad, _, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        _clock.Now += TimeSpan.Parse(shift, System.Globalization.CultureInfo.InvariantCulture);
+
+        // A clock set back before the load leaves the ad's age unknown: it counts as expired, and a new one is asked for.
+        Assert.Equal(showable, ad!.CanShowAd());
+    }
+
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(2)]
+    [InlineData(-3650)]
+    [InlineData(3650)]
+    public async Task An_ad_keeps_its_hour_when_the_players_clock_and_the_servers_are_days_apart(int serverAheadDays)
+    {
+        var root = ServicesSettings.FindContentRoot()!;
+        await using var skewed = PromoServices.Create(new ServicesSettings { ContentRoot = root, Log = (_, _) => { }, Time = new ShiftedTime(TimeSpan.FromDays(serverAheadDays)) });
+        await skewed.StartAsync();
+        var ads = Network(services: skewed.Address);
+
+        var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(error);
+        Assert.True(ad!.CanShowAd(), "the ad expired on arrival");
+        _clock.Now += TimeSpan.FromMinutes(59);
+        Assert.True(ad.CanShowAd());
+        _clock.Now += TimeSpan.FromMinutes(2);
+        Assert.False(ad.CanShowAd());
+    }
+
+    private sealed class ShiftedTime(TimeSpan by) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + by;
+    }
+
     [Fact]
     public void A_rewarded_ad_released_while_it_shows_still_pays_after_its_countdown_and_closes()
     {
@@ -284,11 +327,11 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.All(states, s => Assert.NotEqual(_mainThread, s.Item2));
     }
 
-    private HouseAdNetwork Network(bool offline = false)
+    private HouseAdNetwork Network(bool offline = false, string? services = null)
     {
         var app = new ApplicationServices(_opened) { Offline = offline };
         _world = new World(new WorldOptions { Clock = _clock, Store = KeyValueStore.InMemory(), App = app });
-        app.UseServices(server.Services.Address, ServicePaths.Health);
+        app.UseServices(services ?? server.Services.Address, ServicePaths.Health);
         _host = new HeadlessHost(_world);
         return new HouseAdNetwork(_world) { RewardedSeconds = 2f, InterstitialCloseSeconds = 1f };
     }

@@ -164,6 +164,61 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(expected, chests.mainTimer.Value);
     }
 
+    public static TheoryData<string, bool> ClockMoves()
+    {
+        var moves = new TheoryData<string, bool>();
+        foreach (var shift in (string[])["-00:01:00", "00:01:00", "-1.00:00:00", "1.00:00:00", "-3650.00:00:00", "3650.00:00:00"])
+        {
+            moves.Add(shift, false);
+            moves.Add(shift, true);
+        }
+
+        return moves;
+    }
+
+    [Theory]
+    [MemberData(nameof(ClockMoves))]
+    public void A_clock_moved_by_minutes_days_or_years_in_a_run_or_between_runs_shows_a_sane_countdown_or_a_claim(string shift, bool betweenRuns)
+    {
+        var by = TimeSpan.Parse(shift, CultureInfo.InvariantCulture);
+        var chests = AddChests();
+        LastClaimAgo(TimeSpan.FromHours(1));
+        _scene.Begin();
+        _scene.Clock.Advance(by);
+        if (betweenRuns)
+        {
+            var store = _scene.Store;
+            var clock = _scene.Clock;
+            _scene.Dispose();
+            _scene = new EconomyScene(store, clock);
+            chests = AddChests();
+            _scene.Begin();
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            Frame();
+        }
+
+        // Any move back past the claim opens the chest; forward, only past the day's wait.
+        var elapsed = TimeSpan.FromHours(1) + by;
+        var claimable = elapsed < TimeSpan.Zero || elapsed >= TimeSpan.FromDays(1);
+        AssertClaimable(chests, claimable);
+        if (!claimable)
+        {
+            var left = TimeSpan.FromDays(1) - elapsed;
+            Assert.Equal(string.Create(CultureInfo.InvariantCulture, $" {(int)left.TotalHours}h {left.Minutes:00}m {left.Seconds:00}s"), chests.mainTimer!.Value);
+        }
+
+        // The chest a set-back clock opened pays, and its wait starts from the clock as it now reads.
+        Assert.True(Opened(chests).chestButton[0].Click() == claimable);
+        if (claimable)
+        {
+            Frame();
+            Assert.Equal(" 24h 00m 00s", chests.mainTimer!.Value);
+        }
+    }
+
     [Fact]
     public void A_claim_pays_the_current_chest_and_starts_the_next_wait()
     {

@@ -29,13 +29,17 @@ public static class TestContent
         }
     });
 
-    private static string Write(string dataDirectory, string name, Action<JsonNode> changeAds)
+    /// <summary>The shipped content with whatever <paramref name="change"/> makes of its whole tree.</summary>
+    public static string Changed(string dataDirectory, string name, Action<JsonNode> change)
     {
         var shipped = ContentData.FindDefaultFile() ?? throw new FileNotFoundException("no shipped content.json");
         var content = JsonNode.Parse(File.ReadAllText(shipped))!;
-        changeAds(content["ads"]!);
+        change(content);
         var path = Path.Combine(dataDirectory, $"content-{name}.json");
         File.WriteAllText(path, content.ToJsonString());
         return path;
     }
+
+    private static string Write(string dataDirectory, string name, Action<JsonNode> changeAds) =>
+        Changed(dataDirectory, name, content => changeAds(content["ads"]!));
 }

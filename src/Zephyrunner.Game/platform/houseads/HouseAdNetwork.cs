@@ -197,25 +197,13 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
                 return (null, ErrorOf(post, unit));
             }
 
-            var wire = Wire.AdWire.TryRead(post.Text, Wire.AdWire.Default.AdAnswer, out var problem);
-            if (wire is null)
-            {
-                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer is malformed (" + problem + ")."));
-            }
-
-            if (!wire.Filled)
-            {
-                return (null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
-            }
-
-            var answer = HouseAdAnswer.From(wire, unit, format, world.Clock.Now);
+            var (answer, imageUrl, failure) = Read(post.Text, root, unit, format, world.Clock.Now, post.ServerDate);
             if (answer is null)
             {
-                return (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer has no ad."));
+                return (null, failure);
             }
 
-            // The creative comes with the ad, as a network's does; a picture that fails leaves the house card.
-            if (wire.Creative is { ImageUrl.Length: > 0 } creative && Uri.TryCreate(new Uri(root), creative.ImageUrl, out var imageUrl))
+            if (imageUrl is not null)
             {
                 using var picture = WebDownload.Get(world, imageUrl.AbsoluteUri, WebBody.Texture);
                 await picture.WhenDone.ConfigureAwait(false);
@@ -229,6 +217,34 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
             return (answer, null);
         }
+    }
+
+    /// <summary>
+    /// Reads an ad server's answer to a request: the ad and the address of its picture (null when it has
+    /// none), or the error the load ends with. <paramref name="serverNow"/> is the server's clock when it answered.
+    /// </summary>
+    internal static (HouseAdAnswer? Answer, Uri? Picture, AdError? Error) Read(string body, string root, string unit, Wire.AdFormat format, DateTime now, DateTimeOffset? serverNow)
+    {
+        var wire = Wire.AdWire.TryRead(body, Wire.AdWire.Default.AdAnswer, out var problem);
+        if (wire is null)
+        {
+            return (null, null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer is malformed (" + problem + ")."));
+        }
+
+        if (!wire.Filled)
+        {
+            return (null, null, new AdError(AdError.NoFill, ErrorDomain, "No fill."));
+        }
+
+        var answer = HouseAdAnswer.From(wire, unit, format, now, serverNow);
+        if (answer is null)
+        {
+            return (null, null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the ad server's answer has no ad."));
+        }
+
+        // The creative comes with the ad, as a network's does; a picture that fails leaves the house card.
+        var picture = wire.Creative is { ImageUrl.Length: > 0 } creative && Uri.TryCreate(new Uri(root), creative.ImageUrl, out var imageUrl) ? imageUrl : null;
+        return (answer, picture, null);
     }
 
     private static AdError ErrorOf(WebDownload failed, string unit)

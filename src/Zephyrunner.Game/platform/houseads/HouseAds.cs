@@ -10,6 +10,9 @@ internal sealed class HouseAdAnswer
     // An answer without an expiry keeps as long as a network's cached ad does.
     private static readonly TimeSpan DefaultLifetime = TimeSpan.FromHours(1);
 
+    // No ad is worth holding longer; an answer claiming more (a year, the year 9999) gets this.
+    private static readonly TimeSpan MaxLifetime = TimeSpan.FromDays(1);
+
     public required string Id { get; init; }
 
     public required string Unit { get; init; }
@@ -20,7 +23,13 @@ internal sealed class HouseAdAnswer
 
     public string? ClickUrl { get; init; }
 
+    /// <summary>When the answer arrived, on the game's clock: a clock set back before it leaves the ad's age unknown.</summary>
+    public required DateTime LoadedAt { get; init; }
+
     public required DateTime ExpiresAt { get; init; }
+
+    /// <summary>Whether the ad may be shown at <paramref name="now"/>: after it arrived and before it expires.</summary>
+    public bool IsFreshAt(DateTime now) => now >= LoadedAt && now < ExpiresAt;
 
     public Reward Reward { get; init; } = new("coins", 1);
 
@@ -28,8 +37,11 @@ internal sealed class HouseAdAnswer
 
     public Texture2D? Picture { get; set; }
 
-    /// <summary>The game's view of a filled answer; null when it names no ad.</summary>
-    public static HouseAdAnswer? From(Wire.AdAnswer wire, string unit, Wire.AdFormat format, DateTime now)
+    /// <summary>
+    /// The game's view of a filled answer; null when it names no ad. <paramref name="serverNow"/> is the server's
+    /// clock when it answered (null when it did not say), against which its expiry is measured.
+    /// </summary>
+    public static HouseAdAnswer? From(Wire.AdAnswer wire, string unit, Wire.AdFormat format, DateTime now, DateTimeOffset? serverNow)
     {
         if (wire.Id.Length == 0)
         {
@@ -43,22 +55,25 @@ internal sealed class HouseAdAnswer
             Format = format,
             Title = wire.Creative?.Title is { Length: > 0 } title ? title : "Zephyrunner",
             ClickUrl = wire.Creative?.ClickUrl,
-            ExpiresAt = now + Lifetime(wire.ExpiresAt),
+            LoadedAt = now,
+            ExpiresAt = now + Lifetime(wire.ExpiresAt, serverNow),
             Reward = wire.Reward is { } reward ? new Reward(reward.Type, reward.Amount) : new Reward("coins", 1),
             Value = wire.Paid is { } paid ? new AdValue(paid.CurrencyCode, paid.ValueMicros) : new AdValue("USD", 0),
         };
     }
 
-    // The answer's expiry, as a lifetime from its arrival on the game's clock (which tests move by hand).
-    private static TimeSpan Lifetime(DateTimeOffset expiresAt)
+    // The answer's expiry, as a lifetime from its arrival on the game's clock (which tests move by hand). It is
+    // measured on the server's clock when the answer gives it: a player's clock a day off would otherwise expire
+    // every ad on arrival (or keep one for a year).
+    private static TimeSpan Lifetime(DateTimeOffset expiresAt, DateTimeOffset? serverNow)
     {
         if (expiresAt == default)
         {
             return DefaultLifetime;
         }
 
-        var left = expiresAt - DateTimeOffset.UtcNow;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        var left = expiresAt - (serverNow ?? DateTimeOffset.UtcNow);
+        return left <= TimeSpan.Zero ? TimeSpan.Zero : left < MaxLifetime ? left : MaxLifetime;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Format} {Id} for {Unit}");
@@ -102,7 +117,7 @@ internal abstract class HouseFullScreenBase(HouseAdNetwork network, HouseAdAnswe
 
     internal HouseAdNetwork Network { get; } = network;
 
-    public bool CanShowAd() => !_shown && !_destroyed && Network.Now < Answer.ExpiresAt;
+    public bool CanShowAd() => !_shown && !_destroyed && Answer.IsFreshAt(Network.Now);
 
     public void Destroy() => _destroyed = true;
 
@@ -110,7 +125,7 @@ internal abstract class HouseFullScreenBase(HouseAdNetwork network, HouseAdAnswe
     {
         AdError? refusal = _destroyed ? new AdError(AdError.AdNotReady, HouseAdNetwork.ErrorDomain, "The ad was released and cannot be shown.")
             : _shown ? new AdError(AdError.AdAlreadyUsed, HouseAdNetwork.ErrorDomain, "The ad has already been shown.")
-            : Network.Now >= Answer.ExpiresAt ? new AdError(AdError.AdNotReady, HouseAdNetwork.ErrorDomain, "The ad has expired.")
+            : !Answer.IsFreshAt(Network.Now) ? new AdError(AdError.AdNotReady, HouseAdNetwork.ErrorDomain, "The ad has expired.")
             : null;
         if (refusal is null && !Network.TryBeginShow(new HouseAdShow(this, earned)))
         {

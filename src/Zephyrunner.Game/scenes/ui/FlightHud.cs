@@ -42,6 +42,9 @@ public static class FlightHud
     private const float HoldSize = 104f;
     private const float Margin = 36f;
 
+    // The bottom banner with its backdrop is 58 units tall; the lever keeps a few units above it.
+    private const float LeverAboveBottom = 66f;
+
     /// <summary>
     /// Fills <paramref name="flyingMobileControl"/> (the flight control set, shown while flying) with the flight
     /// buttons, stick, air brake, scrollbar and land button, and <paramref name="hud"/> with the flight read-outs.
@@ -75,10 +78,11 @@ public static class FlightHud
         brake.PointerUp += () => input.SetButtonUp(AirBrakeButton);
 
         // Centred, and as wide as the 1280-unit reference leaves between the turn buttons and their mirror with
-        // a gap: the game's canvas is never narrower, so the lever stays clear of them at every window size.
+        // a gap: the game's canvas is never narrower, so the lever stays clear of them at every window size. It
+        // sits as high as the drive's dashboard ends, clear of the banner ad along the bottom edge.
         var turnButtonsEnd = Margin + stickSize + 24f + HoldSize + 16f + HoldSize;
         var leverWidth = 1280f - (2f * (turnButtonsEnd + 16f));
-        var lever = UiFactory.Group(root, ThrottleName, UiLayout.At(Anchors.Bottom, new Vector2(0f, -Margin), new Vector2(leverWidth, 70f)));
+        var lever = UiFactory.Group(root, ThrottleName, UiLayout.At(Anchors.Bottom, new Vector2(0f, -LeverAboveBottom), new Vector2(leverWidth, 70f)));
         UiFactory.Label(lever.SceneObject, "Caption", "-   THROTTLE   +", UiLayout.At(Anchors.Top, Vector2.Zero, new Vector2(leverWidth, 26f)), 18f, color: UiPalette.TextMuted, bold: true);
         var slider = UiFactory.Slider(lever.SceneObject, "Lever", UiLayout.At(Anchors.Bottom, Vector2.Zero, new Vector2(leverWidth, 40f)), 0.5f);
         slider.SceneObject.AddComponent(new VirtualAxisScrollbar { AxisName = AeroplaneController.ThrottleAxis });
