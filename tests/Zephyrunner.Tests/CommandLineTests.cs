@@ -94,10 +94,12 @@ public class CommandLineTests
         var root = doc.RootElement;
         Assert.Equal("core-bench", root.GetProperty("scene").GetString());
         Assert.True(root.GetProperty("frames").GetInt32() >= 140);
-        foreach (var member in new[] { "frameMsMedian", "frameMsP95", "frameMsP99", "updateMsMedian", "physicsMsMedian", "drawMsMedian", "drawCallsMedian", "allocatedBytesPerFrame", "gcCollections", "peakMemoryMB", "firstFrameSeconds" })
+        foreach (var member in new[] { "frameMsMedian", "frameMsP95", "frameMsP99", "longestFrameMs", "updateMsMedian", "physicsMsMedian", "drawMsMedian", "drawCallsMedian", "allocatedBytesPerFrame", "gcCollections", "peakMemoryMB", "firstFrameSeconds" })
         {
             Assert.True(root.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.Number, $"report lacks {member}");
         }
+
+        Assert.True(root.GetProperty("longestFrameMs").GetDouble() > 0);
 
         var split = root.GetProperty("memorySplit");
         foreach (var member in new[] { "frame", "residentMB", "managedHeapMB", "managedLargeObjectsMB", "managedFragmentationMB", "managedCommittedMB", "gpuTexturesMB", "gpuMeshesMB", "gpuRenderTargetsMB", "gpuTextureBytes", "gpuMeshBytes" })

@@ -41,6 +41,8 @@ internal sealed class BenchRecorder
     private long _networkEventsAtLastFrame;
     private int _loadCount = -1;
     private int _framesSinceLoad;
+    private int _playFramesSinceLoad;
+    private double _longestPlayFrameMs;
     private int _count;
     private double _firstFrameSeconds = -1;
 
@@ -90,6 +92,14 @@ internal sealed class BenchRecorder
             _renderScale[_count] = world.Renderer is IRenderStats scaled ? scaled.LastRenderScale : 1f;
             _slowFrames.Note(_count, world, warm);
             _count++;
+        }
+
+        // Every frame of play counts here, those that handled the network or held an ad too: what a player waits through.
+        var loading = world.Scenes.LoadCount != _loadCount || world.Scenes.IsLoadPending;
+        _playFramesSinceLoad = loading ? 0 : _playFramesSinceLoad + 1;
+        if (_playFramesSinceLoad > WarmupFrames && _count > 0)
+        {
+            _longestPlayFrameMs = Math.Max(_longestPlayFrameMs, Stopwatch.GetElapsedTime(_lastStamp, now).TotalMilliseconds);
         }
 
         _lastStamp = now;
@@ -146,6 +156,7 @@ internal sealed class BenchRecorder
         json.WriteNumber("frameMsMedian", Percentile(_frameMs, 0.5));
         json.WriteNumber("frameMsP95", Percentile(_frameMs, 0.95));
         json.WriteNumber("frameMsP99", Percentile(_frameMs, 0.99));
+        json.WriteNumber("longestFrameMs", Math.Round(_longestPlayFrameMs, 2));
         json.WriteNumber("updateMsMedian", Percentile(_updateMs, 0.5));
         json.WriteNumber("physicsMsMedian", Percentile(_physicsMs, 0.5));
         json.WriteNumber("drawMsMedian", Percentile(_drawMs, 0.5));

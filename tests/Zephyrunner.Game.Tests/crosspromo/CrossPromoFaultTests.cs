@@ -66,6 +66,36 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
         AssertFramesAsShortAs(clean, run);
     }
 
+    [Fact]
+    public void Images_that_arrive_after_their_manager_was_destroyed_touch_nothing_and_the_next_manager_shows_both_lists()
+    {
+        foreach (var entry in Entries(servers.Faulty))
+        {
+            servers.Faulty.Faults!.Set(new Uri(entry.ImgUrl).AbsolutePath, new Fault(FaultKind.Delay, DelayMs: 500));
+        }
+
+        var w = new CrossPromoWorld();
+        _worlds.Add(w);
+        w.LogLines.MinimumLevel = Zephyrunner.Engine.Diagnostics.LogLevel.Info;
+        void Point(Kestro_Manager m) => m.Kestro_AdURL = m.Kestro_AdURL_Backscreen = servers.Faulty.Address + ServicePaths.Catalogue;
+        var first = w.AddManager(configure: Point);
+        Assert.True(w.StepUntil(() => first.MainRootNode is not null && first.BackscreenRootNode is not null), "no catalogue arrived");
+        w.RunFor(0.1f);
+
+        // The manager goes (its world's scene torn down) while every image is still on its way.
+        w.World.Destroy(first.SceneObject);
+        var late = Stopwatch.GetTimestamp();
+        Assert.True(w.StepUntil(() => Stopwatch.GetElapsedTime(late) > TimeSpan.FromSeconds(1)));
+        Assert.False(first.Main_KestroReady || first.Backscreen_KestroReady);
+        Assert.DoesNotContain(w.LogLines.Lines, l => l.Level >= Zephyrunner.Engine.Diagnostics.LogLevel.Error);
+
+        servers.Faulty.Faults!.ClearAll();
+        var second = w.AddManager(configure: Point);
+        w.WaitForBothLists();
+        Assert.All(second.Main_BannerTextures.Concat(second.Backscreen_BannerTextures), t => Assert.NotSame(Kestro_Manager.Placeholder, t));
+        AssertCacheHoldsOnlyWholeImages(w);
+    }
+
     public static TheoryData<string> ImageFaults() => ["404", "truncated", "50 MB", "not an image", "reset", "slow"];
 
     [Theory]
