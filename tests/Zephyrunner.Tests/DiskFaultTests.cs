@@ -97,6 +97,49 @@ public partial class DiskFaultTests
         Assert.True(reports >= 1 && reports <= 1 + Math.Log2(attempts), $"{reports} reports for {attempts} failed attempts\n{game.Output}");
     }
 
+    [Fact]
+    public void The_game_itself_plays_on_a_full_disk_says_so_once_a_file_and_saves_the_cash_when_space_comes_back()
+    {
+        var root = ProgramRunner.NewDataDirectory("disk-game");
+        var seed = Path.Combine(root, "seed");
+        var mount = Path.Combine(root, "mnt");
+        Directory.CreateDirectory(mount);
+        ConsentAnswers.Seed(seed);
+        var seedStore = File.ReadAllBytes(Path.Combine(seed, "player.store"));
+        var script = Path.Combine(root, "play.script");
+        File.WriteAllLines(script, [ScriptSteps.UntilGarage, "call CarLockManager.AddCash 777", "wait 100000"]);
+
+        using var game = new NamespacedGame(mount, seed, $"dd if=/dev/zero of={mount}/filler bs=64k 2>/dev/null; true", ["--headless", "--script", script, "--dt", "0.016"]);
+        var data = $"{mount}/data";
+        game.WaitForError(Saving);
+        Thread.Sleep(300);
+        Assert.Equal(seedStore, game.ReadBytes($"{data}/player.store"));
+
+        game.Inside($"rm -f {mount}/filler");
+        game.WaitForError("saved again");
+
+        // The cash is earned in the garage, which may open after the first save that got through.
+        int Cash()
+        {
+            using var saved = JsonDocument.Parse(game.ReadBytes($"{data}/player.store"));
+            return saved.RootElement.GetProperty("int").TryGetProperty("Cash", out var cash) ? cash.GetInt32() : 0;
+        }
+
+        var limit = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (Cash() != 777 && DateTime.UtcNow < limit && !game.HasExited)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.True(Cash() == 777, game.Output);
+
+        // Each file that could not be written is reported on its own line, and none of them frame after frame.
+        var lines = game.Output.Split('\n').Where(l => l.Contains("No space left on device", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(lines);
+        var repeated = lines.GroupBy(l => l[..Math.Min(l.Length, 60)]).MaxBy(g => g.Count())!;
+        Assert.True(repeated.Count() <= 8, $"{repeated.Count()} lines like \"{repeated.Key}\"\n{game.Output}");
+    }
+
     [GeneratedRegex("after (\\d+) failed attempts")]
     private static partial Regex FailedAttempts();
 
