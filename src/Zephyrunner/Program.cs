@@ -125,6 +125,12 @@ internal static class Program
             });
         Log.Info($"Zephyrunner starting; data in {settings.DataDirectory}");
         var world = host.World;
+
+        // The loading screen pays for the garbage a load leaves (the old scene, the build's temporaries) with a
+        // full, compacting collection as the new scene swaps in: what the downloads, decodes and the services
+        // allocate on their threads in play then never brings a collection due in the middle of it, and the
+        // memory the build took is handed back rather than kept committed.
+        world.Scenes.Loaded += static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try
         {
             ZephyrunnerGame.Configure(world);

@@ -25,6 +25,7 @@ internal sealed class MinuteSamples
         var minute = new Minute(
             _taken,
             GC.GetTotalMemory(forceFullCollection: false),
+            GC.GetGCMemoryInfo().TotalCommittedBytes,
             Environment.WorkingSet,
             GC.CollectionCount(0),
             GC.CollectionCount(1),
@@ -37,7 +38,7 @@ internal sealed class MinuteSamples
             _minutes[_taken - 1] = minute;
         }
 
-        Log.Info($"Bench minute {minute.Number}: managed heap {Mb(minute.ManagedHeap)} MB, process {Mb(minute.Process)} MB, " +
+        Log.Info($"Bench minute {minute.Number}: managed heap {Mb(minute.ManagedHeap)} MB ({Mb(minute.ManagedCommitted)} committed), process {Mb(minute.Process)} MB, " +
             $"collections {minute.Gen0}/{minute.Gen1}/{minute.Gen2} (steady {minute.SteadyCollections}), " +
             $"{minute.SteadyFrames} steady frames at {Math.Round(minute.AllocatedPerFrame, 1)} B a frame");
     }
@@ -52,6 +53,7 @@ internal sealed class MinuteSamples
             json.WriteStartObject();
             json.WriteNumber("minute", m.Number);
             json.WriteNumber("managedHeapMB", Mb(m.ManagedHeap));
+            json.WriteNumber("managedCommittedMB", Mb(m.ManagedCommitted));
             json.WriteNumber("processMB", Mb(m.Process));
             json.WriteNumber("gen0", m.Gen0);
             json.WriteNumber("gen1", m.Gen1);
@@ -67,5 +69,5 @@ internal sealed class MinuteSamples
 
     private static double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
 
-    private readonly record struct Minute(int Number, long ManagedHeap, long Process, int Gen0, int Gen1, int Gen2, long SteadyFrames, double AllocatedPerFrame, int SteadyCollections);
+    private readonly record struct Minute(int Number, long ManagedHeap, long ManagedCommitted, long Process, int Gen0, int Gen1, int Gen2, long SteadyFrames, double AllocatedPerFrame, int SteadyCollections);
 }
