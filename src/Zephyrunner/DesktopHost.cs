@@ -63,6 +63,9 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
     private long _lastPresent;
     private string? _scaleNote;
 
+    // A replaced scene is all garbage once the frame after its swap has run: its memory goes back then.
+    private int _framesToRelease;
+
     /// <summary>The renderer while the window is open (null before <see cref="GameHost.Run"/> and after it).</summary>
     public SceneRenderer? Renderer { get; private set; }
 
@@ -162,6 +165,7 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
         _input = new DesktopInput(World.App.KeyBindings);
         World.Input.SetAxisBindings(_input.Bindings.Axes);
         World.Renderer = Renderer;
+        World.Scenes.Loaded += _ => _framesToRelease = 2;
 
         // Logged at the first change of size, either way (a software rasteriser starts small and grows). Made
         // before the first frame: that change may come in the middle of play, where a line built then would be
@@ -371,6 +375,10 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
 
         base.EndFrame(step);
         Raylib.EndDrawing();
+        if (_framesToRelease > 0 && --_framesToRelease == 0)
+        {
+            MemoryRelease.Now();
+        }
 
         var presented = Stopwatch.GetTimestamp();
         if (_scaler is { } scaler)

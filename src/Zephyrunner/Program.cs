@@ -68,6 +68,7 @@ internal static class Program
 
     private static int Run(CommandLine options)
     {
+        Platform.MemoryRelease.ConfigureNativeHeap();
         IReadOnlyList<ScriptStep>? steps = null;
         if (options.ScriptFile is { } scriptFile)
         {

@@ -101,6 +101,17 @@ public class CommandLineTests
 
         Assert.True(root.GetProperty("longestFrameMs").GetDouble() > 0);
 
+        var split = root.GetProperty("memorySplit");
+        foreach (var member in new[] { "frame", "residentMB", "managedHeapMB", "managedLargeObjectsMB", "managedFragmentationMB", "managedCommittedMB", "gpuTexturesMB", "gpuMeshesMB", "gpuRenderTargetsMB", "gpuTextureBytes", "gpuMeshBytes" })
+        {
+            Assert.True(split.TryGetProperty(member, out var v) && v.ValueKind == JsonValueKind.Number, $"the memory split lacks {member}");
+        }
+
+        // Headless, nothing reaches a GPU; the heap is measured all the same, and it is part of what is resident.
+        Assert.Equal(0, split.GetProperty("gpuMeshBytes").GetInt64());
+        Assert.InRange(split.GetProperty("managedHeapMB").GetDouble(), 0.1, split.GetProperty("residentMB").GetDouble());
+        Assert.InRange(split.GetProperty("residentMB").GetDouble(), 1, root.GetProperty("peakMemoryMB").GetDouble() + 1);
+
         // The five slowest steady frames, slowest first, each with its parts and what happened in it.
         var slow = root.GetProperty("slowFrames").EnumerateArray().ToList();
         Assert.Equal(5, slow.Count);

@@ -29,6 +29,7 @@ internal sealed class BenchRecorder
     private readonly int[] _drawCalls;
     private readonly double[] _renderScale;
     private readonly string _scene;
+    private readonly MemorySplit _memory = new();
     private readonly SlowFrames _slowFrames;
     private readonly MinuteSamples _minutes = new();
     private long _lastStamp;
@@ -130,6 +131,13 @@ internal sealed class BenchRecorder
             collections = GC.CollectionCount(0);
         }
 
+        if (_memory.Sample(world.Time.FrameCount))
+        {
+            // Reading the memory split at a new high allocates a little, which belongs to no frame either.
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            collections = GC.CollectionCount(0);
+        }
+
         _allocatedAtLastFrame = allocated;
         _collectionsAtLastFrame = collections;
         _networkEventsAtLastFrame = networkEvents;
@@ -161,6 +169,7 @@ internal sealed class BenchRecorder
         json.WriteNumber("steadyFrames", _steadyFrames);
         json.WriteNumber("peakMemoryMB", Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1));
         json.WriteNumber("firstFrameSeconds", Math.Round(_firstFrameSeconds, 3));
+        _memory.Write(json);
         _slowFrames.Write(json, _count, _frameMs, _updateMs, _physicsMs, _drawMs, _drawCalls);
         _minutes.Write(json);
         json.WriteEndObject();

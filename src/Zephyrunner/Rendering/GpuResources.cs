@@ -22,6 +22,7 @@ internal sealed class GpuMesh
     {
         foreach (var chunk in Chunks)
         {
+            GpuMemory.Unloaded(chunk);
             Raylib.UnloadMesh(chunk);
         }
     }
@@ -90,6 +91,7 @@ internal static unsafe class GpuResources
     {
         if (texture.GpuHandle is GpuTexture gpu)
         {
+            GpuMemory.Unloaded(gpu.Texture);
             Raylib.UnloadTexture(gpu.Texture);
         }
 
@@ -102,6 +104,7 @@ internal static unsafe class GpuResources
     {
         if (target.GpuHandle is RenderTexture2D rt)
         {
+            GpuMemory.Unloaded(rt);
             Raylib.UnloadRenderTexture(rt);
         }
 
@@ -201,11 +204,13 @@ internal static unsafe class GpuResources
 
         if (target.GpuHandle is RenderTexture2D old)
         {
+            GpuMemory.Unloaded(old);
             Raylib.UnloadRenderTexture(old);
         }
 
         SceneTargets.Add(target);
         rt = Raylib.LoadRenderTexture(Math.Max(1, target.Width), Math.Max(1, target.Height));
+        GpuMemory.Loaded(rt);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
         target.GpuHandle = rt;
@@ -277,6 +282,7 @@ internal static unsafe class GpuResources
         for (var i = 0; i < chunks.Length; i++)
         {
             Raylib.UploadMesh(ref chunks[i], false);
+            GpuMemory.Loaded(chunks[i]);
             ReleaseCpuArrays(ref chunks[i]);
         }
 

@@ -45,6 +45,8 @@ internal static unsafe class RaylibConvert
             Raylib.GenTextureMipmaps(ref uploaded);
         }
 
+        GpuMemory.Loaded(uploaded);
+
         // Bilinear within the nearest mip level: half the fetches of trilinear, which a software renderer feels.
         Raylib.SetTextureFilter(uploaded, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(uploaded, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

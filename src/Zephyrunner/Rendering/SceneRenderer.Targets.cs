@@ -35,8 +35,10 @@ internal sealed partial class SceneRenderer
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private static RenderTexture2D RemakeSceneTarget(RenderTexture2D old, int width, int height)
     {
+        GpuMemory.Unloaded(old);
         Raylib.UnloadRenderTexture(old);
         var target = Raylib.LoadRenderTexture(width, height);
+        GpuMemory.Loaded(target);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         return target;

@@ -62,6 +62,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
 
         var white = Raylib.GenImageColor(1, 1, RlColor.White);
         _white = Raylib.LoadTextureFromImage(white);
+        GpuMemory.Loaded(_white);
         Raylib.UnloadImage(white);
         _glow = GpuResources.OwnedTexture(ProceduralTextures.Glow());
         _skyDome = GpuResources.OwnedMesh(MeshBuilder.Sphere(10f, 32, 48, "sky dome"));
@@ -331,10 +332,12 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         {
             if (target.Id != 0)
             {
+                GpuMemory.Unloaded(target);
                 Raylib.UnloadRenderTexture(target);
             }
         }
 
+        GpuMemory.Unloaded(_white);
         Raylib.UnloadTexture(_white);
         foreach (var program in _programs)
         {

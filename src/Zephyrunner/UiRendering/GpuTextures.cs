@@ -59,6 +59,7 @@ internal static class GpuTextures
             var copy = Uploaded[i];
             if (!copy.Owner.TryGetTarget(out _))
             {
+                GpuMemory.Unloaded(copy.Gpu.Texture);
                 Raylib.UnloadTexture(copy.Gpu.Texture);
                 Uploaded.RemoveAt(i);
 

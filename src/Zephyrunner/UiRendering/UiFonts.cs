@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Rendering;
 
 namespace Zephyrunner.UiRendering;
 
@@ -154,6 +155,7 @@ internal sealed class UiFonts : IGlyphMetrics
             };
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.GenTextureMipmaps(ref texture);
+            GpuMemory.Loaded(texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             // Shapes sample one texel in the middle of the white block; nothing reads across the edges.
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

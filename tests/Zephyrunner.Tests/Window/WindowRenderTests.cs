@@ -46,6 +46,13 @@ public class WindowRenderTests
         var drawCalls = json.RootElement.GetProperty("drawCallsMedian").GetDouble();
         // 2,000 boxes drawn one by one would be 2,000 calls; merged per cell they are a few dozen.
         Assert.InRange(drawCalls, 2, 50);
+
+        // The boxes (each 24 vertices of 36 bytes and 36 two-byte indices) and the UI's font atlas are on the
+        // GPU, and the report says so.
+        var split = json.RootElement.GetProperty("memorySplit");
+        Assert.InRange(split.GetProperty("gpuMeshBytes").GetInt64(), 2_000 * ((24 * 36) + (36 * 2)), 100L << 20);
+        Assert.True(split.GetProperty("gpuTextureBytes").GetInt64() > 0, "no texture was counted");
+        Assert.True(split.GetProperty("gpuRenderTargetsMB").GetDouble() >= 0);
     }
 
 
