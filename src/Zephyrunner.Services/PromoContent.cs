@@ -28,16 +28,20 @@ public sealed class PromoContent
         [".jpeg"] = "image/jpeg",
     };
 
-    private PromoContent(IReadOnlySet<string> units, IReadOnlyList<CatalogueEntry> catalogue, IReadOnlyList<HouseAdGame> games, IReadOnlyDictionary<string, ServedFile> files)
+    private PromoContent(IReadOnlySet<string> units, IReadOnlyList<string> refusedUnits, IReadOnlyList<CatalogueEntry> catalogue, IReadOnlyList<HouseAdGame> games, IReadOnlyDictionary<string, ServedFile> files)
     {
         Units = units;
+        RefusedUnits = refusedUnits;
         Catalogue = catalogue;
         Games = games;
         Files = files;
     }
 
-    /// <summary>The ad-unit identifiers the game uses (every value of "ads.units").</summary>
+    /// <summary>The ad-unit identifiers the game uses (every well-formed value of "ads.units").</summary>
     public IReadOnlySet<string> Units { get; }
+
+    /// <summary>Values of "ads.units" that are no ad-unit identifier, with where they stand: never served, so asking for one is refused.</summary>
+    public IReadOnlyList<string> RefusedUnits { get; }
 
     public IReadOnlyList<CatalogueEntry> Catalogue { get; }
 
@@ -46,16 +50,24 @@ public sealed class PromoContent
     /// <summary>Servable images by their path under promo/ ("banners/moonmoth.jpg").</summary>
     internal IReadOnlyDictionary<string, ServedFile> Files { get; }
 
-    /// <summary>Reads and checks the content folder; a problem throws <see cref="InvalidDataException"/> naming the file.</summary>
-    public static PromoContent Load(string contentRoot)
+    /// <summary>
+    /// Reads and checks the content folder, taking the ad units from <paramref name="unitsFile"/> when given; a
+    /// problem throws <see cref="InvalidDataException"/> naming the file.
+    /// </summary>
+    public static PromoContent Load(string contentRoot, string? unitsFile = null)
     {
         var root = Path.GetFullPath(contentRoot);
         var files = IndexImages(Path.Combine(root, "promo"));
-        var units = ReadUnits(Path.Combine(root, "content.json"));
+        var refused = new List<string>();
+        var units = ReadUnits(unitsFile ?? Path.Combine(root, "content.json"), refused);
         var catalogue = ReadCatalogue(Path.Combine(root, CatalogueFile), files);
         var games = ReadHouseAds(Path.Combine(root, HouseAdsFile), files);
-        return new PromoContent(units, catalogue, games, files);
+        return new PromoContent(units, refused, catalogue, games, files);
     }
+
+    /// <summary>What an ad network takes for a unit's identifier: 1 to 128 letters, digits and "-_/.~:".</summary>
+    public static bool IsUnitIdentifier(string unit) =>
+        unit.Length is > 0 and <= 128 && unit.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '/' or '.' or '~' or ':');
 
     private static Dictionary<string, ServedFile> IndexImages(string promo)
     {
@@ -103,7 +115,7 @@ public sealed class PromoContent
         }
     }
 
-    private static HashSet<string> ReadUnits(string path)
+    private static HashSet<string> ReadUnits(string path, List<string> refused)
     {
         using var doc = Parse(path);
         if (!doc.RootElement.TryGetProperty("ads", out var ads) || !ads.TryGetProperty("units", out var units) || units.ValueKind != JsonValueKind.Object)
@@ -119,7 +131,15 @@ public sealed class PromoContent
                 throw new InvalidDataException($"{path}: ads.units.{unit.Name}: must be a non-empty text");
             }
 
-            set.Add(unit.Value.GetString()!);
+            var value = unit.Value.GetString()!;
+            if (IsUnitIdentifier(value))
+            {
+                set.Add(value);
+            }
+            else
+            {
+                refused.Add($"ads.units.{unit.Name} (\"{value[..Math.Min(value.Length, 60)]}\")");
+            }
         }
 
         return set;

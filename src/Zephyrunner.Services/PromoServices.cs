@@ -54,7 +54,7 @@ public sealed class PromoServices : IAsyncDisposable
     /// <summary>Reads the content and builds the server; nothing listens until <see cref="StartAsync"/>.</summary>
     public static PromoServices Create(ServicesSettings settings, string[]? args = null)
     {
-        var content = PromoContent.Load(settings.ContentRoot);
+        var content = PromoContent.Load(settings.ContentRoot, settings.UnitsFile);
         var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
 
         // Inside the game only the server and its routes are loaded: no configuration files, environment or
@@ -116,6 +116,10 @@ public sealed class PromoServices : IAsyncDisposable
         // A socket handed over shows as a file handle among the addresses; its own end point says where it is.
         Address = _settings.Listener?.LocalEndPoint is IPEndPoint held ? $"http://{held}" : addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
         _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", _settings.Listener is null ? string.Join(", ", addresses) : Address, _content.Games.Count, _content.Units.Count);
+        foreach (var refused in _content.RefusedUnits)
+        {
+            _log.LogWarning("{Unit} is no ad-unit identifier (1 to 128 letters, digits and -_/.~:); requests for it are refused", refused);
+        }
     }
 
     public Task RunAsync() => _app.WaitForShutdownAsync();

@@ -9,6 +9,12 @@ public sealed class ServicesSettings
     /// <summary>The folder holding content.json (whose "ads.units" are the units served) and promo/.</summary>
     public required string ContentRoot { get; init; }
 
+    /// <summary>
+    /// A content file whose "ads.units" are served instead of those of <see cref="ContentRoot"/>'s content.json:
+    /// the one a game was started with, so the units it asks for are the ones its own services know.
+    /// </summary>
+    public string? UnitsFile { get; init; }
+
     /// <summary>Addresses to listen on; empty means 127.0.0.1 with a port the system picks.</summary>
     public IReadOnlyList<string> Urls { get; init; } = [];
 

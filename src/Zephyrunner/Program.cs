@@ -155,7 +155,7 @@ internal static class Program
         // Developer scenes (outside the game's build) show no ads or promotion, and their benchmarks measure
         // them alone.
         var services = named is null || named.BuildIndex >= 0
-            ? ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "")
+            ? ServicesStart.Connect(world, options.ServicesAddress, GameContent.Shipped.Data.Services?.Address ?? "", unitsFile: options.ContentFile)
             : null;
         if (named is not null)
         {

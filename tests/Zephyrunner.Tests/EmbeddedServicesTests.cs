@@ -103,6 +103,43 @@ public sealed partial class EmbeddedServicesTests
     }
 
     [Fact]
+    public async Task The_services_a_content_file_starts_serve_its_own_ad_units_and_refuse_the_shipped_ones_and_malformed_ones()
+    {
+        var data = ProgramRunner.NewDataDirectory("content-units");
+        var content = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(ServicesSettings.FindContentRoot()!, "content.json")))!;
+        content["ads"]!["units"]!["banner0"] = "zr-custom/banner/strip";
+        content["ads"]!["units"]!["interstitial0"] = "zr-custom/not a unit";
+        var file = Path.Combine(data, "content.json");
+        File.WriteAllText(file, content.ToJsonString());
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            var world = new World();
+            using var services = ServicesStart.Connect(world, null, "", unitsFile: file);
+            StepUntil(world, () => world.App.IsInternetReachable);
+
+            using var http = new HttpClient();
+            async Task<(System.Net.HttpStatusCode Status, AdAnswer? Answer)> Ask(string unit)
+            {
+                var request = new AdRequest(unit, AdFormat.Banner, Personalized: false, 320, 50);
+                using var response = await http.PostAsync(world.App.ServicesAddress + ServicePaths.AdRequest,
+                    new StringContent(AdWire.Write(request, AdWire.Default.AdRequest), System.Text.Encoding.UTF8, "application/json"));
+                return (response.StatusCode, AdWire.TryRead(await response.Content.ReadAsStringAsync(), AdWire.Default.AdAnswer, out _));
+            }
+
+            Assert.True((await Ask("zr-custom/banner/strip")).Answer is { Filled: true });
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Ask("zr-house/banner/garage-strip")).Status);
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await Ask("zr-custom/not a unit")).Status);
+            Assert.True(log.Contains("ads.units.interstitial0 (\"zr-custom/not a unit\") is no ad-unit identifier"), string.Join('\n', log.Messages));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public void Services_that_cannot_start_are_logged_and_their_requests_fail_with_the_reason()
     {
         var root = ProgramRunner.NewDataDirectory("broken-content");

@@ -15,6 +15,7 @@ public sealed class GameWindowTests
 {
     private const string CarIndex = "Canvas/GaragePanel/CarCard/CarIndex";
     private const string GarageCash = "Canvas/GaragePanel/Cash/Label";
+    private const string SettingsPanel = "Canvas/SettingsPanel";
 
     [WindowFact]
     public void A_player_goes_from_the_garage_to_a_drive_pauses_opens_the_exit_panel_and_returns()
@@ -259,6 +260,101 @@ public sealed class GameWindowTests
         var after = RingPixels(shots.Load("garage-focus"), around);
         Assert.True(after > before + 800, $"no focus ring round the play button ({before} ring-coloured pixels before, {after} after)");
         Assert.True(DistinctColours(shots.Load("exit-focus")) > 300, "exit-focus.png is nearly blank");
+    }
+
+    [WindowFact]
+    public void The_whole_loop_goes_by_keys_alone_from_the_garage_through_a_drive_the_pause_and_settings_back_to_the_garage()
+    {
+        var data = ProgramRunner.NewDataDirectory("game-keys-loop");
+        ConsentAnswers.Seed(data);
+        var store = Engine.Storage.FileKeyValueStore.Open(data, Game.ZephyrunnerGame.StoreFileName);
+        store.SetInt(Game.progress.SavedKeys.Cash, 2000);
+        store.Flush();
+        var shots = new Shots(data, "keys-loop");
+        const string garage = "Canvas/GaragePanel";
+        const string pause = "Canvas/PausePanel";
+        string State(string name) => $"state {Path.Combine(data, name + ".json")}";
+
+        // Not one pointer step: every move is a key, and each lands where the next expects.
+        var run = Play(data, "keys-loop",
+        [
+            ScriptSteps.UntilGarage,
+            "key Left",
+            $"expect {garage}/Play focused",
+            "key Left",
+            $"expect {garage}/CarCard/NextCar focused",
+            "key Enter",
+            $"expect {garage}/CarCard/CarName text=Thunder 68",
+            "key Up",
+            $"expect {garage}/LockPanel/Buy focused",
+            "key Enter",
+            "wait 0.3",
+            $"expect {garage}/LockPanel inactive",
+            $"expect {garage}/Play interactable",
+            "key Left",
+            $"expect {garage}/CarCard/NextCar focused",
+            "key Down",
+            $"expect {garage}/CarCard/NextWing focused",
+            "key Enter",
+            $"expect {garage}/CarCard/WingText text=2/3",
+            shots.Take("garage"),
+            "key Right",
+            "key Right",
+            $"expect {garage}/Play focused",
+            "key Enter",
+            .. ScriptSteps.UntilDriving,
+            "hold W 2",
+            State("drive"),
+
+            "key P",
+            "wait 0.3",
+            $"expect {pause} active",
+            $"expect {pause}/Resume focused",
+            State("paused"),
+
+            // The panels fade in: the pictures wait for them.
+            "wait 1",
+            shots.Take("pause"),
+            "key Enter",
+            "wait 0.3",
+            "expect Canvas/GameplayPanel active",
+            State("resumed"),
+
+            "key P",
+            "wait 0.3",
+            "key Down",
+            "key Down",
+            "key Down",
+            "key Right",
+            $"expect {pause}/Settings focused",
+            "key Enter",
+            "wait 0.3",
+            $"expect {SettingsPanel} active",
+            $"expect {SettingsPanel}/Tabs/Sound focused",
+            "key Right",
+            "key Enter",
+            $"expect {SettingsPanel}/Graphics active",
+            "wait 1",
+            shots.Take("settings"),
+            "key Escape",
+            "wait 0.3",
+            $"expect {pause} active",
+            "key Down",
+            "key Down",
+            "key Down",
+            $"expect {pause}/Garage focused",
+            "key Enter",
+            ScriptSteps.UntilGarage,
+            State("garage"),
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        using var drive = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "drive.json")));
+        Assert.Equal((1, 1), (drive.RootElement.GetProperty("selectedCar").GetInt32(), drive.RootElement.GetProperty("selectedWings").GetInt32()));
+        Assert.Equal(0.0, JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "paused.json"))).RootElement.GetProperty("timeScale").GetDouble());
+        Assert.Equal(1.0, JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "resumed.json"))).RootElement.GetProperty("timeScale").GetDouble());
+        Assert.All((string[])["garage", "pause", "settings"], name => Assert.True(DistinctColours(shots.Load(name)) > 300, $"{name}.png is nearly blank"));
     }
 
     /// <summary>Pixels of the focus ring's warm yellow in a region of the picture.</summary>

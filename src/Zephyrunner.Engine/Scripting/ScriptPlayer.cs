@@ -513,8 +513,11 @@ public sealed class ScriptPlayer
                 case 0:
                     _pressed = PressPhysical(world, key);
                     return false;
-                default:
+                case 1:
                     Release(world, _pressed);
+                    return false;
+                default:
+                    // A frame with the key up, so a second tap of it right after is a second press.
                     return true;
             }
         }

@@ -328,7 +328,10 @@ internal sealed class MenuNavigation
         return wrap.Widget;
     }
 
-    /// <summary>The stop whose middle lies that way, nearest along it and, twice as strongly, nearest across it.</summary>
+    /// <summary>
+    /// The stop whose middle lies that way: one in line with the focus (overlapping it across the move) first,
+    /// then the nearest along the move and, twice as strongly, nearest across it.
+    /// </summary>
     private Behaviour? Nearest(Vector2 direction)
     {
         var at = IndexOf(_focused);
@@ -339,7 +342,7 @@ internal sealed class MenuNavigation
 
         var from = _reachable[at].Screen;
         var origin = from.Center;
-        Behaviour? best = null;
+        Stop? best = null;
         var bestScore = float.MaxValue;
         for (var i = 0; i < _reachable.Count; i++)
         {
@@ -349,27 +352,47 @@ internal sealed class MenuNavigation
             }
 
             var to = _reachable[i].Screen;
-            var offset = to.Center - origin;
-            var along = Vector2.Dot(offset, direction);
+            var along = Vector2.Dot(to.Center - origin, direction);
             if (along <= 1f)
             {
                 continue;
             }
 
             // Across is measured between the rects, so a wide button beside two narrow ones is met by either.
-            var across = direction.X == 0f
-                ? Gap(from.X, from.Right, to.X, to.Right)
-                : Gap(from.Y, from.Bottom, to.Y, to.Bottom);
-            var score = along + (2f * across);
-            if (score < bestScore)
+            var score = along + (2f * Across(from, to, direction));
+            if (best is not { } b || InLineBeats(from, to, b.Screen, direction) || (!InLineBeats(from, b.Screen, to, direction) && score < bestScore))
             {
                 bestScore = score;
-                best = _reachable[i].Widget;
+                best = _reachable[i];
             }
         }
 
-        return best;
+        return best?.Widget;
     }
+
+    private static float Across(UiRect from, UiRect to, Vector2 direction) =>
+        direction.X == 0f ? Gap(from.X, from.Right, to.X, to.Right) : Gap(from.Y, from.Bottom, to.Y, to.Bottom);
+
+    /// <summary>
+    /// Whether <paramref name="a"/>, in line with the focus, wins over <paramref name="b"/>, which is not, whatever
+    /// their scores: always sideways (the button beside GARAGE, not the wide one above it), and up or down unless
+    /// <paramref name="b"/> lies wholly nearer (the panel just above, not the header across the screen).
+    /// </summary>
+    private static bool InLineBeats(UiRect from, UiRect a, UiRect b, Vector2 direction)
+    {
+        if (Across(from, a, direction) > 0f || Across(from, b, direction) <= 0f)
+        {
+            return false;
+        }
+
+        return direction.Y == 0f || NearEdge(from, a, direction) < FarEdge(from, b, direction);
+    }
+
+    /// <summary>How far the move must go to reach the rect's nearer edge.</summary>
+    private static float NearEdge(UiRect from, UiRect to, Vector2 direction) => MathF.Max(0f, direction.Y < 0f ? from.Y - to.Bottom : to.Y - from.Bottom);
+
+    /// <summary>How far the move must go to pass the rect's farther edge.</summary>
+    private static float FarEdge(UiRect from, UiRect to, Vector2 direction) => MathF.Max(1f, direction.Y < 0f ? from.Y - to.Y : to.Bottom - from.Bottom);
 
     private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Max(b0 - a1, a0 - b1));
 

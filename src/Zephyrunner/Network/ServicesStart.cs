@@ -22,9 +22,10 @@ internal sealed class ServicesStart : IDisposable
     /// <summary>
     /// Points the world at the services to use; returns the ones it started here (to be disposed at the end of
     /// the run), or null when it started none. <paramref name="contentRoot"/> is where they read what they
-    /// serve; by default the content folder shipped with the program.
+    /// serve; by default the content folder shipped with the program. <paramref name="unitsFile"/> is the
+    /// content file the game was started with (--content), whose ad units they serve in place of the shipped ones.
     /// </summary>
-    public static ServicesStart? Connect(World world, string? commandLineAddress, string contentAddress, string? contentRoot = null)
+    public static ServicesStart? Connect(World world, string? commandLineAddress, string contentAddress, string? contentRoot = null, string? unitsFile = null)
     {
         if (world.App.Offline)
         {
@@ -54,7 +55,7 @@ internal sealed class ServicesStart : IDisposable
         }
 
         var own = $"http://{listener.LocalEndPoint}";
-        var started = Task.Run(() => StartAsync(listener, own, contentRoot));
+        var started = Task.Run(() => StartAsync(listener, own, contentRoot, unitsFile));
         world.App.UseServices(own, ServicePaths.Health, started);
         return new ServicesStart(started);
     }
@@ -75,12 +76,12 @@ internal sealed class ServicesStart : IDisposable
         }
     }
 
-    private static async Task<PromoServices> StartAsync(Socket listener, string address, string? contentRoot)
+    private static async Task<PromoServices> StartAsync(Socket listener, string address, string? contentRoot, string? unitsFile)
     {
         try
         {
             var root = contentRoot ?? ServicesSettings.FindContentRoot() ?? throw new InvalidDataException($"no content folder with {PromoContent.CatalogueFile} next to the program");
-            var services = PromoServices.Create(new ServicesSettings { ContentRoot = root, Listener = listener, Embedded = true, Log = Forward });
+            var services = PromoServices.Create(new ServicesSettings { ContentRoot = root, UnitsFile = unitsFile, Listener = listener, Embedded = true, Log = Forward });
             await services.StartAsync().ConfigureAwait(false);
             Log.Info($"The maker's services started at {services.Address}");
             return services;

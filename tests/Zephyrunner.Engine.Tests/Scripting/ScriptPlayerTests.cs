@@ -45,6 +45,20 @@ public class ScriptPlayerTests
         Assert.Equal([("a.png", false), ("b.png", false)], camera.Pictures);
     }
 
+    [Fact]
+    public void Two_taps_of_a_key_in_a_row_are_two_presses()
+    {
+        var world = new World();
+        var presses = 0;
+        world.Hooks.BeforeUpdate += w => presses += w.Input.GetKeyDown(Engine.Input.Key.Left) ? 1 : 0;
+        var player = new ScriptPlayer(world, ScriptParser.Parse("key Left\nkey Left\nquit\n", "t.txt"), "t.txt", null);
+
+        new HeadlessHost(world).Step(10, beforeFrame: player.BeforeFrame);
+
+        Assert.True(world.App.QuitRequested);
+        Assert.Equal(2, presses);
+    }
+
     /// <summary>Stands for work that finishes on another thread, at a pace no frame count predicts.</summary>
     private sealed class Arrival : Behaviour
     {

@@ -146,6 +146,37 @@ public class MenuNavigationTests
     }
 
     [Fact]
+    public void A_stop_in_line_wins_sideways_and_up_or_down_only_a_wholly_nearer_one_beats_it()
+    {
+        // A pause card: a wide offer over two half-width buttons, a small header button far up in line with the left one.
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var (offer, garage, settings, header) = ui.Build(() =>
+        {
+            var panel = UiFactory.Group(canvas, "Panel", UiLayout.Fill()).SceneObject;
+            panel.AddComponent<MenuScope>();
+            Button At(string name, float x, float y, float w) => UiFactory.Button(panel, name, name, null, UiLayout.At(Anchors.TopLeft, new Vector2(x, y), new Vector2(w, 62f), Anchors.TopLeft));
+            return (At("Offer", 450f, 409f, 380f), At("Garage", 450f, 479f, 186f), At("Settings", 644f, 479f, 186f), At("Header", 460f, 20f, 100f));
+        });
+        ui.Frame();
+        void Tap(Key key)
+        {
+            ui.World.Input.SetKey(key, true);
+            ui.Frame();
+            ui.World.Input.SetKey(key, false);
+            ui.Frame();
+        }
+
+        UiSystem.Focus(ui.World, garage);
+        Tap(Key.Right);
+        Assert.Same(settings, UiSystem.FocusedWidget(ui.World));
+        Tap(Key.Up);
+        Assert.Same(offer, UiSystem.FocusedWidget(ui.World));
+        Tap(Key.Up);
+        Assert.Same(header, UiSystem.FocusedWidget(ui.World));
+    }
+
+    [Fact]
     public void A_held_direction_repeats_after_a_pause_and_left_and_right_move_a_focused_slider()
     {
         var menu = new Menu();

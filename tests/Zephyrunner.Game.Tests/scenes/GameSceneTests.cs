@@ -268,6 +268,26 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void The_first_enter_on_the_garage_plays_and_with_a_locked_car_only_shows_the_focus()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+        scene.TapKey(Key.Enter);
+        Assert.False(scene.World.Scenes.IsLoadPending);
+        Assert.True(UiSystem.IsFocusVisible(scene.World));
+        Assert.Equal([0], scene.ActivePanels());
+
+        scene.Press("Canvas/GaragePanel/CarCard/PreviousCar");
+        scene.Frames(1);
+        UiSystem.Focus(scene.World, null);
+        scene.TapKey(Key.Enter);
+        scene.FinishLoading();
+        scene.Frames(1);
+        Assert.True(GameManagerScript.IsGamePlay);
+        Assert.Equal([2], scene.ActivePanels());
+    }
+
+    [Fact]
     public void The_first_load_shows_a_loading_screen_with_its_progress_until_the_garage_opens()
     {
         using var scene = new RealGameScene(finishFirstLoad: false);

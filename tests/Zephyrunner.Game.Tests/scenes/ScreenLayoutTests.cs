@@ -1,3 +1,4 @@
+using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.gameplay;
@@ -40,6 +41,66 @@ public sealed class ScreenLayoutTests
         Assert.InRange(lever.X, 0f, width);
         Assert.InRange(lever.Right, 0f, width);
     }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void Every_panel_lies_whole_inside_the_window(int width, int height)
+    {
+        using var scene = new RealGameScene(stored: store => store.SetInt(SavedKeys.Cash, 100));
+        scene.Screen = (width, height);
+        void Check(string what)
+        {
+            scene.Frames(2);
+            Assert.True(UiSystem.DrawList(scene.World).Length > 20, $"{what}: next to nothing is drawn");
+            foreach (var item in UiSystem.DrawList(scene.World))
+            {
+                var r = item.ScreenRect;
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.Right <= width + 0.5f && r.Bottom <= height + 0.5f,
+                    $"{what} at {width}×{height}: {Path(item.Graphic.SceneObject)} {r} is cut off by the window");
+            }
+        }
+
+        Check("garage");
+        scene.Press("Canvas/GaragePanel/CarCard/NextCar");
+        Check("garage with a locked car");
+        scene.Press("Canvas/GaragePanel/LockPanel/Buy");
+        Check("not enough cash");
+        scene.Press("Canvas/GaragePanel/NotEnoughCash/Close");
+        scene.Press("Canvas/GaragePanel/CarCard/PreviousCar");
+        scene.Press("Canvas/GaragePanel/DailyChest");
+        Check("daily chests");
+        scene.Press("Canvas/GaragePanel/DailyRewardPanel/Close");
+        scene.Press("Canvas/GaragePanel/Help");
+        Check("controls card");
+        scene.Press("Canvas/ControlsOverlay/Card/Close");
+        scene.Press("Canvas/GaragePanel/Settings");
+        foreach (var section in SettingsUi.SectionNames)
+        {
+            scene.Press($"Canvas/SettingsPanel/Tabs/{section}");
+            Check($"settings, {section}");
+        }
+
+        scene.Press("Canvas/SettingsPanel/Controls/TakeOff");
+        Check("settings, waiting for a key");
+        scene.TapKey(Key.Escape);
+        scene.Press("Canvas/SettingsPanel/Back");
+        scene.Press("Canvas/GaragePanel/Quit");
+        Check("exit");
+        scene.Press("Canvas/ExitPanel/No");
+
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.FinishLoading();
+        Check("getting the car onto the street");
+        scene.Seconds(3.5f);
+        Check("driving");
+        scene.Manager.StartFlylingEngine();
+        scene.Seconds(1.2f);
+        Check("flying");
+        scene.TapKey(Key.P);
+        Check("pause");
+    }
+
+    private static string Path(SceneObject obj) => obj.Parent is { } parent ? $"{Path(parent)}/{obj.Name}" : obj.Name;
 
     [Theory]
     [InlineData(1280, 720)]

@@ -16,16 +16,16 @@ public static class TestContent
     });
 
     /// <summary>
-    /// The shipped content with interstitial units the ad network does not know, so every interstitial request
-    /// fails at once: an interstitial holds the world and takes all input, which scripts of tests that are not
-    /// about ads do not expect. Banners and rewarded ads stay.
+    /// The shipped content with interstitial units that are no unit identifier, which the game's own services
+    /// never serve, so every interstitial request fails at once: an interstitial holds the world and takes all
+    /// input, which scripts of tests that are not about ads do not expect. Banners and rewarded ads stay.
     /// </summary>
     public static string NoInterstitials(string dataDirectory) => Write(dataDirectory, "no-interstitials", ads =>
     {
         var units = ads["units"]!;
         foreach (var slot in (string[])["interstitial0", "interstitial1", "interstitial2"])
         {
-            units[slot] = "zr-test/no-such-unit";
+            units[slot] = "zr-test/no such unit";
         }
     });
 
