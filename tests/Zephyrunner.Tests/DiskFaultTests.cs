@@ -47,7 +47,7 @@ public partial class DiskFaultTests
             // game holds open stay writable, as on a disk the system turned read-only.
             "read-only" => ($"mkdir -p {mount}/view && mount --bind {mount}/data {mount}/view && mount -o remount,bind,ro {mount}/view && mount --move {mount}/view {mount}/data",
                 $"umount -l {mount}/data"),
-            "full" => ($"dd if=/dev/zero of={mount}/filler bs=64k 2>/dev/null; true", $"rm -f {mount}/filler"),
+            "full" => (Fill(mount), $"rm -f {mount}/filler*"),
 
             // Gone from its path at once, as a player's file manager does it, while the game saves every frame.
             _ => ($"mv {mount}/data {mount}/gone && rm -rf {mount}/gone", (string?)null),
@@ -76,7 +76,18 @@ public partial class DiskFaultTests
                 return;
             }
 
+            // A save under way as the disk filled frees its old file's blocks when it renames, and later saves could
+            // take turns with that space for ever: what comes free is filled again until a save fails.
+            for (var i = 0; fault == "full" && i < 100 && !game.Output.Contains(Saving, StringComparison.Ordinal); i++)
+            {
+                Thread.Sleep(50);
+                game.Inside(Fill(mount));
+            }
+
             game.WaitForError(Saving);
+
+            // Standard output is read apart from standard error: the line of the last good save may come in later.
+            Thread.Sleep(300);
             frozen = game.LastCommitted;
         }
 
@@ -96,6 +107,52 @@ public partial class DiskFaultTests
         var reports = Regex.Count(game.Output, Saving);
         Assert.True(reports >= 1 && reports <= 1 + Math.Log2(attempts), $"{reports} reports for {attempts} failed attempts\n{game.Output}");
     }
+
+    [Fact]
+    public void The_game_itself_plays_on_a_full_disk_says_so_once_a_file_and_saves_the_cash_when_space_comes_back()
+    {
+        var root = ProgramRunner.NewDataDirectory("disk-game");
+        var seed = Path.Combine(root, "seed");
+        var mount = Path.Combine(root, "mnt");
+        Directory.CreateDirectory(mount);
+        ConsentAnswers.Seed(seed);
+        var seedStore = File.ReadAllBytes(Path.Combine(seed, "player.store"));
+        var script = Path.Combine(root, "play.script");
+        File.WriteAllLines(script, [ScriptSteps.UntilGarage, "call CarLockManager.AddCash 777", "wait 100000"]);
+
+        using var game = new NamespacedGame(mount, seed, Fill(mount), ["--headless", "--script", script, "--dt", "0.016"]);
+        var data = $"{mount}/data";
+        game.WaitForError(Saving);
+        Thread.Sleep(300);
+        Assert.Equal(seedStore, game.ReadBytes($"{data}/player.store"));
+
+        game.Inside($"rm -f {mount}/filler*");
+        game.WaitForError("saved again");
+
+        // The cash is earned in the garage, which may open after the first save that got through.
+        int Cash()
+        {
+            using var saved = JsonDocument.Parse(game.ReadBytes($"{data}/player.store"));
+            return saved.RootElement.GetProperty("int").TryGetProperty("Cash", out var cash) ? cash.GetInt32() : 0;
+        }
+
+        var limit = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (Cash() != 777 && DateTime.UtcNow < limit && !game.HasExited)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.True(Cash() == 777, game.Output);
+
+        // Each file that could not be written is reported on its own line, and none of them frame after frame.
+        var lines = game.Output.Split('\n').Where(l => l.Contains("No space left on device", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(lines);
+        var repeated = lines.GroupBy(l => l[..Math.Min(l.Length, 60)]).MaxBy(g => g.Count())!;
+        Assert.True(repeated.Count() <= 8, $"{repeated.Count()} lines like \"{repeated.Key}\"\n{game.Output}");
+    }
+
+    /// <summary>Fills what the tmpfs has left, into a filler file of its own.</summary>
+    private static string Fill(string mount) => $"dd if=/dev/zero of={mount}/filler-$$ bs=4k 2>/dev/null; true";
 
     [GeneratedRegex("after (\\d+) failed attempts")]
     private static partial Regex FailedAttempts();

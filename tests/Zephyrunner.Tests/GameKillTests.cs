@@ -12,10 +12,8 @@ namespace Zephyrunner.Tests;
 /// (each round's script writes the state it saw just after a save), and the next start is clean: it reads
 /// exactly what is on disk and sets nothing aside. tools/kill-rounds.sh runs any number of rounds.
 /// </summary>
-public class GameKillTests
+public class GameKillTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    /// <summary>Independent data directories killed side by side; each runs its rounds one after another.</summary>
-    private const int Chains = 2;
 
     // Cash added each loop covers the dearest car, so over whole frames the balance never goes down.
     private const int CashPerLoop = 20000;
@@ -26,10 +24,14 @@ public class GameKillTests
     {
         var rounds = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_ROUNDS"), CultureInfo.InvariantCulture, out var r) ? r : 24;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_SEED"), CultureInfo.InvariantCulture, out var s) ? s : Environment.TickCount;
+
+        // Independent data directories killed side by side, each running its rounds one after another; two
+        // beside the rest of the test command, more from tools/kill-rounds.sh.
+        var chains = int.TryParse(Environment.GetEnvironmentVariable("ZEPHYRUNNER_KILL_CHAINS"), CultureInfo.InvariantCulture, out var c) ? c : 2;
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         var killedInPlay = 0;
 
-        Parallel.For(0, Chains, new ParallelOptions { MaxDegreeOfParallelism = Chains }, chain =>
+        Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, chain =>
         {
             var random = new Random(seed + chain);
             var data = ProgramRunner.NewDataDirectory("game-kill");
@@ -40,7 +42,7 @@ public class GameKillTests
             var script = WriteScript(states);
             Stored? last = Stored.Read(Path.Combine(data, "player.store"));
 
-            for (var round = chain; round < rounds; round += Chains)
+            for (var round = chain; round < rounds; round += chains)
             {
                 var context = $"seed {seed}, chain {chain}, round {round}";
                 try
@@ -80,6 +82,8 @@ public class GameKillTests
         });
 
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
+
+        output.WriteLine($"seed {seed}: {rounds} rounds on {chains} data directories, {killedInPlay} killed in play");
 
         // Kills that all land before the garage would prove nothing about saves made in play.
         Assert.True(killedInPlay >= rounds / 4, $"seed {seed}: only {killedInPlay} of {rounds} rounds were killed in play");
