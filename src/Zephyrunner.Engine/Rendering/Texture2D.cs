@@ -28,8 +28,18 @@ public sealed class Texture2D
 
     public int Height { get; }
 
-    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA, 4 bytes a pixel, rows top to bottom; empty once <see cref="ReleasePixels"/> let them go.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>
+    /// Set by whoever makes a picture that never changes (a downloaded banner or ad creative): once the window's
+    /// UI holds its GPU copy, the pixels here are let go (<see cref="ReleasePixels"/>), so the picture is not kept
+    /// twice, once in the managed heap and once by the driver.
+    /// </summary>
+    public bool ReleasePixelsOnUpload { get; init; }
+
+    /// <summary>The pixels were let go: only the GPU copy holds the picture now.</summary>
+    public bool PixelsReleased { get; private set; }
 
     public string Name { get; }
 
@@ -61,7 +71,27 @@ public sealed class Texture2D
     }
 
     /// <summary>Marks the pixels as changed.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        if (PixelsReleased)
+        {
+            throw new InvalidOperationException($"texture '{Name}' let its pixels go once uploaded; it cannot change");
+        }
+
+        Version++;
+    }
+
+    /// <summary>Lets the pixels go, for a texture made with <see cref="ReleasePixelsOnUpload"/> whose GPU copy is made.</summary>
+    public void ReleasePixels()
+    {
+        if (!ReleasePixelsOnUpload)
+        {
+            throw new InvalidOperationException($"texture '{Name}' was not made to let its pixels go");
+        }
+
+        Pixels = [];
+        PixelsReleased = true;
+    }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

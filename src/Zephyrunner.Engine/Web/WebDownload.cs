@@ -24,6 +24,13 @@ public enum WebBody
 
     /// <summary>The body decoded as a PNG, JPEG, BMP, TGA or GIF image, in <see cref="WebDownload.Texture"/>.</summary>
     Texture = 4,
+
+    /// <summary>
+    /// The body's bytes, in <see cref="WebDownload.Bytes"/>, refused as <see cref="Texture"/> would refuse them
+    /// when their header is no image's or too big an image's, but not decoded: for a picture shown later, if
+    /// ever (<see cref="WebDownload.DecodeImage(byte[], string, out Texture2D?)"/> decodes it then).
+    /// </summary>
+    ImageFile = 8,
 }
 
 /// <summary>
@@ -160,7 +167,7 @@ public sealed class WebDownload : CustomWait, IDisposable
         return download;
     }
 
-    private int Limit => (Body & WebBody.Texture) != 0 ? ImageLimitBytes : TextLimitBytes;
+    private int Limit => (Body & (WebBody.Texture | WebBody.ImageFile)) != 0 ? ImageLimitBytes : TextLimitBytes;
 
     private async Task<Outcome> RunAsync(Platform.ApplicationServices app, HttpMethod method, Uri uri, string? json, string? fileRoot, TimeSpan timeout)
     {
@@ -289,7 +296,12 @@ public sealed class WebDownload : CustomWait, IDisposable
             }
         }
 
-        return new Outcome("", status, text, (Body & WebBody.Bytes) != 0 ? bytes : [], texture);
+        if ((Body & WebBody.ImageFile) != 0 && ReadImageSize(bytes, out _, out _) is { Length: > 0 } refused)
+        {
+            return Outcome.Failed($"{Url}: {refused}", status);
+        }
+
+        return new Outcome("", status, text, (Body & (WebBody.Bytes | WebBody.ImageFile)) != 0 ? bytes : [], texture);
     }
 
     private static string DecodeText(byte[] bytes)
@@ -305,12 +317,17 @@ public sealed class WebDownload : CustomWait, IDisposable
 
     private string DecodeImage(byte[] bytes, out Texture2D? texture)
     {
-        texture = null;
-        if (JpegHeader.IsJpeg(bytes) && JpegHeader.Problem(bytes) is { Length: > 0 } broken)
-        {
-            return "the image could not be decoded: " + broken;
-        }
+        var path = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : Url;
+        return DecodeImage(bytes, Path.GetFileName(path), out texture);
+    }
 
+    /// <summary>
+    /// Reads an image's size from its header, refusing what is no image or bigger than
+    /// <see cref="MaxImageSide"/> a side; the error text, empty when it is fine. Nothing is decoded.
+    /// </summary>
+    public static string ReadImageSize(byte[] bytes, out int width, out int height)
+    {
+        width = height = 0;
         ImageInfo? info;
         using (var header = new MemoryStream(bytes, writable: false))
         {
@@ -325,6 +342,28 @@ public sealed class WebDownload : CustomWait, IDisposable
         if (found.Width <= 0 || found.Height <= 0 || found.Width > MaxImageSide || found.Height > MaxImageSide)
         {
             return $"the image is {found.Width}x{found.Height}; at most {MaxImageSide}x{MaxImageSide} is decoded";
+        }
+
+        (width, height) = (found.Width, found.Height);
+        return "";
+    }
+
+    /// <summary>
+    /// Decodes a PNG, JPEG, BMP, TGA or GIF file's bytes as <see cref="WebBody.Texture"/> does (on any thread);
+    /// the error text, empty on success. The texture lets its pixels go once the UI has uploaded it.
+    /// </summary>
+    public static string DecodeImage(byte[] bytes, string name, out Texture2D? texture)
+    {
+        texture = null;
+        if (JpegHeader.IsJpeg(bytes) && JpegHeader.Problem(bytes) is { Length: > 0 } broken)
+        {
+            return "the image could not be decoded: " + broken;
+        }
+
+        var problem = ReadImageSize(bytes, out _, out _);
+        if (problem.Length > 0)
+        {
+            return problem;
         }
 
         ImageResult image;
@@ -343,8 +382,7 @@ public sealed class WebDownload : CustomWait, IDisposable
             return "the image could not be decoded";
         }
 
-        var path = Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : Url;
-        texture = new Texture2D(image.Width, image.Height, image.Data, Path.GetFileName(path)) { Repeat = false };
+        texture = new Texture2D(image.Width, image.Height, image.Data, name) { Repeat = false, ReleasePixelsOnUpload = true };
         return "";
     }
 

@@ -567,7 +567,12 @@ public sealed partial class Kestro_Manager : Behaviour
 
             Backscreen_BannerURLs.Add(entry.AdUrl);
             Backscreen_BannerImageURLs.Add(entry.ImgUrl);
-            _takenGames.Add(entry.GameKey);
+
+            // A link with an empty game key ("...?id=") is in every link: taken, it would hide every game after it.
+            if (entry.GameKey.Length > 0)
+            {
+                _takenGames.Add(entry.GameKey);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zephyrunner.Engine.Diagnostics;
 using EngineColor = Zephyrunner.Engine.Rendering.Color;
 using EngineTexture = Zephyrunner.Engine.Rendering.Texture2D;
 
@@ -26,6 +27,11 @@ internal static unsafe class RaylibConvert
     public static Texture2D Upload(EngineTexture texture, bool mipmaps)
     {
         ImageUploads++;
+        if (texture.PixelsReleased)
+        {
+            return Blank(texture);
+        }
+
         Texture2D uploaded;
         fixed (byte* p = texture.Pixels)
         {
@@ -66,6 +72,20 @@ internal static unsafe class RaylibConvert
         {
             Raylib.GenTextureMipmaps(ref gpu);
         }
+    }
+
+    /// <summary>
+    /// A texture whose pixels went once the UI's copy was made, asked for by another drawer: it gets a clear
+    /// texel rather than a read of nothing.
+    /// </summary>
+    private static Texture2D Blank(EngineTexture texture)
+    {
+        Log.Warning($"Texture '{texture.Name}' let its pixels go when the UI uploaded it; another drawer gets a blank");
+        var image = Raylib.GenImageColor(1, 1, Color.Blank);
+        var blank = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        GpuMemory.Loaded(blank);
+        return blank;
     }
 
     private static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;

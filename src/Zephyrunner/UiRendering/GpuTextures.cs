@@ -39,6 +39,14 @@ internal static class GpuTextures
         var copy = Spare.Count > 0 ? Spare.Pop() : new Copy();
         copy.Gpu.Texture = RaylibConvert.Upload(texture, mipmaps: false);
         copy.Gpu.Version = texture.Version;
+
+        // This copy lives as long as the texture does, so a picture that never changes needs no pixels of its own
+        // any more; the scene's drawer frees its copies between scenes and would need them again.
+        if (texture.ReleasePixelsOnUpload && texture.GpuHandle is null)
+        {
+            texture.ReleasePixels();
+        }
+
         copy.Owner.SetTarget(texture);
         texture.UiGpuHandle = copy.Gpu;
         Uploaded.Add(copy);

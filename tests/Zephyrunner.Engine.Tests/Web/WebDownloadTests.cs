@@ -61,6 +61,35 @@ public class WebDownloadTests
     }
 
     [Fact]
+    public void An_image_file_arrives_undecoded_and_decodes_later_into_a_texture_that_can_let_its_pixels_go()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Respond(s, 200, "image/png", Checker));
+        var world = new World();
+        var download = WebDownload.Get(world, server.Url("/art/checker.png"), WebBody.ImageFile);
+        StepUntilDone(world, download);
+
+        Assert.Equal("", download.Error);
+        Assert.Equal(Checker, download.Bytes);
+        Assert.Null(download.Texture);
+        Assert.Equal("", WebDownload.ReadImageSize(download.Bytes, out var width, out var height));
+        Assert.Equal((8, 4), (width, height));
+
+        Assert.Equal("", WebDownload.DecodeImage(download.Bytes, "checker.png", out var texture));
+        Assert.Equal((8, 4, 255), (texture!.Width, texture.Height, texture.Pixels[0]));
+        Assert.True(texture.ReleasePixelsOnUpload);
+        texture.ReleasePixels();
+        Assert.True(texture.PixelsReleased);
+        Assert.Empty(texture.Pixels);
+        Assert.Throws<InvalidOperationException>(texture.Apply);
+
+        Assert.Contains("could not be decoded", WebDownload.DecodeImage(Checker[..(Checker.Length / 2)], "half.png", out var broken), StringComparison.Ordinal);
+        Assert.Null(broken);
+
+        // A texture made in the game is its maker's to change, so it keeps its pixels.
+        Assert.Throws<InvalidOperationException>(new Zephyrunner.Engine.Rendering.Texture2D(2, 2).ReleasePixels);
+    }
+
+    [Fact]
     public void A_jpeg_decodes_to_its_size_in_rgba()
     {
         var jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Web", "fixtures", "banner-320x50.jpg"));
@@ -85,6 +114,9 @@ public class WebDownloadTests
         { "image-5000-wide", WebBody.Texture, "the image is 5000x16; at most 4096x4096 is decoded" },
         { "broken-image", WebBody.Texture, "the image could not be decoded" },
         { "not-an-image", WebBody.Bytes | WebBody.Texture, "the body is not an image" },
+        { "image-over-4MiB", WebBody.ImageFile, "than the 4 MiB a download may hold" },
+        { "image-5000-wide", WebBody.ImageFile, "the image is 5000x16; at most 4096x4096 is decoded" },
+        { "not-an-image", WebBody.ImageFile, "the body is not an image" },
         { "reset-mid-body", WebBody.Text, "127.0.0.1" },
     };
 

@@ -162,6 +162,17 @@ public sealed class BannerListTests
     }
 
     [Fact]
+    public void A_link_without_a_game_key_leaves_the_games_after_it_in_the_backscreen()
+    {
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(Catalogue(("s11", ""), ("s12", "com.vexo7.a"), ("s13", "com.vexo7.b")));
+        w.WaitForBothLists();
+        Assert.Equal(3, m.Backscreen_BannerURLs.Count);
+        Assert.Contains(Link("com.vexo7.a"), m.Backscreen_BannerURLs);
+        Assert.Contains(Link("com.vexo7.b"), m.Backscreen_BannerURLs);
+    }
+
+    [Fact]
     public void The_manager_lives_for_the_run_and_a_second_one_removes_itself()
     {
         using var w = new CrossPromoWorld();

@@ -4,6 +4,7 @@ using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Timing;
+using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.platform;
 using Zephyrunner.Game.platform.houseads;
 using AdEventKind = Zephyrunner.Protocol.AdEventKind;
@@ -59,7 +60,10 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.Null(error);
         Assert.NotNull(ad);
         Assert.NotEqual(_mainThread, thread);
-        Assert.NotNull(((HouseFullScreenAd)ad).Answer.Picture);
+        // The loaded ad holds its picture's file; the picture is decoded for the show alone.
+        var answer = ((HouseFullScreenAd)ad).Answer;
+        Assert.NotNull(answer.PictureFile);
+        Assert.True(answer.PictureFile.Length < answer.PictureSize.Width * answer.PictureSize.Height * 4, $"{answer.PictureFile.Length} bytes for {answer.PictureSize}");
         Assert.True(ad.CanShowAd());
 
         var events = Record(ad);
@@ -67,6 +71,8 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         ad.Show();
         Frames(1);
         Assert.True(_world!.IsHeld);
+        var shown = _world.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative")?.GetComponent<RawImage>()?.Texture;
+        Assert.Equal(answer.PictureSize, (shown!.Width, shown.Height));
         Assert.False(ad.CanShowAd());
         ads.Showing!.Click();
         Frames((int)(1.2f / 0.1f));
@@ -305,7 +311,7 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         var ads = Network();
         var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
         Assert.Null(error);
-        Assert.Null(((HouseFullScreenAd)ad!).Answer.Picture);
+        Assert.Null(((HouseFullScreenAd)ad!).Answer.PictureFile);
         ad.Show();
         Frames(1);
         var card = _world!.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative/Title");

@@ -31,7 +31,8 @@ internal sealed class HouseAdCanvas
         var root = UiFactory.Group(_root, HouseAdShow.RootName, UiLayout.Fill()).SceneObject;
         UiFactory.Image(root, "Backdrop", UiLayout.Fill(), UiPalette.Night);
         var box = new Vector2(1120f, 600f);
-        if (answer.Picture is { } picture)
+        // Decoded now, for this show alone: the loaded ad kept only the picture's file.
+        if (answer.DecodePicture() is { } picture)
         {
             var size = HouseAdShow.Fit(new Vector2(picture.Width, picture.Height), box);
             var image = UiFactory.RawImage(root, "Creative", UiLayout.At(Anchors.Center, new Vector2(0f, 10f), size), picture);
@@ -78,7 +79,7 @@ internal sealed class HouseAdCanvas
             var y = banner.Position.Anchor().Y;
             var band = UiFactory.Image(_root, "Banner", new UiLayout(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0f, size.Y)), UiPalette.Night);
             view = band.SceneObject;
-            var inner = answer.Picture is { } art ? HouseAdShow.Fit(new Vector2(art.Width, art.Height), new Vector2(728f, size.Y)) : new Vector2(320f, size.Y);
+            var inner = answer.PictureFile is not null ? HouseAdShow.Fit(new Vector2(answer.PictureSize.Width, answer.PictureSize.Height), new Vector2(728f, size.Y)) : new Vector2(320f, size.Y);
             Creative(view, answer, UiLayout.At(Anchors.Center, Vector2.Zero, inner), size.Y, banner.Click);
         }
         else
@@ -97,7 +98,7 @@ internal sealed class HouseAdCanvas
     // The picture, clickable; a house card when the picture failed.
     private static SceneObject Creative(SceneObject parent, HouseAdAnswer answer, UiLayout layout, float height, Action click, string name = "Creative")
     {
-        if (answer.Picture is not { } picture)
+        if (answer.DecodePicture() is not { } picture)
         {
             return HouseCard(parent, answer, layout, Math.Clamp(height * 0.4f, 14f, 40f), click, name);
         }

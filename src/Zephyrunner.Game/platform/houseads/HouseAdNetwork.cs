@@ -205,14 +205,13 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
 
             if (imageUrl is not null)
             {
-                using var picture = WebDownload.Get(world, imageUrl.AbsoluteUri, WebBody.Texture);
+                using var picture = WebDownload.Get(world, imageUrl.AbsoluteUri, WebBody.ImageFile);
                 await picture.WhenDone.ConfigureAwait(false);
-                if (picture.Error.Length > 0)
+                var problem = picture.Error.Length > 0 ? picture.Error : answer.SetPicture(picture.Bytes, Path.GetFileName(imageUrl.AbsolutePath));
+                if (problem.Length > 0)
                 {
-                    Log.Warning($"Ad picture {imageUrl} failed: {picture.Error}; the ad shows as a house card");
+                    Log.Warning($"Ad picture {imageUrl} failed: {problem}; the ad shows as a house card");
                 }
-
-                answer.Picture = picture.Texture;
             }
 
             return (answer, null);

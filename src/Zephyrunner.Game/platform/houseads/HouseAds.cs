@@ -1,10 +1,16 @@
 using System.Globalization;
+using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Web;
 using Wire = Zephyrunner.Protocol;
 
 namespace Zephyrunner.Game.platform.houseads;
 
-/// <summary>One filled ad as the services answered it, with its decoded picture (null: the house card shows).</summary>
+/// <summary>
+/// One filled ad as the services answered it, with its picture's file (none: the house card shows). The file
+/// is decoded only when the ad goes on screen: a loaded full-screen ad may wait minutes for its moment, and its
+/// picture decoded is some twenty to forty times its file (3.5 MB for a 1280x720 creative).
+/// </summary>
 internal sealed class HouseAdAnswer
 {
     // An answer without an expiry keeps as long as a network's cached ad does.
@@ -35,7 +41,48 @@ internal sealed class HouseAdAnswer
 
     public AdValue Value { get; init; } = new("USD", 0);
 
-    public Texture2D? Picture { get; set; }
+    /// <summary>The picture as the services sent it (PNG or JPEG, its header checked); null when there is none.</summary>
+    public byte[]? PictureFile { get; private set; }
+
+    /// <summary>The picture's size from its file's header (0 by 0 without one).</summary>
+    public (int Width, int Height) PictureSize { get; private set; }
+
+    private string _pictureName = "";
+
+    /// <summary>Keeps the picture's file; a file that is no image (or too big an image) is refused with the reason.</summary>
+    public string SetPicture(byte[] file, string name)
+    {
+        var problem = WebDownload.ReadImageSize(file, out var width, out var height);
+        if (problem.Length > 0)
+        {
+            return problem;
+        }
+
+        PictureFile = file;
+        PictureSize = (width, height);
+        _pictureName = name;
+        return "";
+    }
+
+    /// <summary>
+    /// The picture decoded for the screen, a texture of the caller's own that lets its pixels go once drawn;
+    /// null when there is none or it does not decode (the house card shows then).
+    /// </summary>
+    public Texture2D? DecodePicture()
+    {
+        if (PictureFile is not { } file)
+        {
+            return null;
+        }
+
+        var problem = WebDownload.DecodeImage(file, _pictureName, out var texture);
+        if (problem.Length > 0)
+        {
+            Log.Warning($"Ad picture {_pictureName} of {this} does not decode: {problem}; the ad shows as a house card");
+        }
+
+        return texture;
+    }
 
     /// <summary>
     /// The game's view of a filled answer; null when it names no ad. <paramref name="serverNow"/> is the server's
