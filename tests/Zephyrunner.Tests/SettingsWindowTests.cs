@@ -71,11 +71,15 @@ public sealed class SettingsWindowTests
             var run = Play(data, "sections",
             [
                 ScriptSteps.UntilGarage,
+                "expect Canvas/GaragePanel inside",
                 "press Canvas/GaragePanel/Settings",
+                $"expect {Panel} inside",
                 shots.Take("sound"),
                 $"press {Panel}/Tabs/Graphics",
+                $"expect {Panel} inside",
                 shots.Take("graphics"),
                 $"press {Panel}/Tabs/Controls",
+                $"expect {Panel} inside",
                 shots.Take("controls"),
                 "quit",
             ], ["--size", $"{w}x{h}"], w, h);

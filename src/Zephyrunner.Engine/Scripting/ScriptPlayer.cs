@@ -204,6 +204,44 @@ public sealed class ScriptPlayer
         }
     }
 
+    /// <summary>Everything drawn under <paramref name="obj"/> in the last layout lies within the window: nothing is cut off.</summary>
+    private void ExpectInside(SceneObject obj, string path)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            throw new ScriptFailure($"'{path}' is inactive");
+        }
+
+        UiSystem.Layout(_world);
+        var (width, height) = UiSystem.ScreenSize(_world);
+        var drawn = 0;
+        foreach (var item in UiSystem.DrawList(_world))
+        {
+            var under = false;
+            for (var o = item.Graphic.SceneObject; o is not null && !under; o = o.Parent)
+            {
+                under = ReferenceEquals(o, obj);
+            }
+
+            if (!under)
+            {
+                continue;
+            }
+
+            drawn++;
+            var r = item.ScreenRect;
+            if (r.X < -0.5f || r.Y < -0.5f || r.Right > width + 0.5f || r.Bottom > height + 0.5f)
+            {
+                throw new ScriptFailure($"'{item.Graphic.SceneObject.Name}' under '{path}' lies at {r}, outside the {width}×{height} window");
+            }
+        }
+
+        if (drawn == 0)
+        {
+            throw new ScriptFailure($"nothing under '{path}' is drawn");
+        }
+    }
+
     private void Screenshot(string path)
     {
         if (_world.Renderer is not IScreenshotSource source)
@@ -285,6 +323,9 @@ public sealed class ScriptPlayer
                     throw new ScriptFailure($"{waiting.GetType().Name} on '{waiting.SceneObject!.Name}' has not started yet");
                 }
 
+                return;
+            case "inside":
+                ExpectInside(obj, path);
                 return;
             case var _ when ScriptParser.IsMemberCondition(what):
                 ExpectMember(obj, path, what);

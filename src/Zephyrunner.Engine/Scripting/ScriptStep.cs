@@ -134,10 +134,10 @@ public static class ScriptParser
             case "expect":
             case "until":
                 var what = step.Args[1];
-                if (what is not ("active" or "inactive" or "interactable" or "notinteractable" or "focused" or "shown" or "ready")
+                if (what is not ("active" or "inactive" or "interactable" or "notinteractable" or "focused" or "shown" or "ready" or "inside")
                     && !what.StartsWith("text=", StringComparison.Ordinal) && !IsMemberCondition(what))
                 {
-                    throw new ScriptException($"{fileName}:{step.Line}: {step.Verb} takes active, inactive, interactable, focused, shown, ready, text=… or TYPE.MEMBER=VALUE, not '{what}'");
+                    throw new ScriptException($"{fileName}:{step.Line}: {step.Verb} takes active, inactive, interactable, focused, shown, ready, inside, text=… or TYPE.MEMBER=VALUE, not '{what}'");
                 }
 
                 break;

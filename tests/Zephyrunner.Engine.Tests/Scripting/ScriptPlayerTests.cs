@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Scripting;
@@ -116,4 +117,33 @@ public class ScriptPlayerTests
     [InlineData("until Slot")]
     public void An_until_step_that_cannot_be_read_fails_before_the_game_runs(string line) =>
         Assert.Throws<ScriptException>(() => ScriptParser.Parse(line, "t.txt"));
+
+    [Theory]
+    [InlineData(100f, null)]
+    [InlineData(1250f, "outside the 1280×720 window")]
+    public void An_inside_check_fails_when_something_drawn_under_the_object_leaves_the_window(float x, string? failure)
+    {
+        var world = new World();
+        UiSystem.Install(world, () => (1280, 720));
+        world.Construct(() =>
+        {
+            var canvas = UiFactory.Canvas(world, "Canvas");
+            var panel = UiFactory.Group(canvas.SceneObject, "Panel", UiLayout.Fill()).SceneObject;
+            UiFactory.Button(panel, "Wide", "WIDE", null, UiLayout.At(Anchors.TopLeft, new Vector2(x, 100f), new Vector2(200f, 60f), Anchors.TopLeft));
+            return panel;
+        });
+        var player = new ScriptPlayer(world, ScriptParser.Parse("expect Canvas/Panel inside\nquit\n", "t.txt"), "t.txt", null);
+
+        new HeadlessHost(world).Step(3, beforeFrame: player.BeforeFrame);
+
+        Assert.True(player.Finished);
+        if (failure is null)
+        {
+            Assert.Null(player.Failure);
+        }
+        else
+        {
+            Assert.Contains(failure, player.Failure, StringComparison.Ordinal);
+        }
+    }
 }
