@@ -2,7 +2,8 @@
 # The game's benchmark route in a window with its services failing, beside a clean run: the embedded services
 # (clean), an address that takes connections and never answers (silent), and one where nothing listens
 # (refused). Each run starts on a fresh data directory; prints each run's median, p99 and longest frame of
-# play (longestFrameMs) and the faulted runs' longest frame against the clean one's. Needs xvfb-run and python3.
+# play (longestFrameMs) and the faulted runs' longest frame against the clean one's, and fails when one is
+# more than 50 ms past it. Needs xvfb-run and python3.
 # Usage: tools/live-faults-bench.sh [ROUNDS]   (ROUNDS runs of each, taken in turns; 1 by default)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -55,6 +56,11 @@ for name in ("clean", "silent", "refused"):
     print(f"{name:8} median {statistics.median(r['frameMsMedian'] for r in reports):6.2f} ms  "
           f"p99 {statistics.median(r['frameMsP99'] for r in reports):6.2f} ms  longest {longest[name]:7.2f} ms  "
           f"({', '.join(f'{s:.1f}' for s in each)})")
+late = False
 for name in ("silent", "refused"):
     print(f"{name}: longest frame {longest[name] - longest['clean']:+.2f} ms against the clean run's")
+    late |= longest[name] - longest["clean"] > 50
+if late:
+    print("a faulted run's longest frame is more than 50 ms past the clean run's")
+    sys.exit(1)
 PY
