@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test: installs what the window tests need (a virtual X server, Mesa, fonts) when it is
+# Runs every test: installs what the window tests need (a virtual X server, Mesa, fonts, a window manager) when it is
 # missing, builds the solution, checks its formatting and style (.editorconfig) and runs all test projects.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -9,6 +9,10 @@ command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri libglx-mesa0)
 dpkg -s libasound2 >/dev/null 2>&1 || missing+=(libasound2)
+# The window-manager test: a real window manager, xdotool to work it, and xmessage for a second window.
+command -v openbox >/dev/null 2>&1 || missing+=(openbox)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+command -v xmessage >/dev/null 2>&1 || missing+=(x11-utils)
 if [ ${#missing[@]} -gt 0 ]; then
   echo "Installing test dependencies: ${missing[*]}"
   sudo_cmd=()

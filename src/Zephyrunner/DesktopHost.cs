@@ -80,7 +80,10 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             return 2;
         }
 
-        var flags = ConfigFlags.ResizableWindow;
+        // Left to itself raylib stops the loop inside its event wait while the window is minimised: the game
+        // would neither see the minimise (to pause and go quiet) nor keep its network and sound going, and on
+        // the way back it would read the minimise and the return at once, as if nothing had happened.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Vsync)
         {
             flags |= ConfigFlags.VSyncHint;

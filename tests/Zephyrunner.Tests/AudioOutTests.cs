@@ -23,6 +23,74 @@ public class AudioOutTests
         Assert.InRange(lowered.RmsDecibels - full.RmsDecibels, expected - 0.5, expected + 0.5);
     }
 
+    [Fact]
+    public void A_crash_into_a_wall_is_heard_well_over_the_engine_and_a_drive_down_the_open_street_has_no_such_burst()
+    {
+        var crash = RecordDrive("audio-crash", intoTheWall: true);
+        var open = RecordDrive("audio-open-street", intoTheWall: false);
+
+        // The loudest twentieth of a second once the car is placed: the knock, or the engine at its loudest.
+        Assert.True(crash.Peak > crash.Median + 8.0, $"the crash peaks at {crash.Peak:F1} dB over a drive at {crash.Median:F1} dB");
+        Assert.True(crash.Peak > open.Peak + 5.0, $"the crash peaks at {crash.Peak:F1} dB, the open street at {open.Peak:F1} dB");
+    }
+
+    /// <summary>
+    /// Drives 3 s from rest, 9 m out from a tower's face, into it or along the street; effects only. Returns the
+    /// loudest and the median level of 50 ms windows from the moment the car is placed (dB full scale).
+    /// </summary>
+    private static (double Peak, double Median) RecordDrive(string name, bool intoTheWall)
+    {
+        var data = ProgramRunner.NewDataDirectory(name);
+        File.WriteAllText(Path.Combine(data, "player.store"), """
+            { "format": 1, "int": {}, "float": { "SFXVolume": 1, "MusicVolume": 0 }, "text": {} }
+            """);
+        ConsentAnswers.Seed(data);
+        var (spot, away) = CitySpots.BesideTower(9f);
+        var heading = intoTheWall ? away + 180f : 90f;
+        var placed = Path.Combine(data, "placed.json");
+        var script = Path.Combine(data, "drive.script");
+        File.WriteAllLines(script,
+        [
+            ScriptSteps.UntilGarage,
+            "press Canvas/GaragePanel/Play",
+            .. ScriptSteps.UntilDriving,
+            string.Create(CultureInfo.InvariantCulture, $"place viper {spot.X:0.###} {spot.Y + 0.3f:0.###} {spot.Z:0.###} {heading:0.#}"),
+            "wait 0.5",
+            $"state {placed}",
+            "hold W 3",
+            "wait 1",
+            "quit",
+        ]);
+        var wav = Path.Combine(data, "sound.wav");
+        var result = ProgramRunner.Run(["--headless", "--dt", "0.0166", "--data-dir", data, TestContent.ContentOption, TestContent.NoInterstitials(data), "--script", script, "--audio-out", wav], TimeSpan.FromMinutes(3));
+        Assert.True(result.ExitCode == 0, result.AllOutput);
+        using var state = System.Text.Json.JsonDocument.Parse(File.ReadAllText(placed));
+        return Windows(File.ReadAllBytes(wav), state.RootElement.GetProperty("realTime").GetDouble());
+    }
+
+    private static (double Peak, double Median) Windows(byte[] file, double from)
+    {
+        var rate = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(24));
+        var frames = (file.Length - 44) / 4;
+        var window = rate / 20;
+        var levels = new List<double>();
+        for (var start = (int)(from * rate); start + window <= frames; start += window)
+        {
+            double sum = 0;
+            for (var i = start * 2; i < (start + window) * 2; i++)
+            {
+                var v = BinaryPrimitives.ReadInt16LittleEndian(file.AsSpan(44 + (i * 2))) / 32768.0;
+                sum += v * v;
+            }
+
+            levels.Add(20.0 * Math.Log10(Math.Max(Math.Sqrt(sum / (window * 2)), 1e-9)));
+        }
+
+        Assert.True(levels.Count > 40, $"only {levels.Count} windows after {from:F2} s");
+        levels.Sort();
+        return (levels[^1], levels[levels.Count / 2]);
+    }
+
     private static (double Seconds, double RmsDecibels) RecordGarage(string name, float musicVolume)
     {
         var data = ProgramRunner.NewDataDirectory(name);

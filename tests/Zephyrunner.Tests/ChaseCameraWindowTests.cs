@@ -1,11 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using StbImageSharp;
-using Zephyrunner.Engine.Core;
-using Zephyrunner.Engine.Physics;
-using Zephyrunner.Game.platform;
-using Zephyrunner.Game.scenes.city;
-using Zephyrunner.Game.scenes.reading;
 using Zephyrunner.Tests.Support;
 using Zephyrunner.Tests.Window;
 
@@ -80,39 +75,12 @@ public sealed class ChaseCameraWindowTests
         return red / (double)all;
     }
 
-    /// <summary>
-    /// Builds the city and finds, on the spawn street: the front of a tower facing it, and a lamp post on its
-    /// pavement some way along. Headings: degrees, 0 along -Z, 90 along +X (the spawn street runs along X).
-    /// </summary>
+    // The car's middle 2.6 m out from a tower's face, its tail to the wall, its nose to the street; and 3 m past a
+    // lamp post along the street, so the camera 6 m back has the pole between.
     private static (Vector3, float, Vector3, float) FindSpots()
     {
-        var world = new World();
-        PhysicsWorld.Install(world);
-        var content = ContentData.Load(ContentData.FindDefaultFile() ?? throw new InvalidOperationException("no content/content.json"));
-        var city = CityBuilder.Build(world, content);
-        var spawn = city.SpawnPosition.Transform.Position;
-
-        // A tall building whose street face (nearest the spawn line) is close to the street, ahead of the spawn.
-        var tower = city.Buildings
-            .Where(b => b.Height > 25f && b.Footprint.MinX > spawn.X + 10f && b.Footprint.MaxX < spawn.X + 200f)
-            .OrderBy(b => MathF.Min(MathF.Abs(b.Footprint.MinZ - spawn.Z), MathF.Abs(b.Footprint.MaxZ - spawn.Z)))
-            .First();
-        var f = tower.Footprint;
-        var south = MathF.Abs(f.MinZ - spawn.Z) < MathF.Abs(f.MaxZ - spawn.Z);
-        var face = south ? f.MinZ : f.MaxZ;
-
-        // The car's middle 2.6 m out from the face, its tail to the wall, its nose to the street.
-        var byTheWall = new Vector3((f.MinX + f.MaxX) / 2f, spawn.Y, face + (south ? -2.6f : 2.6f));
-        var away = south ? 0f : 180f;
-
-        // A pole on the spawn street's pavement: the car 3 m past it along the street, so the camera 6 m back
-        // has the pole between.
-        var poles = world.FindComponent<ThinProps>() ?? throw new InvalidOperationException("the city has no lamp posts");
-        var lamp = Enumerable.Range(0, poles.Count).Select(poles.Foot)
-            .Where(p => MathF.Abs(p.Z - spawn.Z) < 16f && p.X > spawn.X + 20f)
-            .OrderBy(p => p.X)
-            .First();
-        var pastTheLamp = new Vector3(lamp.X + 3f, spawn.Y + 0.3f, lamp.Z);
-        return (byTheWall, away, pastTheLamp, 90f);
+        var (byTheWall, away) = CitySpots.BesideTower(2.6f);
+        var lamp = CitySpots.LampPost;
+        return (byTheWall, away, new Vector3(lamp.X + 3f, CitySpots.Spawn.Y + 0.3f, lamp.Z), 90f);
     }
 }

@@ -301,6 +301,30 @@ public sealed class SynthBuffer
         }
     }
 
+    /// <summary>
+    /// Saturates as a driven amplifier does (tanh, the loudest sample kept where it was): the quieter parts come
+    /// up towards the peaks, so a short sound carries more weight for its loudest moment.
+    /// </summary>
+    public void Saturate(float drive)
+    {
+        var max = 0f;
+        foreach (var s in Samples)
+        {
+            max = MathF.Max(max, MathF.Abs(s));
+        }
+
+        if (max <= 0f || !(drive > 0f))
+        {
+            return;
+        }
+
+        var norm = MathF.Tanh(drive);
+        for (var i = 0; i < Samples.Length; i++)
+        {
+            Samples[i] = max * MathF.Tanh(drive * Samples[i] / max) / norm;
+        }
+    }
+
     /// <summary>Scales so the loudest sample is at <paramref name="peak"/>.</summary>
     public void Normalize(float peak = 0.9f)
     {

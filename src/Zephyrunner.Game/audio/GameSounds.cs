@@ -359,6 +359,10 @@ public sealed class GameSounds
         b.AddNoise(0f, 0.015f, 0.8f, new Envelope(0.0005f, 0.07f, 0f, 0.05f), 5000f, 120f, 91);
         b.AddNoise(0.012f, 0.03f, 0.35f, new Envelope(0.002f, 0.12f, 0f, 0.08f), 1400f, 60f, 92);
 
+        // The body's boom: low and long enough to carry over an engine at full throttle.
+        b.AddTone(0.005f, 0.08f, 90f, 0.8f, Waveform.Sine, Envelope.Pluck(0.3f), endFrequency: 38f);
+        b.AddNoise(0.005f, 0.06f, 0.5f, new Envelope(0.003f, 0.22f, 0f, 0.1f), 500f, 40f, 93);
+
         // Sheet metal rings at a few unrelated frequencies, so it sounds struck rather than played.
         ReadOnlySpan<float> ring = [523f, 1187f, 1930f, 2741f];
         for (var i = 0; i < ring.Length; i++)
@@ -366,7 +370,9 @@ public sealed class GameSounds
             b.AddTone(0.004f, 0f, ring[i], 0.16f / (i + 1), Waveform.Sine, Envelope.Pluck(0.32f - (i * 0.06f)));
         }
 
-        b.Normalize(0.9f);
+        // Driven hard, the knock keeps its peak and gains the body to be heard over a car at full throttle.
+        b.Saturate(5f);
+        b.Normalize(0.95f);
         return b.ToClip("impact");
     }
 

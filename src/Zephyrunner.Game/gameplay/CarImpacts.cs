@@ -28,6 +28,9 @@ public sealed class CarImpacts : Behaviour
     /// <summary>A hard hit throws sparks from this speed into the surface; softer ones raise dust.</summary>
     private const float SparkSpeed = 5f;
 
+    /// <summary>Seconds the engine and tyres take to come back after a knock pulled them down.</summary>
+    private const float DuckSeconds = 0.5f;
+
     /// <summary>Seconds after a hit in which a weaker one (the same crash settling) stays silent.</summary>
     private const float Rehit = 0.25f;
 
@@ -42,6 +45,7 @@ public sealed class CarImpacts : Behaviour
 
     private readonly BodyContact[] _contacts = new BodyContact[16];
     private PhysicsBody? _body;
+    private VehicleController? _controller;
     private ImpactDebris? _debris;
     private bool _lookedForDebris;
     private float _sinceHit = float.MaxValue;
@@ -268,6 +272,9 @@ public sealed class CarImpacts : Behaviour
         }
     }
 
+    /// <summary>The knock's loudness for a hit of <paramref name="strength"/> (0..1): even a bump at walking pace is plainly heard.</summary>
+    public static float HitVolume(float strength) => 0.6f + (0.4f * strength);
+
     private void Hit(Vector3 point, Vector3 normal, float speed)
     {
         _sinceHit = 0f;
@@ -278,7 +285,11 @@ public sealed class CarImpacts : Behaviour
         {
             // Harder hits are louder and deeper: a tap clicks, a crash booms.
             source.Pitch = 1.25f - (0.45f * strength);
-            source.PlayOneShot(clip, 0.2f + (0.8f * strength));
+            source.PlayOneShot(clip, HitVolume(strength));
+
+            // The engine at full throttle is as loud as a knock: it steps back while the knock sounds.
+            _controller ??= GetComponent<VehicleController>();
+            _controller?.DuckSounds(0.55f + (0.35f * strength), DuckSeconds);
         }
 
         if (Debris() is { } debris)

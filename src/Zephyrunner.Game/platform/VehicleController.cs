@@ -37,6 +37,9 @@ public sealed class VehicleController : Behaviour
     private bool _announcePending;
     private float _steerAngle;
     private float _shiftTimer;
+    private float _duckDepth;
+    private float _duckFor;
+    private float _duckLeft;
 
     /// <summary>Body drag of a car on its wheels (landing restores it).</summary>
     public const float DefaultDrag = 0.01f;
@@ -116,6 +119,21 @@ public sealed class VehicleController : Behaviour
     public AudioSource? EngineSource { get; set; }
 
     public AudioSource? SkidSource { get; set; }
+
+    /// <summary>
+    /// Pulls the engine and the tyres down by <paramref name="depth"/> (0..1), coming back over <paramref name="seconds"/>:
+    /// a knock cuts through a car at full throttle, as it does in the cabin.
+    /// </summary>
+    public void DuckSounds(float depth, float seconds)
+    {
+        var now = _duckFor > 0f ? _duckDepth * (_duckLeft / _duckFor) : 0f;
+        if (depth >= now && seconds > 0f)
+        {
+            _duckDepth = Math.Clamp(depth, 0f, 1f);
+            _duckFor = seconds;
+            _duckLeft = seconds;
+        }
+    }
 
     /// <summary>When set, these controls are used instead of the player's (demos, benchmarks, tests).</summary>
     public VehicleInput? InputOverride { get; set; }
@@ -266,6 +284,7 @@ public sealed class VehicleController : Behaviour
         }
 
         TyreSlip = slip;
+        _duckLeft = MathF.Max(0f, _duckLeft - Time.DeltaTime);
         UpdateSounds();
     }
 
@@ -494,6 +513,8 @@ public sealed class VehicleController : Behaviour
         }
     }
 
+    private float Unducked() => _duckFor > 0f ? 1f - (_duckDepth * (_duckLeft / _duckFor)) : 1f;
+
     private void UpdateSounds()
     {
         if (EngineSource is { } engine && EngineClip is not null)
@@ -507,7 +528,8 @@ public sealed class VehicleController : Behaviour
 
             var revs = MathUtil.InverseLerp(IdleRpm, MaxRpm, EngineRpm);
             engine.Pitch = MathUtil.Lerp(0.65f, 2.1f, revs);
-            engine.Volume = 0.35f + (0.65f * AppliedInput.Throttle);
+            // At full throttle the engine stays under the knocks and the city: louder, it filled the whole mix and clipped.
+            engine.Volume = (0.2f + (0.3f * AppliedInput.Throttle)) * Unducked();
         }
 
         if (SkidSource is { } skid && SkidClip is not null)
@@ -530,7 +552,8 @@ public sealed class VehicleController : Behaviour
                 skid.Play();
             }
 
-            skid.Volume = volume;
+            // A squeal under the knocks: at full level it clipped the mix whenever traction control caught a spin.
+            skid.Volume = 0.55f * volume * Unducked();
             skid.Pitch = 0.9f + (0.2f * volume);
         }
     }

@@ -6,6 +6,7 @@ using Zephyrunner.Engine.Hosting;
 using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Game.ads;
+using Zephyrunner.Game.crosspromo;
 using Zephyrunner.Game.platform.houseads;
 using Zephyrunner.Services;
 using ServicePaths = Zephyrunner.Protocol.ServicePaths;
@@ -13,9 +14,10 @@ using ServicePaths = Zephyrunner.Protocol.ServicePaths;
 namespace Zephyrunner.Game.Tests.ads;
 
 /// <summary>
-/// The ad manager on our house-ad network while the services fail in play: stopped and started again on their
-/// address, an address that takes connections and never answers, and answers that arrive after the manager
-/// that asked is gone. Nothing throws, the log is not written every frame, and the ads come back.
+/// The ad manager on our house-ad network, and the cross-promotion banners, while the services fail in play:
+/// stopped and started again on their address, an address that takes connections and never answers, and
+/// answers that arrive after the manager that asked is gone. Nothing throws, the log is not written every
+/// frame, and the ads and banners come back.
 /// </summary>
 [Collection(nameof(LiveFaultTests))]
 public sealed class LiveFaultTests : IDisposable
@@ -59,6 +61,34 @@ public sealed class LiveFaultTests : IDisposable
         var rewardedBefore = _log.Count("Rewarded ad loaded.");
         ads.RequestRewardedVideo();
         Assert.True(Until(() => _log.Count("Rewarded ad loaded.") > rewardedBefore), "no rewarded ad after the services came back");
+        AssertQuietLog();
+    }
+
+    [Fact]
+    public async Task Cross_promotion_banners_stay_through_a_stop_of_the_services_and_are_built_again_once_they_are_back()
+    {
+        var port = FreePort();
+        var services = await Start(port);
+        using var promo = new Tests.crosspromo.CrossPromoWorld();
+        promo.World.App.DownloadTimeout = TimeSpan.FromSeconds(2);
+        var manager = promo.AddManager(configure: m => m.Kestro_AdURL = m.Kestro_AdURL_Backscreen = $"http://127.0.0.1:{port}{ServicePaths.Catalogue}");
+        promo.WaitForBothLists();
+
+        // Each rebuild while the services are down takes the catalogue held and the pictures already decoded.
+        await services.DisposeAsync();
+        _services.Remove(services);
+        for (var rebuild = 0; rebuild < 2; rebuild++)
+        {
+            promo.RunFor(Kestro_Manager.RefreshSeconds + 0.5f);
+            promo.WaitForBothLists();
+            Assert.All(manager.Main_BannerTextures, t => Assert.NotSame(Kestro_Manager.Placeholder, t));
+        }
+
+        await Start(port);
+        promo.RunFor(Kestro_Manager.RefreshSeconds + 0.5f);
+        promo.WaitForBothLists();
+        Assert.NotEmpty(manager.Main_BannerTextures);
+        Assert.All(manager.Main_BannerTextures.Concat(manager.Backscreen_BannerTextures), t => Assert.NotSame(Kestro_Manager.Placeholder, t));
         AssertQuietLog();
     }
 

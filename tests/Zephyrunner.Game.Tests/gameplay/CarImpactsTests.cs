@@ -77,7 +77,7 @@ public sealed class CarImpactsTests
         var hit = rig.Impacts.LastHitSpeed;
         Assert.InRange(hit, speed * 0.7f, speed * 1.05f);
         var strength = Math.Clamp((hit - CarImpacts.ImpactSpeed) / (CarImpacts.FullImpactSpeed - CarImpacts.ImpactSpeed), 0f, 1f);
-        Assert.Equal(0.2f + (0.8f * strength), sounds[0], 3);
+        Assert.Equal(CarImpacts.HitVolume(strength), sounds[0], 3);
         Assert.True(shook > 0.2f, $"the camera shook only {shook:0.00}");
         Assert.True(debris >= 4, $"only {debris} pieces of debris");
 

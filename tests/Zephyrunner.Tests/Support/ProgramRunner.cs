@@ -19,6 +19,9 @@ public static class ProgramRunner
 
     public static bool HasVirtualDisplay => FindOnPath("xvfb-run") is not null;
 
+    /// <summary>Whether a program is on the PATH (a test's tools: a window manager, xdotool).</summary>
+    public static bool IsInstalled(string name) => FindOnPath(name) is not null;
+
     /// <summary>A fresh data directory under the test output, kept for inspection.</summary>
     public static string NewDataDirectory(string name)
     {
@@ -48,15 +51,18 @@ public static class ProgramRunner
     /// server never resets: the game's display check connects and leaves before the window library connects,
     /// and a server that resets when its last client leaves refuses connections until it is back.
     /// </summary>
-    public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null)
+    public static ProgramResult RunInWindow(IEnumerable<string> args, int width = 1280, int height = 720, TimeSpan? timeout = null) =>
+        RunOnDisplay(["dotnet", ProgramPath, .. WithoutInterstitials(args.ToArray())], width, height, timeout);
+
+    /// <summary>Runs <paramref name="command"/> on a virtual X server of its own, as <see cref="RunInWindow"/> runs the program.</summary>
+    public static ProgramResult RunOnDisplay(string[] command, int width = 1280, int height = 720, TimeSpan? timeout = null)
     {
-        args = WithoutInterstitials(args.ToArray());
         for (var attempt = 1; ; attempt++)
         {
             var serverLog = Path.GetTempFileName();
-            string[] command = ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-e", serverLog, "-s", $"-noreset -screen 0 {width}x{height}x24", "dotnet", ProgramPath, .. args];
-            var run = Start("xvfb-run", command, timeout ?? TimeSpan.FromMinutes(3));
+            string[] arguments = ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-e", serverLog, "-s", $"-noreset -screen 0 {width}x{height}x24", .. command];
+            var run = Start("xvfb-run", arguments, timeout ?? TimeSpan.FromMinutes(3));
             var lostDisplay = run.AllOutput.Contains("Failed to open display", StringComparison.Ordinal) ||
                               run.AllOutput.Contains("No window can be opened", StringComparison.Ordinal);
             var serverSaid = File.ReadAllText(serverLog);
