@@ -18,8 +18,26 @@ internal sealed class GpuMesh
 
     public int Version { get; init; }
 
+    // The batches drawing it: a city built again beside the one on screen shares its identical pieces.
+    private int _holders = 1;
+
+    /// <summary>The last batch drawing it let it go: the GPU holds it no more.</summary>
+    public bool IsUnloaded => _holders <= 0;
+
+    /// <summary>One more batch draws this mesh; it goes when the last of them unloads it.</summary>
+    public GpuMesh Share()
+    {
+        _holders++;
+        return this;
+    }
+
     public void Unload()
     {
+        if (--_holders > 0)
+        {
+            return;
+        }
+
         foreach (var chunk in Chunks)
         {
             GpuMemory.Unloaded(chunk);

@@ -58,6 +58,12 @@ internal sealed class ScenePreparation
     private int _waitingForRoom;
     private readonly ManualResetEventSlim _queued = new();
     private readonly Dictionary<StaticBatch, (int Job, int Piece)> _madeAt = new(ReferenceEqualityComparer.Instance);
+
+    // The pieces on screen by what they draw: the same city built again beside itself (a drive started from the
+    // garage) shares them instead of holding every merged mesh twice while the load runs. The cutters read the
+    // keys only; the main thread takes the meshes.
+    private readonly HashSet<PieceKey> _onScreenKeys = [];
+    private readonly Dictionary<PieceKey, Stack<GpuMesh>> _onScreen = [];
     private readonly int _cutterCount;
     private readonly List<Thread> _cutters = [];
     private int _nextCut = -1;
@@ -90,8 +96,28 @@ internal sealed class ScenePreparation
     /// Places the static renderers that the swap will enable, lists the work to do for the rest, and starts
     /// cutting.
     /// </summary>
-    public void Begin(IReadOnlyList<SceneObject> objects)
+    public void Begin(IReadOnlyList<SceneObject> objects, StaticBatches? onScreen = null)
     {
+        if (onScreen is not null)
+        {
+            foreach (var cell in onScreen.Cells)
+            {
+                foreach (var batch in cell.Batches)
+                {
+                    if (batch.Key is { } key)
+                    {
+                        _onScreenKeys.Add(key);
+                        if (!_onScreen.TryGetValue(key, out var same))
+                        {
+                            _onScreen[key] = same = new Stack<GpuMesh>();
+                        }
+
+                        same.Push(batch.Mesh);
+                    }
+                }
+            }
+        }
+
         var meshes = new HashSet<EngineMesh>();
         var textures = new HashSet<EngineTexture>();
         var cutMeshes = new HashSet<EngineMesh>(ReferenceEqualityComparer.Instance);
@@ -258,7 +284,7 @@ internal sealed class ScenePreparation
             }
             else if (_ready.TryDequeue(out var ready))
             {
-                var batch = new StaticBatch(ready.Material, GpuResources.UploadPacked(ready.Chunks, 0), ready.Min, ready.Max, ready.TrianglesAtLeast, ready.Owner);
+                var batch = new StaticBatch(ready.Material, MeshOf(ready), ready.Min, ready.Max, ready.TrianglesAtLeast, ready.Owner) { Key = ready.Key };
                 ready.Cell.Batches.Add(batch);
                 _madeAt[batch] = (ready.Job, ready.Piece);
                 _uploadWorkDone += (long)ready.Vertices * UploadPerVertex;
@@ -291,6 +317,29 @@ internal sealed class ScenePreparation
         // The pieces' vertex counts only roughly match the estimate: the bar stops short of full until the end.
         var done = Interlocked.Read(ref _cutWorkDone) + _uploadWorkDone;
         return _totalWork == 0 ? 0f : Math.Min(0.99f, (float)((double)done / _totalWork));
+    }
+
+    /// <summary>The piece's GPU copy: one on screen that draws the same when there is one left, else its own upload.</summary>
+    private GpuMesh MeshOf(ReadyPiece ready)
+    {
+        if (ready.Source is { } source)
+        {
+            // The old scene may have let a piece go while this one loaded (a cell of it rebuilt).
+            if (_onScreen.TryGetValue(ready.Key, out var same))
+            {
+                while (same.TryPop(out var shown))
+                {
+                    if (!shown.IsUnloaded)
+                    {
+                        return shown.Share();
+                    }
+                }
+            }
+
+            return GpuResources.UploadPacked(GpuResources.Pack(source), 0);
+        }
+
+        return GpuResources.UploadPacked(ready.Chunks, 0);
     }
 
     /// <summary>The swap: hands over the prepared cells (for the drawn set to adopt); the uploads stay, now the scene's own.</summary>
@@ -409,7 +458,12 @@ internal sealed class ScenePreparation
             _packedAhead += piece.Mesh.VertexCount;
         }
 
-        _ready.Enqueue(new ReadyPiece(job, index, cell, material, GpuResources.Pack(piece.Mesh), piece.Mesh.VertexCount, piece.Min, piece.Max, piece.TrianglesAtLeast, owner));
+        // A piece the screen already holds is not packed: the main thread shares that one (or packs it then, if
+        // the screen had fewer of it).
+        var key = PieceKey.Of(piece.Mesh);
+        var onScreen = _onScreenKeys.Contains(key);
+        var chunks = onScreen ? [] : GpuResources.Pack(piece.Mesh);
+        _ready.Enqueue(new ReadyPiece(job, index, cell, material, chunks, piece.Mesh.VertexCount, piece.Min, piece.Max, piece.TrianglesAtLeast, owner, key, onScreen ? piece.Mesh : null));
         _queued.Set();
         return true;
     }
@@ -541,5 +595,5 @@ internal sealed class ScenePreparation
     }
 
     /// <summary>A piece the cutter built and packed, waiting for the main thread to upload it into its cell.</summary>
-    private readonly record struct ReadyPiece(int Job, int Piece, StaticCell Cell, EngineMaterial Material, Raylib_cs.Mesh[] Chunks, int Vertices, Vector3 Min, Vector3 Max, int[] TrianglesAtLeast, MeshRenderer? Owner);
+    private readonly record struct ReadyPiece(int Job, int Piece, StaticCell Cell, EngineMaterial Material, Raylib_cs.Mesh[] Chunks, int Vertices, Vector3 Min, Vector3 Max, int[] TrianglesAtLeast, MeshRenderer? Owner, PieceKey Key, EngineMesh? Source);
 }

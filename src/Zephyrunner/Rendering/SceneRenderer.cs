@@ -205,7 +205,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
     {
         DiscardPrepared();
         _preparation = new ScenePreparation();
-        _preparation.Begin(objects);
+        _preparation.Begin(objects, _statics);
     }
 
     /// <summary>The load also compiles the shader variants still missing, one a slice, and is not ready before they are.</summary>

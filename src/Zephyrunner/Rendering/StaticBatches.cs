@@ -25,6 +25,34 @@ internal sealed class StaticBatch(Material material, GpuMesh mesh, Vector3 min, 
 
     /// <summary>Leading triangles per <see cref="BatchPiece.FeatureSizes"/> level.</summary>
     public int[] TrianglesAtLeast { get; } = trianglesAtLeast;
+
+    /// <summary>What the piece's vertices and triangles were, when a load's preparation made it (else null).</summary>
+    public PieceKey? Key { get; init; }
+}
+
+/// <summary>
+/// A merged piece's geometry in a few bytes: a digest of its vertices (positions, normals, texture
+/// coordinates, colours) and triangles, and their counts. Two pieces with the same key draw the same.
+/// </summary>
+internal readonly record struct PieceKey(ulong Digest0, ulong Digest1, ulong Digest2, int Vertices, int Indices)
+{
+    public static PieceKey Of(EngineMesh mesh)
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Positions)));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Normals)));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Uvs)));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Colors)));
+        hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(mesh.Indices)));
+        Span<byte> digest = stackalloc byte[32];
+        hash.GetHashAndReset(digest);
+        return new PieceKey(
+            BitConverter.ToUInt64(digest[..8]),
+            BitConverter.ToUInt64(digest[8..16]),
+            BitConverter.ToUInt64(digest[16..24]),
+            mesh.Positions.Count,
+            mesh.Indices.Count);
+    }
 }
 
 /// <summary>A static renderer of a cell as its merge reads it: its mesh, material, placement and world box.</summary>
