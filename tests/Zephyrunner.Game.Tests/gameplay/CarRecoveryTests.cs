@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.Physics;
+using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.scenes.ui;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
@@ -84,6 +85,15 @@ public sealed class CarRecoveryTests
                 scene.World.Input.SetKey(Key.W, false);
                 Assert.True(Vector3.Distance(troubleAt, car.Transform.Position) < CarRecovery.MovedMetres, "the car was not stuck against the wall");
                 Assert.True(scene.Find(Prompt).ActiveInHierarchy, "no reset was offered to a car stuck with the throttle down");
+
+                // The button names what resets the car: the key, or the pad's button once the player takes the pad.
+                var caption = scene.Find(Prompt + "/Reset").GetComponentInChildren<Text>()!;
+                Assert.Equal("RESET (R)", caption.Value);
+                scene.World.Input.SetGamepadConnected(true);
+                scene.World.Input.SetGamepadAxis(GamepadAxis.RightX, 0.9f);
+                scene.Frames(2);
+                scene.World.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
+                Assert.Equal("RESET (Back)", caption.Value);
                 scene.Press(Prompt + "/Reset");
                 break;
             case "by itself":

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.platform;
@@ -62,7 +63,8 @@ public static class GameplayHud
     {
         var prompt = UiFactory.Panel(hud, ResetPromptName, UiLayout.At(Anchors.Top, new Vector2(0f, 156f), new Vector2(460f, 64f)), UiPalette.Panel).SceneObject;
         UiFactory.Label(prompt, "Text", "Stuck? Back on the street:", GameUi.At(18f, 10f, 260f, 44f), 20f, TextAnchor.MiddleLeft, UiPalette.Text, bold: true);
-        UiFactory.Button(prompt, "Reset", "RESET (R)", GameUi.WithClick(recovery.ResetCar), GameUi.At(286f, 10f, 158f, 44f), ButtonStyle.Primary, 19f);
+        var reset = UiFactory.Button(prompt, "Reset", "RESET (R)", GameUi.WithClick(recovery.ResetCar), GameUi.At(286f, 10f, 158f, 44f), ButtonStyle.Primary, 19f);
+        prompt.AddComponent<ResetPromptKeys>().Label = reset.SceneObject.GetComponentInChildren<Text>();
         prompt.SetActive(false);
         return prompt;
     }
@@ -170,5 +172,41 @@ public sealed class HudReadout : Behaviour
         }
 
         return numbers;
+    }
+}
+
+/// <summary>
+/// Names on the reset prompt's button what resets the car for this player: the key the bindings give R, or
+/// the gamepad button bound to Back while the player plays with a pad. Rewritten only when either changes.
+/// </summary>
+public sealed class ResetPromptKeys : Behaviour
+{
+    public Text? Label;
+
+    private KeyBindings? _bindings;
+    private int _version = -1;
+    private bool _gamepad;
+
+    /// <summary>The button's text for these bindings and device.</summary>
+    public static string Caption(KeyBindings bindings, bool gamepad)
+    {
+        var keys = gamepad ? ControlActions.ButtonText(bindings, GamepadButton.Back)
+            : bindings.PhysicalKeysFor(Key.R) is { Count: > 0 } bound ? ControlActions.KeyName(bound[0]) : "—";
+        return keys == "—" ? "RESET" : $"RESET ({keys})";
+    }
+
+    protected override void OnUpdate()
+    {
+        var bindings = World.App.KeyBindings;
+        var gamepad = World.Input.UsingGamepad;
+        if (Label is null || (ReferenceEquals(bindings, _bindings) && bindings.Version == _version && gamepad == _gamepad))
+        {
+            return;
+        }
+
+        _bindings = bindings;
+        _version = bindings.Version;
+        _gamepad = gamepad;
+        Label.Value = Caption(bindings, gamepad);
     }
 }
