@@ -71,8 +71,11 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         ad.Show();
         Frames(1);
         Assert.True(_world!.IsHeld);
-        var shown = _world.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative")?.GetComponent<RawImage>()?.Texture;
-        Assert.Equal(answer.PictureSize, (shown!.Width, shown.Height));
+
+        // Decoded for the show on a worker, the picture comes a few frames after the ad.
+        var creative = _world.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative")!.GetComponent<RawImage>()!;
+        Assert.True(Until(() => creative.Texture is not null, TimeSpan.FromSeconds(5)), "the creative's picture never came");
+        Assert.Equal(answer.PictureSize, (creative.Texture!.Width, creative.Texture.Height));
         Assert.False(ad.CanShowAd());
         ads.Showing!.Click();
         Frames((int)(1.2f / 0.1f));
@@ -318,6 +321,25 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.NotNull(card);
         Assert.Equal(ads.Showing!.Title, card.GetComponent<Engine.UI.Text>()!.Value);
         Assert.NotNull(_world.Find(HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/AdMark"));
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_when_its_ad_shows_gives_way_to_the_house_card()
+    {
+        var ads = Network();
+        var (ad, error, _) = Load<IFullScreenAd>(done => ads.LoadInterstitial(Interstitial, Request, done));
+        Assert.Null(error);
+        var answer = ((HouseFullScreenAd)ad!).Answer;
+
+        // The PNG cut a few bytes into its pixel data: its header reads (the size is known), its picture cannot be had.
+        var file = answer.PictureFile!;
+        var pixels = Enumerable.Range(8, file.Length - 12).First(i => file[i] == 'I' && file[i + 1] == 'D' && file[i + 2] == 'A' && file[i + 3] == 'T');
+        Assert.Equal("", answer.SetPicture(file[..(pixels + 20)], "cut.png"));
+        ad.Show();
+        var root = HouseAdCanvas.CanvasName + "/" + HouseAdShow.RootName + "/Creative";
+        Assert.True(Until(() => _world!.Find(root + "/HouseCard") is { ActiveInHierarchy: true }, TimeSpan.FromSeconds(5)), "no house card took the picture's place");
+        Assert.Null(_world!.Find(root)!.GetComponent<RawImage>()!.Texture);
+        Assert.Equal(ads.Showing!.Title, _world.Find(root + "/HouseCard/Title")!.GetComponent<Engine.UI.Text>()!.Value);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.Game.platform.houseads;
@@ -31,20 +32,8 @@ internal sealed class HouseAdCanvas
         var root = UiFactory.Group(_root, HouseAdShow.RootName, UiLayout.Fill()).SceneObject;
         UiFactory.Image(root, "Backdrop", UiLayout.Fill(), UiPalette.Night);
         var box = new Vector2(1120f, 600f);
-        // Decoded now, for this show alone: the loaded ad kept only the picture's file.
-        if (answer.DecodePicture() is { } picture)
-        {
-            var size = HouseAdShow.Fit(new Vector2(picture.Width, picture.Height), box);
-            var image = UiFactory.RawImage(root, "Creative", UiLayout.At(Anchors.Center, new Vector2(0f, 10f), size), picture);
-            var click = image.SceneObject.AddComponent<Button>();
-            click.TargetGraphic = image;
-            click.Focusable = false;
-            click.AddListener(show.Click);
-        }
-        else
-        {
-            HouseCard(root, answer, UiLayout.At(Anchors.Center, new Vector2(0f, 10f), new Vector2(760f, 420f)), 52f, show.Click);
-        }
+        var creative = answer.PictureFile is not null ? HouseAdShow.Fit(new Vector2(answer.PictureSize.Width, answer.PictureSize.Height), box) : new Vector2(760f, 420f);
+        Creative(root, answer, UiLayout.At(Anchors.Center, new Vector2(0f, 10f), creative), 52f, show.Click, focusable: false);
 
         AdMark(root, UiLayout.At(Anchors.TopLeft, new Vector2(24f, 20f), new Vector2(58f, 34f)));
         UiFactory.Pill(root, "Countdown", "", UiLayout.At(Anchors.TopRight, new Vector2(-96f, 20f), new Vector2(240f, 44f), new Vector2(1f, 0f)), UiPalette.PanelRaised, UiPalette.Text, 20f);
@@ -80,14 +69,14 @@ internal sealed class HouseAdCanvas
             var band = UiFactory.Image(_root, "Banner", new UiLayout(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0f, size.Y)), UiPalette.Night);
             view = band.SceneObject;
             var inner = answer.PictureFile is not null ? HouseAdShow.Fit(new Vector2(answer.PictureSize.Width, answer.PictureSize.Height), new Vector2(728f, size.Y)) : new Vector2(320f, size.Y);
-            Creative(view, answer, UiLayout.At(Anchors.Center, Vector2.Zero, inner), size.Y, banner.Click);
+            Creative(view, answer, UiLayout.At(Anchors.Center, Vector2.Zero, inner), BannerTitleSize(size.Y), banner.Click);
         }
         else
         {
             var layout = banner.Point is { } point
                 ? UiLayout.At(Anchors.TopLeft, new Vector2(point.X, point.Y), size, Anchors.TopLeft)
                 : UiLayout.At(banner.Position.Anchor(), Vector2.Zero, size);
-            view = Creative(_root, answer, layout, size.Y, banner.Click, "Banner");
+            view = Creative(_root, answer, layout, BannerTitleSize(size.Y), banner.Click, "Banner");
         }
 
         AdMark(view, UiLayout.At(Anchors.TopLeft, new Vector2(2f, 2f), new Vector2(30f, 18f)), 12f);
@@ -95,20 +84,56 @@ internal sealed class HouseAdCanvas
         return view;
     }
 
-    // The picture, clickable; a house card when the picture failed.
-    private static SceneObject Creative(SceneObject parent, HouseAdAnswer answer, UiLayout layout, float height, Action click, string name = "Creative")
+    // The picture, clickable (a full-screen one by the pointer alone: a player pressing through the ad must not
+    // open the advertiser's page); a house card when there is no picture or it does not decode. The loaded ad kept only
+    // the picture's file: it is decoded now, for this show, on a worker — a full-window creative takes longer
+    // than a frame to decode — and the picture appears a few frames after the ad, its place clear until then.
+    private static SceneObject Creative(SceneObject parent, HouseAdAnswer answer, UiLayout layout, float titleSize, Action click, string name = "Creative", bool focusable = true)
     {
-        if (answer.DecodePicture() is not { } picture)
+        if (answer.PictureFile is null)
         {
-            return HouseCard(parent, answer, layout, Math.Clamp(height * 0.4f, 14f, 40f), click, name);
+            return HouseCard(parent, answer, layout, titleSize, click, name);
         }
 
-        var image = UiFactory.RawImage(parent, name, layout, picture);
+        var image = UiFactory.RawImage(parent, name, layout);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
+        button.Focusable = focusable;
         button.AddListener(click);
+        var card = HouseCard(image.SceneObject, answer, UiLayout.Fill(), titleSize, click, "HouseCard");
+        card.SetActive(false);
+        ShowWhenDecoded(answer, image, card);
         return image.SceneObject;
     }
+
+    // Through the main-thread queue, which runs in the frames an ad holds the game as in any other; an ad
+    // closed before its picture came drops the picture unseen.
+    private static void ShowWhenDecoded(HouseAdAnswer answer, RawImage image, SceneObject houseCard)
+    {
+        var world = image.World;
+        _ = answer.DecodePictureAsync().ContinueWith(
+            decode => world.MainThread.Post(() =>
+            {
+                if (!image.IsAlive)
+                {
+                    return;
+                }
+
+                if (decode.Status == TaskStatus.RanToCompletion && decode.Result is { } picture)
+                {
+                    image.Texture = picture;
+                }
+                else
+                {
+                    houseCard.SetActive(true);
+                }
+            }),
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    private static float BannerTitleSize(float height) => Math.Clamp(height * 0.4f, 14f, 40f);
 
     // The creative without its picture: the ad's title on the house colours, never an empty rectangle.
     private static SceneObject HouseCard(SceneObject parent, HouseAdAnswer answer, UiLayout layout, float titleSize, Action click, string name = "Creative")

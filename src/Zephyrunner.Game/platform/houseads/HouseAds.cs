@@ -68,6 +68,9 @@ internal sealed class HouseAdAnswer
     /// The picture decoded for the screen, a texture of the caller's own that lets its pixels go once drawn;
     /// null when there is none or it does not decode (the house card shows then).
     /// </summary>
+    public Task<Texture2D?> DecodePictureAsync() => Task.Run(DecodePicture);
+
+    /// <summary>As <see cref="DecodePictureAsync"/>, on the calling thread.</summary>
     public Texture2D? DecodePicture()
     {
         if (PictureFile is not { } file)
