@@ -331,8 +331,9 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.Null(error);
         var answer = ((HouseFullScreenAd)ad!).Answer;
 
-        // The PNG cut a few bytes into its pixel data: its header reads (the size is known), its picture cannot be had.
-        var file = answer.PictureFile!;
+        // A shipped PNG creative cut a few bytes into its pixel data: its header reads (the size is known), its
+        // picture cannot be had.
+        var file = File.ReadAllBytes(Path.Combine(ServicesSettings.FindContentRoot()!, "promo", "ads", "canyoncourier-1280x720.png"));
         var pixels = Enumerable.Range(8, file.Length - 12).First(i => file[i] == 'I' && file[i + 1] == 'D' && file[i + 2] == 'A' && file[i + 3] == 'T');
         Assert.Equal("", answer.SetPicture(file[..(pixels + 20)], "cut.png"));
         ad.Show();
