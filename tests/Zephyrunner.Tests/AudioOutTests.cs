@@ -36,7 +36,7 @@ public class AudioOutTests
 
     /// <summary>
     /// Drives 3 s from rest, 9 m out from a tower's face, into it or along the street; effects only. Returns the
-    /// loudest and the median level of 50 ms windows from the moment the car is placed (dB full scale).
+    /// loudest and the median level of twentieth-of-a-second windows from the moment the car is placed (dB full scale).
     /// </summary>
     private static (double Peak, double Median) RecordDrive(string name, bool intoTheWall)
     {

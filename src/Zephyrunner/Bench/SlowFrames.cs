@@ -20,7 +20,7 @@ internal enum FrameEvents : byte
 /// <summary>
 /// Notes, for every measured frame, whether it was steady and what happened in it (a collection, a scene
 /// load asked for or under way, a download delivered, an image uploaded, a full-screen ad, other network
-/// work), so the report can name the five slowest steady frames with their likely causes: a p99 spike is
+/// work), so the report can name the five slowest steady frames with their likely causes: a spike in the tail is
 /// then traced to what made it, not guessed at. Arrays sized up front; noting allocates nothing.
 /// </summary>
 internal sealed class SlowFrames
