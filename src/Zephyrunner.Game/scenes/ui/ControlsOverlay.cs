@@ -53,7 +53,8 @@ public static class ControlsOverlay
 
     public static int RowCount => Rows.Length;
 
-    private const float RowHeight = 32f;
+    // Low enough that the whole card stays clear of the banner ad along the bottom edge.
+    private const float RowHeight = 30f;
 
     /// <summary>Builds the card and returns it; it gives way (hides) whenever one of <paramref name="dialogs"/> opens over the game.</summary>
     public static SceneObject Build(World world, SceneObject canvas, Button hudHelp, Button garageHelp, bool gamePlay, SceneObject[] dialogs)
