@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
-using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
 
 namespace Zephyrunner.Game.platform.houseads;

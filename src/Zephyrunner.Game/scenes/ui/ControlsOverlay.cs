@@ -45,11 +45,7 @@ public static class ControlsOverlay
     public static string KeysText(int row, KeyBindings bindings, bool gamepad) =>
         gamepad
             ? Regex.Replace(Rows[row].Pad, @"\[(\w+)\]", m => ControlActions.ButtonText(bindings, Enum.Parse<GamepadButton>(m.Groups[1].Value)))
-            : Regex.Replace(Rows[row].Keys, @"\{(\w+)\}", m =>
-            {
-                var keys = bindings.PhysicalKeysFor(Enum.Parse<Key>(m.Groups[1].Value));
-                return keys.Count > 0 ? ControlActions.KeyName(keys[0]) : "—";
-            });
+            : Regex.Replace(Rows[row].Keys, @"\{(\w+)\}", m => ControlActions.FirstKeyText(bindings, Enum.Parse<Key>(m.Groups[1].Value)));
 
     public static int RowCount => Rows.Length;
 

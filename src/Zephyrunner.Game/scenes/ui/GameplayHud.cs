@@ -190,8 +190,7 @@ public sealed class ResetPromptKeys : Behaviour
     /// <summary>The button's text for these bindings and device.</summary>
     public static string Caption(KeyBindings bindings, bool gamepad)
     {
-        var keys = gamepad ? ControlActions.ButtonText(bindings, GamepadButton.Back)
-            : bindings.PhysicalKeysFor(Key.R) is { Count: > 0 } bound ? ControlActions.KeyName(bound[0]) : "—";
+        var keys = gamepad ? ControlActions.ButtonText(bindings, GamepadButton.Back) : ControlActions.FirstKeyText(bindings, Key.R);
         return keys == "—" ? "RESET" : $"RESET ({keys})";
     }
 

@@ -203,6 +203,10 @@ public static class ControlActions
     public static string PadText(ControlAction action, KeyBindings bindings) =>
         action.Button is { } button ? ButtonText(bindings, button) : action.Pad;
 
+    /// <summary>The first key that presses the game's <paramref name="gameKey"/>, as on its cap; "—" when none does.</summary>
+    public static string FirstKeyText(KeyBindings bindings, Key gameKey) =>
+        bindings.PhysicalKeysFor(gameKey) is { Count: > 0 } keys ? KeyName(keys[0]) : "—";
+
     /// <summary>The pad's buttons that press the game's <paramref name="gameButton"/>, as printed on them.</summary>
     public static string ButtonText(KeyBindings bindings, GamepadButton gameButton)
     {
