@@ -4,14 +4,16 @@
 # --render-scale 1 and 0.5 and the bare city at 1, ROUNDS runs of each taken in turns, each on a fresh data
 # directory. Prints each run's median, p95 and p99 (with its draw time, draw calls and the load average when
 # it started) and the route-to-bare ratio of the medians at scale 1; fails when the route costs more than
-# twice the bare city. Needs xvfb-run and python3.
-# Usage: tools/compare-bare.sh [ROUNDS]   (3 by default)
+# twice the bare city. REPORTS=DIR keeps every run's report and log there (for slowFrames and the memory
+# split); otherwise they go with the run. Needs xvfb-run and python3.
+# Usage: [REPORTS=DIR] tools/compare-bare.sh [ROUNDS]   (3 by default)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-3}"
 dotnet build src/Zephyrunner -c Release -nologo -clp:ErrorsOnly >/dev/null
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+keep() { if [ -n "${REPORTS:-}" ]; then mkdir -p "$REPORTS" && cp "$work"/*.json "$work"/*.log "$REPORTS"/ 2>/dev/null || true; fi; }
+trap 'keep; rm -rf "$work"' EXIT
 # A copy of its own (with its content): a build in the checkout while this runs leaves it alone.
 cp -r src/Zephyrunner/bin/Release/net10.0 "$work/game"
 game="$work/game/zephyrunner.dll"
