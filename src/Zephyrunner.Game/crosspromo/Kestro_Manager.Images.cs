@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Timing;
 using Zephyrunner.Engine.Web;
 
 namespace Zephyrunner.Game.crosspromo;
@@ -313,7 +315,12 @@ public sealed partial class Kestro_Manager
             if (!fromDisk && localName.Length > 0)
             {
                 DebugLog("Kestro Image (", list, ") WritingAllBytes!");
-                WriteWhole(directory, localName, download.Bytes);
+                var written = KeepOnDisk(directory, localName, download.Bytes, World.Clock.Now);
+                yield return new WaitUntil(() => written.IsCompleted);
+                if (written.Result)
+                {
+                    _distrustedFiles.Remove(localName);
+                }
             }
             else if (fileExists)
             {
@@ -371,34 +378,27 @@ public sealed partial class Kestro_Manager
         }
     }
 
-    /// <summary>Writes the file through a temporary one of its own and a rename, so a reader never meets half an image.</summary>
-    private void WriteWhole(string directory, string localName, byte[] bytes)
+    /// <summary>
+    /// Writes the file on a worker (a disk can stall a frame for as long as it likes) through a temporary file of
+    /// its own and a rename, so a reader never meets half an image; true once it is there.
+    /// </summary>
+    private static Task<bool> KeepOnDisk(string directory, string localName, byte[] bytes, DateTime now) => Task.Run(() =>
     {
-        var temporary = Path.Combine(directory, "." + Path.GetFileName(localName) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
             Directory.CreateDirectory(directory);
-            // Created new: a link planted at the name makes this fail rather than be written through.
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            SafeFiles.ReplaceWhole(localName, bytes, lastWriteTime: now);
+            if (Log.IsEnabled(LogLevel.Debug))
             {
-                file.Write(bytes);
+                Log.Debug($"Cross-promotion: the banner {localName} is kept on disk");
             }
 
-            File.SetLastWriteTime(temporary, World.Clock.Now);
-            File.Move(temporary, localName, overwrite: true);
-            _distrustedFiles.Remove(localName);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cross-promotion: the banner {Path.GetFileName(localName)} could not be kept on disk: {ex.Message}");
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"Cross-promotion: {temporary} stays behind: {cleanup.Message}");
-            }
+            return false;
         }
-    }
+    });
 }
