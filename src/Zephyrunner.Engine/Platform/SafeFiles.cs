@@ -54,10 +54,11 @@ public static class SafeFiles
 
     /// <summary>
     /// Replaces <paramref name="target"/> with <paramref name="bytes"/> through a new temporary file and a rename;
-    /// <paramref name="durable"/> syncs the file before the rename. Throws <see cref="IOException"/> or
+    /// <paramref name="durable"/> syncs the file before the rename; <paramref name="lastWriteTime"/>, when given,
+    /// stamps it before the rename. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> on failure, leaving no temporary file behind.
     /// </summary>
-    public static void ReplaceWhole(string target, ReadOnlySpan<byte> bytes, bool durable = false)
+    public static void ReplaceWhole(string target, ReadOnlySpan<byte> bytes, bool durable = false, DateTime? lastWriteTime = null)
     {
         var temp = UniqueTempPath(target);
         try
@@ -67,6 +68,11 @@ public static class SafeFiles
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: durable);
+            }
+
+            if (lastWriteTime is { } stamp)
+            {
+                File.SetLastWriteTime(temp, stamp);
             }
 
             File.Move(temp, target, overwrite: true);

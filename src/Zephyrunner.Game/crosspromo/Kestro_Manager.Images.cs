@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Zephyrunner.Engine.Diagnostics;
+using Zephyrunner.Engine.Platform;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Engine.Timing;
 using Zephyrunner.Engine.Web;
 
 namespace Zephyrunner.Game.crosspromo;
@@ -26,8 +28,18 @@ public sealed partial class Kestro_Manager
     /// <summary>A clear 1×1 texture for a banner whose image is not shown (textures cannot be empty); it still takes clicks.</summary>
     public static readonly Texture2D Placeholder = new(1, 1, new byte[4], "Kestro placeholder") { Repeat = false };
 
+    /// <summary>Seconds before an image the server failed to give is asked for again; each failure in a row doubles it.</summary>
+    public const double FirstImageRetrySeconds = 20;
+
+    /// <summary>The longest wait between two asks for a failing image: a handful of requests an hour.</summary>
+    public const double LongestImageRetrySeconds = 600;
+
     // Files that would not decode and could not be deleted: this run takes their images from the server.
     private readonly HashSet<string> _distrustedFiles = new(StringComparer.Ordinal);
+
+    // Images the server failed to give, by their whole address (a new stamp in the catalogue is a new address, so
+    // it is asked for at once): failures in a row, and when the image may be asked for again.
+    private readonly Dictionary<string, (int Failures, double RetryAt)> _failedImages = new(StringComparer.Ordinal);
 
     /// <summary>The cache folder, or empty when the game has no data folder (nothing is kept on disk then).</summary>
     public string CacheDirectory => string.IsNullOrEmpty(World.App.DataDirectory) ? string.Empty : Path.Combine(World.App.DataDirectory, CacheDirectoryName);
@@ -272,6 +284,12 @@ public sealed partial class Kestro_Manager
             }
             else
             {
+                if (_failedImages.TryGetValue(address, out var failed) && Time.RealTimeAsDouble < failed.RetryAt)
+                {
+                    // Still failing for all we know: the banner keeps its placeholder until the wait is over.
+                    yield break;
+                }
+
                 DebugLog(backscreen ? "Re-downloading banner from URL: " : "Re-downloading (main) banner from URL: ", address);
                 download = WebDownload.Get(World, address, WebBody.Bytes | WebBody.Texture);
             }
@@ -284,7 +302,8 @@ public sealed partial class Kestro_Manager
                 if (!fromDisk)
                 {
                     // The banner keeps its clear placeholder; nothing of the failed answer is kept.
-                    Log.Info($"Cross-promotion: the image {address} could not be loaded: {error}");
+                    var wait = NoteFailedImage(address);
+                    Log.Info($"Cross-promotion: the image {address} could not be loaded: {error}; asked again in {wait:0} s at the earliest");
                     yield break;
                 }
 
@@ -296,7 +315,12 @@ public sealed partial class Kestro_Manager
             if (!fromDisk && localName.Length > 0)
             {
                 DebugLog("Kestro Image (", list, ") WritingAllBytes!");
-                WriteWhole(directory, localName, download.Bytes);
+                var written = KeepOnDisk(directory, localName, download.Bytes, World.Clock.Now);
+                yield return new WaitUntil(() => written.IsCompleted);
+                if (written.Result)
+                {
+                    _distrustedFiles.Remove(localName);
+                }
             }
             else if (fileExists)
             {
@@ -315,11 +339,25 @@ public sealed partial class Kestro_Manager
                 DebugLog("Kestro Image (", list, ") File did not exist, could not set last write time!");
             }
 
+            if (!fromDisk)
+            {
+                _failedImages.Remove(address);
+            }
+
             var texture = download.Texture!;
             SetCachedTexture(key, stamp, texture);
             into[index] = texture;
             yield break;
         }
+    }
+
+    /// <summary>Counts one more failure in a row of the image at <paramref name="address"/>; the seconds until it is asked for again.</summary>
+    private double NoteFailedImage(string address)
+    {
+        var failures = _failedImages.TryGetValue(address, out var before) ? before.Failures + 1 : 1;
+        var wait = Math.Min(LongestImageRetrySeconds, FirstImageRetrySeconds * Math.Pow(2, Math.Min(failures - 1, 30)));
+        _failedImages[address] = (failures, Time.RealTimeAsDouble + wait);
+        return wait;
     }
 
     private void DeleteDamagedFile(string localName)
@@ -340,34 +378,27 @@ public sealed partial class Kestro_Manager
         }
     }
 
-    /// <summary>Writes the file through a temporary one of its own and a rename, so a reader never meets half an image.</summary>
-    private void WriteWhole(string directory, string localName, byte[] bytes)
+    /// <summary>
+    /// Writes the file on a worker (a disk can stall a frame for as long as it likes) through a temporary file of
+    /// its own and a rename, so a reader never meets half an image; true once it is there.
+    /// </summary>
+    private static Task<bool> KeepOnDisk(string directory, string localName, byte[] bytes, DateTime now) => Task.Run(() =>
     {
-        var temporary = Path.Combine(directory, "." + Path.GetFileName(localName) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
             Directory.CreateDirectory(directory);
-            // Created new: a link planted at the name makes this fail rather than be written through.
-            using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
+            SafeFiles.ReplaceWhole(localName, bytes, lastWriteTime: now);
+            if (Log.IsEnabled(LogLevel.Debug))
             {
-                file.Write(bytes);
+                Log.Debug($"Cross-promotion: the banner {localName} is kept on disk");
             }
 
-            File.SetLastWriteTime(temporary, World.Clock.Now);
-            File.Move(temporary, localName, overwrite: true);
-            _distrustedFiles.Remove(localName);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Cross-promotion: the banner {Path.GetFileName(localName)} could not be kept on disk: {ex.Message}");
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                Log.Debug($"Cross-promotion: {temporary} stays behind: {cleanup.Message}");
-            }
+            return false;
         }
-    }
+    });
 }

@@ -79,8 +79,12 @@ public sealed partial class GameManagerScript : FlightSwitcher
 
     public SceneObject PleaseWaitPanel = null!;
 
-    /// <summary>A card over the screen that the back key closes before it does anything else (the controls card).</summary>
-    public SceneObject? BackClosesFirst;
+    /// <summary>
+    /// Cards over the screen that the back key closes, through their own back button, before it does anything
+    /// else (the ad-not-available notice, the not-enough-cash notice, the chest panel, the controls card); the
+    /// first one shown is closed.
+    /// </summary>
+    public SceneObject[] BackClosesFirst = [];
 
     public SceneObject Env = null!;
 
@@ -211,10 +215,9 @@ public sealed partial class GameManagerScript : FlightSwitcher
         // The rating prompt closes only after a choice, so back does nothing under it (no exit panel waiting behind).
         if (World.Input.GetKeyDown(Key.Escape) && AdManagerScript.instance?.reviewPanel is not { ActiveSelf: true })
         {
-            if (BackClosesFirst is { ActiveSelf: true } card)
+            if (ShownBackButton(BackClosesFirst) is { } close)
             {
-                PlayClick();
-                card.SetActive(false);
+                close.Click();
             }
             else if (Panels[SettingsPanel].ActiveInHierarchy && Panels[SettingsPanel].GetComponent<MenuScope>()?.Back is { } back)
             {
@@ -240,6 +243,19 @@ public sealed partial class GameManagerScript : FlightSwitcher
         }
 
         FuelStep();
+    }
+
+    private static Button? ShownBackButton(SceneObject[] cards)
+    {
+        foreach (var card in cards)
+        {
+            if (card.ActiveInHierarchy && card.GetComponent<MenuScope>()?.Back is { } back)
+            {
+                return back;
+            }
+        }
+
+        return null;
     }
 
     public void GetPlayer()

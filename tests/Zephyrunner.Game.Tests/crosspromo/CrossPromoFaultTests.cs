@@ -129,6 +129,50 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
         AssertFramesAsShortAs(clean, run);
     }
 
+    [Fact]
+    public void An_image_that_keeps_failing_is_asked_for_a_handful_of_times_an_hour_and_shows_once_it_is_served_again()
+    {
+        var victims = Entries(servers.Faulty).Where(e => e.Screen == 1).Select(e => new Uri(e.ImgUrl).AbsolutePath).Distinct().ToList();
+        foreach (var victim in victims)
+        {
+            servers.Faulty.Faults!.Set(victim, new Fault(FaultKind.Status, Status: 404));
+        }
+
+        var w = new CrossPromoWorld();
+        _worlds.Add(w);
+        var m = w.AddManager(configure: m => m.Kestro_AdURL = m.Kestro_AdURL_Backscreen = servers.Faulty.Address + ServicePaths.Catalogue);
+        w.WaitForBothLists();
+        int Asked() => victims.Sum(servers.Faulty.Requests.Count);
+        var asked = Asked();
+        Assert.True(asked >= 1, "the failing image was never asked for");
+
+        // An hour of play in tenths of a second; the pauses let the answers land close to when they were asked.
+        void Play(double seconds)
+        {
+            for (var frame = 0; frame < seconds * 10; frame++)
+            {
+                w.Host.Step(1, 0.1f);
+                if (frame % 20 == 0)
+                {
+                    Thread.Sleep(2);
+                }
+            }
+        }
+
+        Play(3600);
+        Assert.True(w.StepUntil(() => m.Main_KestroReady));
+        Assert.Same(Kestro_Manager.Placeholder, m.Main_BannerTextures[0]);
+        var inTheHour = Asked() - asked;
+
+        // Each failing address waits 20 s, 40 s, ... up to ten minutes between asks: at most ten an hour.
+        Assert.InRange(inTheHour, 1, 10 * victims.Count);
+
+        servers.Faulty.Faults!.ClearAll();
+        Play(Kestro_Manager.LongestImageRetrySeconds + (2 * Kestro_Manager.RefreshSeconds));
+        Assert.True(w.StepUntil(() => m.Main_KestroReady && !ReferenceEquals(Kestro_Manager.Placeholder, m.Main_BannerTextures[0])), "the image never came back");
+        AssertCacheHoldsOnlyWholeImages(w);
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData("/")]

@@ -1,5 +1,7 @@
+using Zephyrunner.Engine.Diagnostics;
 using Zephyrunner.Engine.Storage;
 using Zephyrunner.Engine.Timing;
+using Zephyrunner.Engine.Web;
 using Zephyrunner.Game.crosspromo;
 using static Zephyrunner.Game.Tests.crosspromo.CrossPromoWorld;
 
@@ -37,6 +39,61 @@ public sealed class ImageCacheTests
         Assert.Equal(asked, server.ImageRequests);
         Assert.Equal(3, again.Main_BannerTextures[0].Width);
         Assert.Contains("A local file was found and caching is enabled! (Main)", second.DebugTexts);
+    }
+
+    [Fact]
+    public void First_images_are_written_by_a_worker_not_the_main_thread_and_every_file_decodes()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = Served(server);
+        var lines = new LinesWithThreads();
+        Log.AddSink(lines);
+        try
+        {
+            using var w = new CrossPromoWorld();
+            w.AddManager(configure: m => Point(m, server));
+            w.WaitForBothLists();
+
+            // The writer says so once a file is in place (an image both lists ask for at once comes twice); the
+            // lists are ready only after that.
+            var kept = lines.Matching(w.CacheDirectory + Path.DirectorySeparatorChar, "is kept on disk");
+            Assert.Equal(3, kept.Select(line => line.Message).Distinct().Count());
+            Assert.All(kept, line => Assert.NotEqual(Environment.CurrentManagedThreadId, line.Thread));
+            Assert.Equal(["com.vexo7.a_1.png", "com.vexo7.b_1.png", "com.vexo7.c_1.png"], Files(w.CacheDirectory));
+            foreach (var file in Files(w.CacheDirectory))
+            {
+                Assert.Equal("", WebDownload.DecodeImage(File.ReadAllBytes(Path.Combine(w.CacheDirectory, file)), file, out var picture));
+                Assert.Equal(3, picture!.Width);
+                Assert.Equal(w.Clock.Now, File.GetLastWriteTime(Path.Combine(w.CacheDirectory, file)));
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+        }
+    }
+
+    private sealed class LinesWithThreads : ILogSink
+    {
+        private readonly List<(string Message, int Thread)> _lines = [];
+
+        public LogLevel MinimumLevel => LogLevel.Debug;
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (_lines)
+            {
+                _lines.Add((message, Environment.CurrentManagedThreadId));
+            }
+        }
+
+        public (string Message, int Thread)[] Matching(string first, string second)
+        {
+            lock (_lines)
+            {
+                return [.. _lines.Where(l => l.Message.Contains(first, StringComparison.Ordinal) && l.Message.Contains(second, StringComparison.Ordinal))];
+            }
+        }
     }
 
     [Fact]

@@ -130,6 +130,62 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         }
     }
 
+    public static TheoryData<string> LoadPaths => new() { "interstitial", "app open", "rewarded", "rewarded interstitial", "banner" };
+
+    // The clock is read off the main thread once the answer is in, so one that throws there breaks the load's
+    // task midway, as any fault in reading an answer would.
+    [Theory]
+    [MemberData(nameof(LoadPaths))]
+    public async Task A_load_whose_task_throws_still_calls_back_with_an_error_and_says_why(string path)
+    {
+        var log = new Engine.Diagnostics.CaptureLogSink { MinimumLevel = Engine.Diagnostics.LogLevel.Error };
+        Engine.Diagnostics.Log.AddSink(log);
+        try
+        {
+            var ads = Network(clock: new UnreadableOffMainClock(_clock));
+            var failed = new TaskCompletionSource<(AdError? Error, bool Ad)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            switch (path)
+            {
+                case "interstitial":
+                    ads.LoadInterstitial(Interstitial, Request, (ad, error) => failed.TrySetResult((error, ad is not null)));
+                    break;
+                case "app open":
+                    ads.LoadAppOpen("zr-house/app-open/launch", ScreenOrientation.LandscapeLeft, Request, (ad, error) => failed.TrySetResult((error, ad is not null)));
+                    break;
+                case "rewarded":
+                    ads.LoadRewarded(Rewarded, Request, (ad, error) => failed.TrySetResult((error, ad is not null)));
+                    break;
+                case "rewarded interstitial":
+                    ads.LoadRewardedInterstitial("zr-house/rewarded-interstitial/bonus", Request, (ad, error) => failed.TrySetResult((error, ad is not null)));
+                    break;
+                default:
+                    var banner = ads.CreateBannerView(Banner, AdSize.Banner, AdPosition.Bottom);
+                    banner.OnBannerAdLoaded += () => failed.TrySetResult((null, true));
+                    banner.OnBannerAdLoadFailed += error => failed.TrySetResult((error, false));
+                    banner.LoadAd(Request);
+                    break;
+            }
+
+            Assert.True(Until(() => failed.Task.IsCompleted, TimeSpan.FromSeconds(15)), "the load never called back");
+            var (error, gotAd) = await failed.Task;
+            Assert.False(gotAd);
+            Assert.Equal(AdError.InternalError, error!.Code);
+            Assert.Contains("clock unreadable", error.Message, StringComparison.Ordinal);
+            Assert.Contains(log.Messages, line => line.Contains("broke off", StringComparison.Ordinal) && line.Contains("clock unreadable", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.RemoveSink(log);
+        }
+    }
+
+    private sealed class UnreadableOffMainClock(IClock inner) : IClock
+    {
+        private readonly int _main = Environment.CurrentManagedThreadId;
+
+        public DateTime Now => Environment.CurrentManagedThreadId == _main ? inner.Now : throw new InvalidOperationException("clock unreadable");
+    }
+
     [Fact]
     public void A_load_the_services_do_not_answer_in_time_fails_with_a_time_out()
     {
@@ -356,10 +412,10 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         Assert.All(states, s => Assert.NotEqual(_mainThread, s.Item2));
     }
 
-    private HouseAdNetwork Network(bool offline = false, string? services = null)
+    private HouseAdNetwork Network(bool offline = false, string? services = null, IClock? clock = null)
     {
         var app = new ApplicationServices(_opened) { Offline = offline };
-        _world = new World(new WorldOptions { Clock = _clock, Store = KeyValueStore.InMemory(), App = app });
+        _world = new World(new WorldOptions { Clock = clock ?? _clock, Store = KeyValueStore.InMemory(), App = app });
         app.UseServices(services ?? server.Services.Address, ServicePaths.Health);
         _host = new HeadlessHost(_world);
         return new HouseAdNetwork(_world) { RewardedSeconds = 2f, InterstitialCloseSeconds = 1f };

@@ -190,4 +190,31 @@ public sealed class ScreenLayoutTests
         scene.TapKey(Key.Escape);
         Assert.True(scene.Find("Canvas/ExitPanel").ActiveSelf);
     }
+
+    // A card over the garage closes on the back key as its own button would; only the next press asks to leave.
+    [Theory]
+    [InlineData("Canvas/GaragePanel/DailyChest", "Canvas/GaragePanel/DailyRewardPanel")]
+    [InlineData(null, "Canvas/GaragePanel/NotEnoughCash")]
+    [InlineData(null, "Canvas/AdNotAvailablePopup")]
+    public void The_back_key_closes_a_card_over_the_garage_before_it_opens_the_exit_panel(string? opener, string cardPath)
+    {
+        using var scene = new RealGameScene();
+        var card = scene.Find(cardPath);
+        if (opener is null)
+        {
+            card.SetActive(true);
+        }
+        else
+        {
+            scene.Press(opener);
+        }
+
+        Assert.True(card.ActiveInHierarchy);
+        scene.TapKey(Key.Escape);
+        Assert.False(card.ActiveInHierarchy, $"{cardPath} is still open");
+        Assert.False(scene.Find("Canvas/ExitPanel").ActiveSelf, "the same press went on to open the exit panel");
+
+        scene.TapKey(Key.Escape);
+        Assert.True(scene.Find("Canvas/ExitPanel").ActiveSelf);
+    }
 }

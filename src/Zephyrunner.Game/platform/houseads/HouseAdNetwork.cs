@@ -180,9 +180,21 @@ public sealed class HouseAdNetwork : IAdSdk, IWorldOverlay
         var world = _world;
         _ = Task.Run(async () =>
         {
-            var body = Wire.AdWire.Write(new Wire.AdRequest(unit, format, request.Personalized, size.Width, size.Height, request.Keywords), Wire.AdWire.Default.AdRequest);
-            var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdRequest), body);
-            var (answer, error) = await Fetch(world, root, post, unit, format).ConfigureAwait(false);
+            HouseAdAnswer? answer;
+            AdError? error;
+            try
+            {
+                var body = Wire.AdWire.Write(new Wire.AdRequest(unit, format, request.Personalized, size.Width, size.Height, request.Keywords), Wire.AdWire.Default.AdRequest);
+                var post = WebDownload.Post(world, Wire.ServicePaths.Join(root, Wire.ServicePaths.AdRequest), body);
+                (answer, error) = await Fetch(world, root, post, unit, format).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Whatever breaks in here, the load still ends: a load without its callback is never retried.
+                Log.Error($"Ad load for unit '{unit}' broke off: {ex.GetType().Name}: {ex.Message}");
+                (answer, error) = (null, new AdError(AdError.InternalError, ErrorDomain, "Internal error: the load broke off (" + ex.Message + ")."));
+            }
+
             Complete(done, answer, error);
         });
     }

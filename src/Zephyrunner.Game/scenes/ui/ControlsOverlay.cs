@@ -34,7 +34,7 @@ public static class ControlsOverlay
         ("Mouse drag", "Look around, turn the showroom", "—"),
         ("CAM / VIEW", "Switch camera / re-centre it on the car", "—"),
         ("{R} / RESET", "Put the car back on the street", "[Back]"),
-        ("Escape", "Back: this card, then the exit menu", "B"),
+        ("Escape", "Back: close a card, then the exit menu", "B"),
         ("Arrows / Enter", "Move through a menu / choose", "D-pad / A"),
         ("{P}", "Pause a drive", "[Start]"),
         ("F1", "Show or hide this card", "—"),

@@ -98,7 +98,8 @@ public static class GameUi
         gm.PleaseWaitPanel = BuildPleaseWait(root);
         gm.CashPickUpPopUp = BuildCashPopUp(root, content.Economy.CoinValue);
         gm.AdNotAvailablePopup = BuildAdNotAvailable(root);
-        gm.BackClosesFirst = ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
+        var controls = ControlsOverlay.Build(world, root, hud.Find("Help")!.GetComponent<Button>()!, garagePanel.Find("Help")!.GetComponent<Button>()!, gamePlay, [settings, pause, loading, exit, gm.PleaseWaitPanel]);
+        gm.BackClosesFirst = [gm.AdNotAvailablePopup, garagePanel.Find("NotEnoughCash")!, garagePanel.Find("DailyRewardPanel")!, controls];
         FpsReadout.Build(root);
         if (world.Store is FileKeyValueStore { IsReadOnly: true })
         {
