@@ -2,6 +2,7 @@ using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
 using Zephyrunner.Engine.UI;
+using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Dev;
 
@@ -148,7 +149,7 @@ public static class BareCityScene
         var z = RowCentre(RiverRow);
         var probeObj = world.CreateObject("Reflection Probe");
         var probe = probeObj.AddComponent<ReflectionProbe>();
-        probeObj.AddComponent<MirrorBelowCamera>().Height = WaterLevel;
+        probeObj.AddComponent<RealtimeReflection>().height = WaterLevel;
         var water = new Material("bare-water")
         {
             Color = new Color(0.3f, 0.42f, 0.5f),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Rendering;
+using Zephyrunner.Game.gameplay.world;
 
 namespace Zephyrunner.Dev;
 
@@ -86,7 +87,7 @@ internal static class BoxesSceneKit
     {
         var probeObj = world.CreateObject("Reflection Probe");
         var probe = probeObj.AddComponent<ReflectionProbe>();
-        probeObj.AddComponent<MirrorBelowCamera>().Height = center.Y;
+        probeObj.AddComponent<RealtimeReflection>().height = center.Y;
         var water = new Material("water")
         {
             Texture = StreetTextures.Water(),
@@ -129,40 +130,4 @@ internal sealed class OrbitAround : Behaviour
     }
 
     protected override void OnLateUpdate() => Place(Time.Time);
-}
-
-/// <summary>Keeps a reflection probe at the live camera mirrored in a water plane and renders it every frame.</summary>
-internal sealed class MirrorBelowCamera : Behaviour
-{
-    public float Height { get; set; }
-
-    protected override void OnLateUpdate()
-    {
-        var cam = Camera.Live(World);
-        if (cam is null || GetComponent<ReflectionProbe>() is not { } probe)
-        {
-            return;
-        }
-
-        var p = cam.Transform.Position;
-        Transform.Position = new Vector3(p.X, (2f * Height) - p.Y, p.Z);
-        probe.RenderProbe();
-    }
-}
-
-/// <summary>Drifts a material's texture, for moving water.</summary>
-internal sealed class ScrollTexture : Behaviour
-{
-    public Material? Target { get; set; }
-
-    public Vector2 Speed { get; set; } = new(0.02f, 0.012f);
-
-    protected override void OnUpdate()
-    {
-        if (Target is not null)
-        {
-            var o = Speed * Time.Time;
-            Target.TextureOffset = new Vector2(o.X - MathF.Floor(o.X), o.Y - MathF.Floor(o.Y));
-        }
-    }
 }

@@ -23,6 +23,7 @@ public static class CityPreviewScene
     {
         var content = ContentData.LoadDefault();
         var city = CityBuilder.Build(world, content);
+        CityLife.LiveWater(city);
         var rig = world.CreateObject("FlyOverCamera");
         var camera = rig.AddComponent<Camera>();
         camera.FarClip = 2600f;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using StbImageSharp;
 using Zephyrunner.Tests.Support;
@@ -26,17 +25,11 @@ public sealed class ChaseCameraWindowTests
         var script = Path.Combine(data, "camera.script");
         File.WriteAllLines(script,
         [
-            ScriptSteps.UntilGarage,
-            "press Canvas/GaragePanel/Play",
-            .. ScriptSteps.UntilDriving,
-
-            // The first drive's controls card comes up just after the wait panel goes.
-            "until Canvas/ControlsOverlay/Card active",
-            "press Canvas/ControlsOverlay/Card/Close",
-            Place(byTheWall + new Vector3(0f, 12f, 0f), away),
+            .. ScriptSteps.IntoTheCity,
+            ScriptSteps.PlaceCar(byTheWall + new Vector3(0f, 12f, 0f), away),
             "wait 4",
             shots.Take("by-the-wall"),
-            Place(pastTheLamp, along),
+            ScriptSteps.PlaceCar(pastTheLamp, along),
             "wait 2",
             shots.Take("past-the-lamp"),
             "quit",
@@ -52,9 +45,6 @@ public sealed class ChaseCameraWindowTests
             Assert.True(paint > 0.06, $"{name}.png shows the car's paint on only {paint:P1} of the middle of the picture");
         }
     }
-
-    private static string Place(Vector3 p, float heading) =>
-        string.Create(CultureInfo.InvariantCulture, $"place viper {p.X:0.###} {p.Y:0.###} {p.Z:0.###} {heading:0.#}");
 
     /// <summary>Share of the middle third of the picture (across and down) in the viper's red paint, lit or shaded.</summary>
     private static double PaintShare(ImageResult image)

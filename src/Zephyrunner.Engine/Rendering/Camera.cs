@@ -89,14 +89,24 @@ public sealed class Camera : Behaviour
 /// <summary>A texture a camera renders into; the renderer owns the GPU side.</summary>
 public sealed class RenderTexture(int width, int height)
 {
-    public int Width { get; } = width;
+    public int Width { get; private set; } = width;
 
-    public int Height { get; } = height;
+    public int Height { get; private set; } = height;
 
     public object? GpuHandle { get; set; }
 
     /// <summary>Frames drawn into this texture so far (0 until a camera or probe has filled it).</summary>
     public int RenderCount { get; set; }
+
+    /// <summary>Times a surface in the window's view was drawn showing this texture.</summary>
+    public int ReadCount { get; set; }
+
+    /// <summary>Asks for another size; the renderer makes the GPU side again before it next draws into it.</summary>
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
 
     /// <summary>
     /// Draw into it with the window's shape rather than the texture's, so that a material reading it at each

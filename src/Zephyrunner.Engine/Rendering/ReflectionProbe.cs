@@ -3,22 +3,41 @@ using Zephyrunner.Engine.Core;
 namespace Zephyrunner.Engine.Rendering;
 
 /// <summary>
-/// A planar reflection: when asked with <see cref="RenderProbe"/>, the renderer draws the scene into
-/// <see cref="Texture"/> from the probe's position, looking along the live camera's direction mirrored in
-/// the horizontal plane (so a probe placed at the camera mirrored below the water sees what the water
-/// reflects). A material that sets <see cref="Material.ReflectionTexture"/> to this texture shows it,
-/// sampled at the screen position of each pixel; such materials are left out of the probe's own view.
+/// A planar reflection in the horizontal plane at <see cref="PlaneHeight"/>: when asked with
+/// <see cref="RenderProbe"/>, the renderer draws the scene into <see cref="Texture"/> from the window's camera
+/// mirrored in that plane, at the moment it draws (so a camera moved late in the frame is never mirrored a frame
+/// behind). A material that sets <see cref="Material.ReflectionTexture"/> to this texture shows it, sampled at
+/// the screen position of each pixel; such materials are left out of the probe's own view. The renderer skips
+/// the pass in a frame where no surface showing the texture is in view.
 /// </summary>
 public sealed class ReflectionProbe : Behaviour
 {
-    /// <summary>What the probe saw when it last rendered; half the window's size is plenty for rippled water.</summary>
+    private int _readsSeen;
+    private bool _drawnThisFrame;
+
+    /// <summary>What the probe saw when it last rendered; its size follows the view (<see cref="ViewShare"/>).</summary>
     public RenderTexture Texture { get; set; } = new(640, 360) { MatchWindowAspect = true, SampleFlipY = true };
+
+    /// <summary>Height of the mirror: the water's surface.</summary>
+    public float PlaneHeight { get; set; }
+
+    /// <summary>
+    /// The texture's width and height as a share of the 3D view's (which follows the render scale): rippled,
+    /// tinted water shows no more detail than this, and each pixel drawn costs a software rasteriser.
+    /// </summary>
+    public float ViewShare { get; set; } = 0.5f;
 
     /// <summary>A render was asked for and the renderer has not drawn it yet.</summary>
     public bool RenderRequested { get; private set; }
 
     /// <summary>How many times the renderer has drawn this probe.</summary>
     public int RenderCount { get; private set; }
+
+    /// <summary>Whether the renderer drew the probe in the last frame it drew.</summary>
+    public bool DrawnLastFrame { get; private set; }
+
+    /// <summary>Whether a surface in the window's view showed the probe's texture in the last frame drawn.</summary>
+    public bool ShownLastFrame { get; private set; }
 
     /// <summary>Draws the probe once, in this frame's draw pass.</summary>
     public void RenderProbe() => RenderRequested = true;
@@ -28,6 +47,19 @@ public sealed class ReflectionProbe : Behaviour
     {
         RenderRequested = false;
         RenderCount++;
+        _drawnThisFrame = true;
+    }
+
+    /// <summary>Called by the renderer when nothing in view shows the probe, so this frame's render is not drawn.</summary>
+    public void MarkSkipped() => RenderRequested = false;
+
+    /// <summary>Called by the renderer at the end of every frame it draws.</summary>
+    public void EndFrame()
+    {
+        DrawnLastFrame = _drawnThisFrame;
+        _drawnThisFrame = false;
+        ShownLastFrame = Texture.ReadCount != _readsSeen;
+        _readsSeen = Texture.ReadCount;
     }
 
     protected override void OnEnable() => RenderScene.For(World).Probes.Add(this);

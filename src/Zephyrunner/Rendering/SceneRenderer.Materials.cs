@@ -186,6 +186,11 @@ internal sealed unsafe partial class SceneRenderer
         maps[(int)MaterialMapIndex.Albedo].Texture = material.Texture is { } tex ? GpuResources.Texture(tex) : _white;
         maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToRaylib(material.Color);
         maps[(int)MaterialMapIndex.Metalness].Texture = reflection is null ? _white : GpuResources.RenderTarget(reflection).Texture;
+        if (reflection is not null)
+        {
+            reflection.ReadCount++;
+        }
+
         program.SetMaterial(material, reflection is null ? 0f : Math.Clamp(material.Reflectivity, 0f, 1f), reflection);
         if (material.DoubleSided)
         {

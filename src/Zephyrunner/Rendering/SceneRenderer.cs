@@ -114,25 +114,6 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         var covered = UiRenderer.CoversWindow(world, uiWidth, uiHeight);
         var live = covered ? null : Camera.Live(world);
 
-        if (live is not null)
-        {
-            for (var i = 0; i < scene.Probes.Count; i++)
-            {
-                var probe = scene.Probes[i];
-                if (!probe.RenderRequested)
-                {
-                    continue;
-                }
-
-                var f = live.Transform.Forward;
-                var u = live.Transform.Up;
-                // Mirrored forward, and the mirrored up turned over so the view stays a proper rotation.
-                var view = Camera.ViewFrom(probe.Transform.Position, new Vector3(f.X, -f.Y, f.Z), new Vector3(-u.X, u.Y, -u.Z));
-                drawCalls += DrawView(world, scene, live, view, live.ProjectionMatrix(aspect), probe.Transform.Position, probe.Texture, true, width, height);
-                probe.MarkRendered();
-            }
-        }
-
         var liveFrustum = live is null ? default : new Frustum(live.ViewMatrix * live.ProjectionMatrix(aspect));
         for (var i = 0; i < world.Cameras.Count; i++)
         {
@@ -158,9 +139,12 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             var seenFrom = new PictureView(live.Transform.Position, live.Transform.Forward, view * projection, live.FarClip);
             var scale = Math.Clamp(RenderScale, 0.25f, 1f);
             LastRenderScale = scale;
+            var viewWidth = Math.Max(1, (int)(width * scale));
+            var viewHeight = Math.Max(1, (int)(height * scale));
             if (scale >= 1f)
             {
                 _pictures.Forget();
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, width, height);
                 drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
                 drawCalls += DrawFlares(world, scene, seenFrom, width, height);
             }
@@ -174,12 +158,14 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
                 uiDrawn = true;
                 Rlgl.DrawRenderBatchActive();
                 NativeGl.Flush();
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, viewWidth, viewHeight);
                 var next = _pictures.Next;
                 drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
                 _pictures.Drew(next, scene, live, seenFrom);
             }
             else
             {
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, viewWidth, viewHeight);
                 var next = _pictures.Next;
                 drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
                 drawCalls += ShowPicture(next, width, height);
@@ -194,6 +180,17 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         if (!uiDrawn)
         {
             _ui.Draw(world);
+        }
+
+        for (var i = 0; i < scene.Probes.Count; i++)
+        {
+            var probe = scene.Probes[i];
+            if (probe.RenderRequested)
+            {
+                probe.MarkSkipped();
+            }
+
+            probe.EndFrame();
         }
 
         _frameDrawn = true;
@@ -414,6 +411,78 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
     }
 
     /// <summary>
+    /// Draws each reflection probe asked for whose texture a surface in the live view shows, from the live camera
+    /// mirrored in the probe's plane, into a texture of the probe's share of the 3D view's size. It is sampled in
+    /// the live view's screen space, so it keeps the live projection across the screen; its near plane is the
+    /// mirror's, because only what stands above the water shows in it (the embankments' walls below the surface
+    /// would otherwise stand between the mirrored eye and everything it should see).
+    /// </summary>
+    private int DrawProbes(World world, RenderScene scene, Camera live, in Frustum liveFrustum, float aspect, int viewWidth, int viewHeight)
+    {
+        var drawCalls = 0;
+        var eye = live.Transform.Position;
+        var farSquared = FarSquared(world.RenderSettings);
+        for (var i = 0; i < scene.Probes.Count; i++)
+        {
+            var probe = scene.Probes[i];
+            var texture = probe.Texture;
+            if (!probe.RenderRequested || !ShowsInView(scene, texture, liveFrustum, eye, farSquared))
+            {
+                continue;
+            }
+
+            var share = Math.Clamp(probe.ViewShare, 0.05f, 1f);
+            texture.Resize((int)(viewWidth * share), (int)(viewHeight * share));
+            var plane = probe.PlaneHeight;
+            var mirrored = new Vector3(eye.X, (2f * plane) - eye.Y, eye.Z);
+            var f = live.Transform.Forward;
+            var u = live.Transform.Up;
+            // Mirrored forward, and the mirrored up turned over so the view stays a proper rotation.
+            var view = Camera.ViewFrom(mirrored, new Vector3(f.X, -f.Y, f.Z), new Vector3(-u.X, u.Y, -u.Z));
+            var projection = ClipBelow(live.ProjectionMatrix(aspect), view, plane, mirrored);
+            drawCalls += DrawView(world, scene, live, view, projection, mirrored, texture, true, texture.Width, texture.Height);
+            probe.MarkRendered();
+        }
+
+        return drawCalls;
+    }
+
+    /// <summary>
+    /// <paramref name="projection"/> with its near plane swapped for the horizontal plane at
+    /// <paramref name="height"/> (an oblique near plane): what lies below it is clipped and culled, while every
+    /// point above keeps the screen position it had. The far plane tilts so the view still holds all it held.
+    /// </summary>
+    internal static Matrix4x4 ClipBelow(Matrix4x4 projection, in Matrix4x4 view, float height, Vector3 eye)
+    {
+        // The plane in view space, facing what is kept: its normal, and a point of it under the eye.
+        var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, view));
+        var point = Vector3.Transform(new Vector3(eye.X, height, eye.Z), view);
+        var plane = new Vector4(normal, -Vector3.Dot(normal, point));
+        if (plane.W >= 0f)
+        {
+            // The eye above the plane (or on it) has nothing of the mirror's underside to leave out.
+            return projection;
+        }
+
+        // The frustum's corner opposite the plane, in view space, then the clip plane scaled to make it the near plane.
+        var corner = new Vector4(
+            MathF.Sign(plane.X) / projection.M11,
+            MathF.Sign(plane.Y) / projection.M22,
+            -1f,
+            (1f + projection.M33) / projection.M43);
+        var c = plane * (2f / Vector4.Dot(plane, corner));
+        projection.M13 = c.X;
+        projection.M23 = c.Y;
+        projection.M33 = c.Z + 1f;
+        projection.M43 = c.W;
+        return projection;
+    }
+
+    /// <summary>Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.</summary>
+    private static float FarSquared(RenderSettings settings) =>
+        settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
+
+    /// <summary>
     /// Draws the scene from one view. Offscreen views (probes, cameras with a target texture) leave out the
     /// surfaces that show a reflection, which would otherwise read the texture being drawn.
     /// </summary>
@@ -461,8 +530,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
 
         // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
         var pixelsPerRadian = projection.M22 * height * 0.5f;
-        // Past the fog's end everything is the fog's colour, as the sky's horizon is: nothing there shows.
-        var farSquared = settings.FogEnabled && settings.FogEnd > 0f ? settings.FogEnd * settings.FogEnd : float.MaxValue;
+        var farSquared = FarSquared(settings);
         var fogged = settings.FogEnabled && settings.FogEnd > settings.FogStart;
         var features = new FeatureThreshold(
             (offscreen ? OffscreenFeatureScale : 1f) * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
@@ -586,16 +654,22 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         return drawCalls;
     }
 
-    /// <summary>Whether a surface reading <paramref name="target"/> lies in the view.</summary>
-    private bool ShowsInView(RenderScene scene, EngineRenderTexture target, in Frustum frustum)
+    /// <summary>Whether a surface reading <paramref name="target"/> lies in the view, nearer than the fog's end.</summary>
+    private bool ShowsInView(RenderScene scene, EngineRenderTexture target, in Frustum frustum, Vector3 eye = default, float farSquared = float.MaxValue)
     {
         for (var c = 0; c < _statics.Cells.Count; c++)
         {
             var cell = _statics.Cells[c];
+            if (cell.Members.Count == 0 || !frustum.Intersects(cell.Min, cell.Max))
+            {
+                continue;
+            }
+
             for (var b = 0; b < cell.Batches.Count; b++)
             {
                 var batch = cell.Batches[b];
-                if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max))
+                if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max) &&
+                    DistanceToBox(eye, batch.Min, batch.Max) <= farSquared)
                 {
                     return true;
                 }
@@ -608,7 +682,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             if (r.Mesh is { VertexCount: > 0 } mesh && ReferenceEquals(r.Material?.ReflectionTexture, target))
             {
                 var (min, max) = mesh.WorldBounds(r.Transform.LocalToWorld);
-                if (frustum.Intersects(min, max))
+                if (frustum.Intersects(min, max) && DistanceToBox(eye, min, max) <= farSquared)
                 {
                     return true;
                 }

@@ -177,7 +177,8 @@ internal static class Shaders
             // The view from below the plane is the mirror image turned over; the texture says which way.
             vec2 s = gl_FragCoord.xy / screenSize;
             s = mix(s, 1.0 - s, reflectionFlip) + (base.rg - 0.3) * 0.03;
-            vec3 mirrored = texture(texture1, s).rgb;
+            // Water takes some of its own colour into what it mirrors, and a little of the light.
+            vec3 mirrored = texture(texture1, s).rgb * min(vec3(1.0), 0.6 + base.rgb * 0.8);
             float fresnel = 0.3 + 0.7 * pow(1.0 - max(dot(n, v), 0.0), 3.0);
             color = mix(color, mirrored, clamp(reflectivity * fresnel, 0.0, 1.0)) + glint;
             #endif

@@ -83,7 +83,10 @@ public sealed class CityBuilderTests(ITestOutputHelper output)
 
         Assert.Equal("Water", city.Water.Name);
         Assert.True(city.Water.GetComponent<BoxCollider>()!.IsTrigger);
-        Assert.NotNull(city.ReflectionProbe.TargetTexture); // it feeds the water, never the window
+        // The river shows its probe's picture, mirrored in the water's own plane; the fountains' pools do not.
+        Assert.Same(city.ReflectionProbe.Texture, city.WaterMaterial.ReflectionTexture);
+        Assert.Equal(ShippedContent.Instance.Data.City.River.WaterLevel, city.ReflectionProbe.PlaneHeight);
+        Assert.DoesNotContain(world.FindComponents<MeshRenderer>(), r => r.Material?.ReflectionTexture is not null && r.SceneObject.Name != "WaterSurface");
         var colliders = city.Env.Find("Colliders")!.GetComponentsInChildren<BoxCollider>(includeInactive: true);
         Assert.True(colliders.Count > city.Buildings.Count);
         Assert.All(colliders, c => Assert.False(c.IsTrigger));

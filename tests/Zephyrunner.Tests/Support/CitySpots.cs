@@ -9,16 +9,16 @@ namespace Zephyrunner.Tests.Support;
 
 /// <summary>
 /// Places on the spawn street of the city the game builds, made here the same way: the street face of a tower
-/// and a lamp post on the pavement. Headings: degrees, 0 along -Z, 90 along +X (the spawn street runs along X).
+/// a lamp post on the pavement and the river's banks. Headings: degrees, 0 along -Z, 90 along +X (the spawn street runs along X).
 /// </summary>
 public static class CitySpots
 {
-    private static readonly Lazy<(Vector3 Spawn, float FaceZ, bool South, float MidX, Vector3 Lamp)> Found = new(Find);
+    private static readonly Lazy<(Vector3 Spawn, float FaceZ, bool South, float MidX, Vector3 Lamp, (float, float, float) River)> Found = new(Find);
 
     /// <summary>A point <paramref name="metres"/> out from a tower's street face, and the heading that looks away from it.</summary>
     public static (Vector3 Point, float AwayFromWall) BesideTower(float metres)
     {
-        var (spawn, face, south, midX, _) = Found.Value;
+        var (spawn, face, south, midX, _, _) = Found.Value;
         return (new Vector3(midX, spawn.Y, face + (south ? -metres : metres)), south ? 0f : 180f);
     }
 
@@ -27,7 +27,10 @@ public static class CitySpots
 
     public static Vector3 Spawn => Found.Value.Spawn;
 
-    private static (Vector3, float, bool, float, Vector3) Find()
+    /// <summary>The river's banks (its water between them) and an x well inside the city's west half.</summary>
+    public static (float NorthBank, float SouthBank, float West) River => Found.Value.River;
+
+    private static (Vector3, float, bool, float, Vector3, (float, float, float)) Find()
     {
         var world = new World();
         PhysicsWorld.Install(world);
@@ -48,6 +51,8 @@ public static class CitySpots
             .Where(p => MathF.Abs(p.Z - spawn.Z) < 16f && p.X > spawn.X + 20f)
             .OrderBy(p => p.X)
             .First();
-        return (spawn, south ? f.MinZ : f.MaxZ, south, (f.MinX + f.MaxX) / 2f, lamp);
+        var water = city.WaterAreas[0];
+        var river = (water.MinZ, water.MaxZ, city.Bounds.MinX + (city.Bounds.Width * 0.3f));
+        return (spawn, south ? f.MinZ : f.MaxZ, south, (f.MinX + f.MaxX) / 2f, lamp, river);
     }
 }

@@ -519,7 +519,7 @@ public sealed partial class CityBuilder
         FlatQuad(paths, new GroundRect(c.X - 2f, c.Z + 2f, c.X + 2f, inner.MaxZ), kerb + 0.02f, path);
         // A fountain where the paths cross.
         paths.Cylinder(new Vector3(c.X, kerb + 0.3f, c.Z), Vector3.UnitY, 5f, 0.6f, 16, Stone);
-        var pool = _batch.For(district, _water);
+        var pool = _batch.For(district, _poolWater);
         pool.Cylinder(new Vector3(c.X, kerb + 0.35f, c.Z), Vector3.UnitY, 4.5f, 0.62f, 16, Color.White);
         paths.Cylinder(new Vector3(c.X, kerb + 1.2f, c.Z), Vector3.UnitY, 0.5f, 2f, 8, Stone);
         AddDistrictCollider(district, new Vector3(c.X, kerb + 0.3f, c.Z), new Vector3(9f, 0.6f, 9f));

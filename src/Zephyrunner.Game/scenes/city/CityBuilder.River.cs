@@ -38,9 +38,9 @@ public sealed partial class CityBuilder
         renderer.CastShadows = false;
 
         // The probe draws into a texture of its own, never to the window; the reflection behaviour moves it.
-        var probe = _env.CreateChild(ReflectionProbeName).AddComponent<Camera>();
-        probe.TargetTexture = new RenderTexture(512, 512);
-        probe.FarClip = _city.Sky.FogEnd;
+        var probe = _env.CreateChild(ReflectionProbeName).AddComponent<ReflectionProbe>();
+        probe.PlaneHeight = river.WaterLevel;
+        _water.ReflectionTexture = probe.Texture;
 
         // Stone embankment walls, seen from the water.
         var walls = _batch.For(-1, _materials.VertexColour);

@@ -49,6 +49,7 @@ public sealed partial class CityBuilder
     private readonly Material _grass;
     private readonly Material[] _facades;
     private readonly Material _water;
+    private readonly Material _poolWater;
     private readonly int _blocks;
     private readonly float _pitch;
     private readonly float _half;
@@ -94,7 +95,10 @@ public sealed partial class CityBuilder
             new Material("FacadeBrick") { Texture = ContentTextures.Facade(FacadeStyle.Brick, _city.Seed + 4) },
             new Material("FacadeGlass") { Texture = ContentTextures.Facade(FacadeStyle.Glass, _city.Seed + 5) },
         ];
-        _water = new Material("WaterSurface") { Texture = ContentTextures.Water(), Color = new Color(0.75f, 0.9f, 1f, 0.92f) };
+        // The river shows the city mirrored (its probe is made with the river); the fountains' pools stand
+        // above the streets, where a mirror at the river's level would show nothing true.
+        _water = new Material("WaterSurface") { Texture = ContentTextures.Water(), Color = new Color(0.75f, 0.9f, 1f, 0.92f), Reflectivity = 0.8f };
+        _poolWater = new Material("PoolWater") { Texture = _water.Texture, Color = _water.Color };
 
         _env = world.CreateObject("Env");
         _colliders = _env.CreateChild("Colliders");
@@ -195,7 +199,7 @@ public sealed partial class CityBuilder
             spawn,
             _env.Find("Water")!,
             _water,
-            _env.Find(ReflectionProbeName)!.GetComponent<Camera>()!,
+            _env.Find(ReflectionProbeName)!.GetComponent<ReflectionProbe>()!,
             _police,
             _beacons,
             _traffic,

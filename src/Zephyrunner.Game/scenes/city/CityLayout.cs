@@ -47,7 +47,7 @@ public readonly record struct CoinSpot(Vector3 Position, CoinSpotKind Kind);
 /// <summary>
 /// What <see cref="CityBuilder"/> made, for the code that fills the city: the "Env" root, the roads and lane
 /// loops (traffic, the benchmark route), the spawn point, coin spots, the water (trigger object, surface
-/// material and the probe camera whose texture the surface reflects), bridges, the police car and the tower beacons, and how much it costs to draw.
+/// material and the reflection probe whose texture the surface shows), bridges, the police car and the tower beacons, and how much it costs to draw.
 /// </summary>
 public sealed record CityLayout(
     SceneObject Env,
@@ -61,7 +61,7 @@ public sealed record CityLayout(
     SceneObject SpawnPosition,
     SceneObject Water,
     Material WaterMaterial,
-    Camera ReflectionProbe,
+    ReflectionProbe ReflectionProbe,
     SceneObject? PoliceCar,
     IReadOnlyList<SceneObject> Beacons,
     IReadOnlyList<TrafficCar> Traffic,

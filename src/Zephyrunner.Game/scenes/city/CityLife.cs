@@ -17,6 +17,8 @@ public static class CityLife
 {
     public const string AmbienceName = "TrafficAmbience";
 
+    public const string RipplesName = "WaterRipples";
+
     /// <summary>Seconds of one red-blue cycle of the light bar.</summary>
     private const float SirenCycleSeconds = 0.5f;
 
@@ -55,7 +57,15 @@ public static class CityLife
         ambience.Volume = 0.35f;
         ambience.OutputGroup = effects;
 
+        return LiveWater(city);
+    }
+
+    /// <summary>The river's surface drifts and mirrors the camera that draws (in the game and the city preview alike).</summary>
+    public static RealtimeReflection LiveWater(CityLayout city)
+    {
+        city.Env.CreateChild(RipplesName).AddComponent<ScrollTexture>().Target = city.WaterMaterial;
         var reflection = city.ReflectionProbe.SceneObject.AddComponent<RealtimeReflection>();
+        reflection.height = city.ReflectionProbe.PlaneHeight;
         return reflection;
     }
 

@@ -223,28 +223,35 @@ public class WorldBehaviourTests : IDisposable
         Assert.True(camera.Transform.Position.X < 0f);
     }
 
-    [Fact]
-    public void The_reflection_probe_takes_the_camera_pose_mirrored_below_the_ground_and_never_draws_to_the_window()
+    [Theory]
+    [InlineData(0f, -5f)]
+    [InlineData(-3f, -11f)]
+    public void The_reflection_probe_takes_the_camera_pose_mirrored_in_the_water_plane_and_asks_for_a_render_every_frame(float height, float mirroredY)
     {
         var main = _world.CreateObject("Main");
         main.Transform.Position = new Vector3(3f, 5f, -2f);
         main.Transform.EulerAngles = new Vector3(-20f, 30f, 0f);
         var mainCamera = main.AddComponent<Camera>();
-        mainCamera.FieldOfView = 70f;
         var probeObject = _world.CreateObject("Probe");
-        var probeCamera = probeObject.AddComponent<Camera>();
+        var probe = probeObject.AddComponent<ReflectionProbe>();
         var reflection = probeObject.AddComponent<RealtimeReflection>();
         reflection.cam = mainCamera;
+        reflection.height = height;
 
         _host.Step(1, Step);
 
-        Assert.Same(probeCamera, reflection.probe);
-        Assert.NotNull(probeCamera.TargetTexture);
+        Assert.Same(probe, reflection.probe);
         Assert.Same(mainCamera, Camera.Live(_world));
-        AssertClose(new Vector3(3f, -5f, -2f), probeObject.Transform.Position);
+        Assert.True(probe.RenderRequested);
+        Assert.Equal(height, probe.PlaneHeight);
+        AssertClose(new Vector3(3f, mirroredY, -2f), probeObject.Transform.Position);
         AssertClose(Mirror(main.Transform.Forward), probeObject.Transform.Forward);
         AssertClose(Mirror(main.Transform.Up), probeObject.Transform.Up);
-        Assert.Equal(70f, probeCamera.FieldOfView);
+
+        // Headless nothing draws it; the next frame asks again.
+        probe.MarkSkipped();
+        _host.Step(1, Step);
+        Assert.True(probe.RenderRequested);
     }
 
     [Fact]
