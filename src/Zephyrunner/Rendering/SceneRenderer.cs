@@ -39,6 +39,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
     /// </summary>
     private const float OffscreenFeatureScale = 2f;
 
+    /// <summary>How far (in clip units) the water's ripples may move a sample of the reflection off the water's own rectangle.</summary>
+    private const float RippleMargin = 0.04f;
+
     private readonly Raylib_cs.Texture2D _white;
     private readonly StaticBatches _statics = new();
     private readonly MeshDraws _draws = new();
@@ -114,15 +117,16 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         var covered = UiRenderer.CoversWindow(world, uiWidth, uiHeight);
         var live = covered ? null : Camera.Live(world);
 
-        var liveFrustum = live is null ? default : new Frustum(live.ViewMatrix * live.ProjectionMatrix(aspect));
+        var liveViewProjection = live is null ? default : live.ViewMatrix * live.ProjectionMatrix(aspect);
+        var liveFrustum = new Frustum(liveViewProjection);
         for (var i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
             // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
-            if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || ShowsInView(scene, target, liveFrustum)))
+            if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || !ShownPart(scene, target, liveFrustum, liveViewProjection).IsEmpty))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
-                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height);
+                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height, ViewPart.Whole);
             }
         }
 
@@ -144,8 +148,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             if (scale >= 1f)
             {
                 _pictures.Forget();
-                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, width, height);
-                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height);
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, liveViewProjection, aspect, width, height);
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height, ViewPart.Whole);
                 drawCalls += DrawFlares(world, scene, seenFrom, width, height);
             }
             else if (CpuRasteriser && _pictures.CanShowFor(scene, live))
@@ -158,14 +162,14 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
                 uiDrawn = true;
                 Rlgl.DrawRenderBatchActive();
                 NativeGl.Flush();
-                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, viewWidth, viewHeight);
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, liveViewProjection, aspect, viewWidth, viewHeight);
                 var next = _pictures.Next;
                 drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
                 _pictures.Drew(next, scene, live, seenFrom);
             }
             else
             {
-                drawCalls += DrawProbes(world, scene, live, liveFrustum, aspect, viewWidth, viewHeight);
+                drawCalls += DrawProbes(world, scene, live, liveFrustum, liveViewProjection, aspect, viewWidth, viewHeight);
                 var next = _pictures.Next;
                 drawCalls += DrawPicture(next, scale, world, scene, live, view, projection, width, height);
                 drawCalls += ShowPicture(next, width, height);
@@ -417,7 +421,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
     /// mirror's, because only what stands above the water shows in it (the embankments' walls below the surface
     /// would otherwise stand between the mirrored eye and everything it should see).
     /// </summary>
-    private int DrawProbes(World world, RenderScene scene, Camera live, in Frustum liveFrustum, float aspect, int viewWidth, int viewHeight)
+    private int DrawProbes(World world, RenderScene scene, Camera live, in Frustum liveFrustum, in Matrix4x4 liveViewProjection, float aspect, int viewWidth, int viewHeight)
     {
         var drawCalls = 0;
         var eye = live.Transform.Position;
@@ -426,10 +430,20 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         {
             var probe = scene.Probes[i];
             var texture = probe.Texture;
-            if (!probe.RenderRequested || !ShowsInView(scene, texture, liveFrustum, eye, farSquared))
+            if (!probe.RenderRequested)
             {
                 continue;
             }
+
+            // Only the part of the picture the water covers is sampled (the picture is read upside down). The
+            // first render draws it whole, whatever is in view, so its native calls bind on a loading frame.
+            var shown = ShownPart(scene, texture, liveFrustum, liveViewProjection, eye, farSquared);
+            if (shown.IsEmpty && texture.RenderCount > 0)
+            {
+                continue;
+            }
+
+            var part = shown.IsEmpty ? ViewPart.Whole : (texture.SampleFlipY ? shown.FlippedY() : shown).Grown(RippleMargin);
 
             var share = Math.Clamp(probe.ViewShare, 0.05f, 1f);
             texture.Resize((int)(viewWidth * share), (int)(viewHeight * share));
@@ -440,7 +454,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             // Mirrored forward, and the mirrored up turned over so the view stays a proper rotation.
             var view = Camera.ViewFrom(mirrored, new Vector3(f.X, -f.Y, f.Z), new Vector3(-u.X, u.Y, -u.Z));
             var projection = ClipBelow(live.ProjectionMatrix(aspect), view, plane, mirrored);
-            drawCalls += DrawView(world, scene, live, view, projection, mirrored, texture, true, texture.Width, texture.Height);
+            drawCalls += DrawView(world, scene, live, view, projection, mirrored, texture, true, texture.Width, texture.Height, part);
             probe.MarkRendered();
         }
 
@@ -496,13 +510,19 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         EngineRenderTexture? target,
         bool offscreen,
         int width,
-        int height)
+        int height,
+        in ViewPart part)
     {
         var drawCalls = 0;
         if (target is not null)
         {
             Raylib.BeginTextureMode(GpuResources.RenderTarget(target));
         }
+
+        // Every view sets its scissor, whole or not, so that no native call is first made late in a run.
+        var (px, py, pw, ph) = part.Pixels(width, height);
+        Rlgl.Scissor(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
 
         var settings = world.RenderSettings;
         if (settings.Skybox is null)
@@ -520,7 +540,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        var frustum = new Frustum(view * projection);
+        var frustum = new Frustum(view * projection * part.Crop());
         // The window's view only: a mirrored view would need its own picture, and it is drawn only over water.
         var occlusion = !offscreen && scene.Occluders.Count > 0;
         if (occlusion)
@@ -642,6 +662,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         Rlgl.EnableDepthMask();
 
         _draws.End();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Raylib.EndMode3D();
@@ -654,9 +675,10 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         return drawCalls;
     }
 
-    /// <summary>Whether a surface reading <paramref name="target"/> lies in the view, nearer than the fog's end.</summary>
-    private bool ShowsInView(RenderScene scene, EngineRenderTexture target, in Frustum frustum, Vector3 eye = default, float farSquared = float.MaxValue)
+    /// <summary>Where in the view the surfaces reading <paramref name="target"/> nearer than the fog's end show; empty when none does.</summary>
+    private ViewPart ShownPart(RenderScene scene, EngineRenderTexture target, in Frustum frustum, in Matrix4x4 viewProjection, Vector3 eye = default, float farSquared = float.MaxValue)
     {
+        var part = ViewPart.None;
         for (var c = 0; c < _statics.Cells.Count; c++)
         {
             var cell = _statics.Cells[c];
@@ -671,7 +693,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
                 if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max) &&
                     DistanceToBox(eye, batch.Min, batch.Max) <= farSquared)
                 {
-                    return true;
+                    part = part.Union(ViewPart.OfBox(batch.Min, batch.Max, viewProjection));
                 }
             }
         }
@@ -684,12 +706,12 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
                 var (min, max) = mesh.WorldBounds(r.Transform.LocalToWorld);
                 if (frustum.Intersects(min, max) && DistanceToBox(eye, min, max) <= farSquared)
                 {
-                    return true;
+                    part = part.Union(ViewPart.OfBox(min, max, viewProjection));
                 }
             }
         }
 
-        return false;
+        return part;
     }
 
     private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
