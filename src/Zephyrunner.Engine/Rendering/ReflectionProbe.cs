@@ -25,7 +25,28 @@ public sealed class ReflectionProbe : Behaviour
     /// The texture's width and height as a share of the 3D view's (which follows the render scale): rippled,
     /// tinted water shows no more detail than this, and each pixel drawn costs a software rasteriser.
     /// </summary>
-    public float ViewShare { get; set; } = 0.5f;
+    public float ViewShare { get; set; } = 0.4f;
+
+    /// <summary>
+    /// How many times larger than in the window's view a shape must be to show in the reflection: water shows
+    /// the big shapes of what stands on its banks, and every triangle costs a software rasteriser.
+    /// </summary>
+    public float DetailScale { get; set; } = 5f;
+
+    /// <summary>Metres the reflection reaches: what stands further off shows only as a thin band at the water's far edge, in haze.</summary>
+    public float Reach { get; set; } = 500f;
+
+    /// <summary>
+    /// The reflection is drawn only while some water this near (metres) is in view: a far-off sliver of water
+    /// in the haze shows plainly, since reflecting into it would cost nearly a second city.
+    /// </summary>
+    public float NearWater { get; set; } = 250f;
+
+    /// <summary>
+    /// Metres from the water in view within which what stands is reflected: the buildings on its banks fill a
+    /// river's mirror, and those further back would cost as much and show little.
+    /// </summary>
+    public float Shore { get; set; } = 100f;
 
     /// <summary>A render was asked for and the renderer has not drawn it yet.</summary>
     public bool RenderRequested { get; private set; }

@@ -90,7 +90,7 @@ internal sealed unsafe partial class SceneRenderer
     private int DrawMesh(in TransparentItem item, bool offscreen)
     {
         var material = item.Material;
-        var reflection = !offscreen && material.ReflectionTexture is { RenderCount: > 0 } rt ? rt : null;
+        var reflection = !offscreen && material.ReflectionTexture is { } rt && IsFresh(rt) ? rt : null;
         // Only while the camera fades something at its lens, and only for what comes near enough: every other
         // draw keeps the variant without discard, whose hidden pixels a software rasteriser rejects early.
         var nearFade = _frame.NearFade.W > 0f && DistanceToBox(_frame.Eye, item.Min, item.Max) < _frame.NearFade.W * _frame.NearFade.W;
@@ -121,6 +121,20 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         return calls;
+    }
+
+    /// <summary>Whether the texture was drawn this frame: an older picture would show what the camera saw before.</summary>
+    private bool IsFresh(EngineRenderTexture texture)
+    {
+        for (var i = 0; i < _freshReflections.Count; i++)
+        {
+            if (ReferenceEquals(_freshReflections[i], texture))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Whether one of this view's point lights reaches into the box (only then is per-pixel lighting paid for).</summary>

@@ -49,7 +49,7 @@ internal sealed partial class SceneRenderer
     {
         var target = SceneTarget(index, Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
         Raylib.BeginTextureMode(target);
-        var drawCalls = DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height, ViewPart.Whole);
+        var drawCalls = DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, target.Texture.Width, target.Texture.Height, ViewScope.Whole);
         Raylib.EndTextureMode();
         return drawCalls;
     }

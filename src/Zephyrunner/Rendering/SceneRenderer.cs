@@ -42,6 +42,15 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
     /// <summary>How far (in clip units) the water's ripples may move a sample of the reflection off the water's own rectangle.</summary>
     private const float RippleMargin = 0.04f;
 
+    /// <summary>
+    /// Static pieces flatter than this (metres) are left out of a reflection: streets, pavements and lawns face
+    /// up, away from an eye below the water, and show in a mirror only as their edges.
+    /// </summary>
+    private const float FlatPieceHeight = 1f;
+
+    /// <summary>The reflections drawn this frame: a surface shows only these, never a picture left from an earlier frame.</summary>
+    private readonly List<EngineRenderTexture> _freshReflections = new(4);
+
     private readonly Raylib_cs.Texture2D _white;
     private readonly StaticBatches _statics = new();
     private readonly MeshDraws _draws = new();
@@ -117,16 +126,25 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         var covered = UiRenderer.CoversWindow(world, uiWidth, uiHeight);
         var live = covered ? null : Camera.Live(world);
 
+        _freshReflections.Clear();
         var liveViewProjection = live is null ? default : live.ViewMatrix * live.ProjectionMatrix(aspect);
         var liveFrustum = new Frustum(liveViewProjection);
+        // The live view's occluders go first: they tell the reflection pass whether any water is to be seen.
+        var occlusion = live is not null && scene.Occluders.Count > 0;
+        if (occlusion)
+        {
+            _occlusion.Draw(scene.Occluders, liveViewProjection, live!.Transform.Position, liveFrustum);
+        }
+
         for (var i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
             // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
-            if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || !ShownPart(scene, target, liveFrustum, liveViewProjection).IsEmpty))
+            if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || !ShownPart(scene, target, liveFrustum, liveViewProjection, out _, out _).IsEmpty))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);
-                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height, ViewPart.Whole);
+                drawCalls += DrawView(world, scene, cam, cam.ViewMatrix, cam.ProjectionMatrix(targetAspect), cam.Transform.Position, target, true, target.Width, target.Height, ViewScope.Whole);
+                _freshReflections.Add(target);
             }
         }
 
@@ -149,7 +167,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             {
                 _pictures.Forget();
                 drawCalls += DrawProbes(world, scene, live, liveFrustum, liveViewProjection, aspect, width, height);
-                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height, ViewPart.Whole);
+                drawCalls += DrawView(world, scene, live, view, projection, live.Transform.Position, null, false, width, height, ViewScope.Whole);
                 drawCalls += DrawFlares(world, scene, seenFrom, width, height);
             }
             else if (CpuRasteriser && _pictures.CanShowFor(scene, live))
@@ -435,15 +453,24 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
                 continue;
             }
 
-            // Only the part of the picture the water covers is sampled (the picture is read upside down). The
-            // first render draws it whole, whatever is in view, so its native calls bind on a loading frame.
-            var shown = ShownPart(scene, texture, liveFrustum, liveViewProjection, eye, farSquared);
+            // Only the part of the picture the water covers is sampled (the picture is read upside down), and
+            // only while some of it is near: far off, the water is a sliver in haze that shows itself plainly,
+            // while its reflection would cost a second city. The first render draws the picture whole, whatever
+            // is in view, so its native calls bind on a loading frame.
+            var near = MathF.Min(probe.NearWater, probe.Reach);
+            var shown = ShownPart(scene, texture, liveFrustum, liveViewProjection, out var waterMin, out var waterMax, eye, farSquared, scene.Occluders.Count > 0, near * near);
             if (shown.IsEmpty && texture.RenderCount > 0)
             {
                 continue;
             }
 
-            var part = shown.IsEmpty ? ViewPart.Whole : (texture.SampleFlipY ? shown.FlippedY() : shown).Grown(RippleMargin);
+            var scope = new ViewScope(
+                shown.IsEmpty ? ViewPart.Whole : (texture.SampleFlipY ? shown.FlippedY() : shown).Grown(RippleMargin),
+                MathF.Max(1f, probe.DetailScale),
+                MathF.Max(1f, probe.Reach),
+                FlatPieceHeight,
+                shown.IsEmpty ? new Vector3(float.MinValue) : waterMin - new Vector3(probe.Shore, 0f, probe.Shore),
+                shown.IsEmpty ? new Vector3(float.MaxValue) : waterMax + new Vector3(probe.Shore, 0f, probe.Shore));
 
             var share = Math.Clamp(probe.ViewShare, 0.05f, 1f);
             texture.Resize((int)(viewWidth * share), (int)(viewHeight * share));
@@ -454,8 +481,9 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             // Mirrored forward, and the mirrored up turned over so the view stays a proper rotation.
             var view = Camera.ViewFrom(mirrored, new Vector3(f.X, -f.Y, f.Z), new Vector3(-u.X, u.Y, -u.Z));
             var projection = ClipBelow(live.ProjectionMatrix(aspect), view, plane, mirrored);
-            drawCalls += DrawView(world, scene, live, view, projection, mirrored, texture, true, texture.Width, texture.Height, part);
+            drawCalls += DrawView(world, scene, live, view, projection, mirrored, texture, true, texture.Width, texture.Height, scope);
             probe.MarkRendered();
+            _freshReflections.Add(texture);
         }
 
         return drawCalls;
@@ -511,7 +539,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         bool offscreen,
         int width,
         int height,
-        in ViewPart part)
+        in ViewScope scope)
     {
         var drawCalls = 0;
         if (target is not null)
@@ -520,6 +548,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         }
 
         // Every view sets its scissor, whole or not, so that no native call is first made late in a run.
+        var part = scope.Part;
         var (px, py, pw, ph) = part.Pixels(width, height);
         Rlgl.Scissor(px, py, pw, ph);
         Rlgl.EnableScissorTest();
@@ -541,22 +570,23 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         var frustum = new Frustum(view * projection * part.Crop());
-        // The window's view only: a mirrored view would need its own picture, and it is drawn only over water.
+        // The window's view only (drawn for it before the reflections): a mirrored view would need its own.
         var occlusion = !offscreen && scene.Occluders.Count > 0;
-        if (occlusion)
-        {
-            _occlusion.Draw(scene.Occluders, view * projection, eye, frustum);
-        }
 
         // Pixels one metre at one metre's distance covers: what a size over distance is in pixels.
         var pixelsPerRadian = projection.M22 * height * 0.5f;
-        var farSquared = FarSquared(settings);
+        var farSquared = MathF.Min(FarSquared(settings), scope.Reach * scope.Reach);
         var fogged = settings.FogEnabled && settings.FogEnd > settings.FogStart;
         var features = new FeatureThreshold(
-            (offscreen ? OffscreenFeatureScale : 1f) * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
+            (offscreen ? OffscreenFeatureScale : 1f) * scope.DetailScale * Math.Clamp(FeatureScale, 1f, 4f) * MinFeaturePixels / pixelsPerRadian,
             fogged ? settings.FogStart : float.MaxValue,
             fogged ? 1f / (settings.FogEnd - settings.FogStart) : 0f);
         SetFrameUniforms(settings, scene, eye, width, height, offscreen || cam.NearFade <= 0f ? Vector4.Zero : new Vector4(cam.NearFadeTarget, cam.NearFade));
+        if (offscreen)
+        {
+            // A lamp's pool of light is lost in a small, rippled picture; per-pixel lighting is not.
+            _pointCount = 0;
+        }
         _boundMaterial = null;
 
         _transparentCount = 0;
@@ -572,7 +602,8 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             for (var b = 0; b < cell.Batches.Count; b++)
             {
                 var batch = cell.Batches[b];
-                if ((offscreen && batch.Material.ReflectionTexture is not null) || !frustum.Intersects(batch.Min, batch.Max) ||
+                if ((offscreen && batch.Material.ReflectionTexture is not null) || batch.Max.Y - batch.Min.Y < scope.MinHeight ||
+                    !scope.Covers(batch.Min, batch.Max) || !frustum.Intersects(batch.Min, batch.Max) ||
                     (occlusion && !_occlusion.IsVisible(batch.Min, batch.Max)))
                 {
                     continue;
@@ -622,7 +653,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             var (min, max) = mesh.WorldBounds(model);
             var size = max - min;
             var distanceSquared = DistanceToBox(eye, min, max);
-            if (distanceSquared > farSquared || !frustum.Intersects(min, max) ||
+            if (distanceSquared > farSquared || !scope.Covers(min, max) || !frustum.Intersects(min, max) ||
                 MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < features.SmallestAt(MathF.Sqrt(distanceSquared)) ||
                 (occlusion && !_occlusion.IsVisible(min, max)))
             {
@@ -675,10 +706,27 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         return drawCalls;
     }
 
-    /// <summary>Where in the view the surfaces reading <paramref name="target"/> nearer than the fog's end show; empty when none does.</summary>
-    private ViewPart ShownPart(RenderScene scene, EngineRenderTexture target, in Frustum frustum, in Matrix4x4 viewProjection, Vector3 eye = default, float farSquared = float.MaxValue)
+    /// <summary>
+    /// Where in the view the surfaces reading <paramref name="target"/> nearer than the fog's end show (and not
+    /// hidden by the occluders, when asked), and the box holding them; empty when none does, or none of them is
+    /// within the near distance.
+    /// </summary>
+    private ViewPart ShownPart(
+        RenderScene scene,
+        EngineRenderTexture target,
+        in Frustum frustum,
+        in Matrix4x4 viewProjection,
+        out Vector3 min,
+        out Vector3 max,
+        Vector3 eye = default,
+        float farSquared = float.MaxValue,
+        bool occlusion = false,
+        float nearSquared = float.MaxValue)
     {
         var part = ViewPart.None;
+        var near = false;
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
         for (var c = 0; c < _statics.Cells.Count; c++)
         {
             var cell = _statics.Cells[c];
@@ -690,10 +738,14 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             for (var b = 0; b < cell.Batches.Count; b++)
             {
                 var batch = cell.Batches[b];
+                var distanceSquared = DistanceToBox(eye, batch.Min, batch.Max);
                 if (ReferenceEquals(batch.Material.ReflectionTexture, target) && frustum.Intersects(batch.Min, batch.Max) &&
-                    DistanceToBox(eye, batch.Min, batch.Max) <= farSquared)
+                    distanceSquared <= farSquared && (!occlusion || _occlusion.IsVisible(batch.Min, batch.Max)))
                 {
                     part = part.Union(ViewPart.OfBox(batch.Min, batch.Max, viewProjection));
+                    near |= distanceSquared <= nearSquared;
+                    min = Vector3.Min(min, batch.Min);
+                    max = Vector3.Max(max, batch.Max);
                 }
             }
         }
@@ -703,20 +755,38 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
             var r = scene.Dynamic[i];
             if (r.Mesh is { VertexCount: > 0 } mesh && ReferenceEquals(r.Material?.ReflectionTexture, target))
             {
-                var (min, max) = mesh.WorldBounds(r.Transform.LocalToWorld);
-                if (frustum.Intersects(min, max) && DistanceToBox(eye, min, max) <= farSquared)
+                var (low, high) = mesh.WorldBounds(r.Transform.LocalToWorld);
+                var distanceSquared = DistanceToBox(eye, low, high);
+                if (frustum.Intersects(low, high) && distanceSquared <= farSquared && (!occlusion || _occlusion.IsVisible(low, high)))
                 {
-                    part = part.Union(ViewPart.OfBox(min, max, viewProjection));
+                    part = part.Union(ViewPart.OfBox(low, high, viewProjection));
+                    near |= distanceSquared <= nearSquared;
+                    min = Vector3.Min(min, low);
+                    max = Vector3.Max(max, high);
                 }
             }
         }
 
-        return part;
+        return near ? part : ViewPart.None;
     }
 
     private static Vector3 ToVector(Zephyrunner.Engine.Rendering.Color c) => new(c.R, c.G, c.B);
 
     private static Vector3 ToXyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>
+    /// What a view draws of the scene: its part of the picture, how many times larger than usual a shape must
+    /// be in it, how far it reaches (within the fog's end), how tall a static piece must be to be drawn, and the
+    /// ground it keeps to.
+    /// </summary>
+    private readonly record struct ViewScope(ViewPart Part, float DetailScale, float Reach, float MinHeight, Vector3 AreaMin, Vector3 AreaMax)
+    {
+        public static ViewScope Whole => new(ViewPart.Whole, 1f, float.MaxValue, 0f, new Vector3(float.MinValue), new Vector3(float.MaxValue));
+
+        /// <summary>Whether a box stands over the ground the view keeps to (heights aside).</summary>
+        public bool Covers(Vector3 min, Vector3 max) =>
+            max.X >= AreaMin.X && min.X <= AreaMax.X && max.Z >= AreaMin.Z && min.Z <= AreaMax.Z;
+    }
 
     /// <summary>The smallest size in metres worth drawing at a distance: a pixel threshold, grown in the fog.</summary>
     private readonly record struct FeatureThreshold(float MetresPerMetre, float FogStart, float InverseFogDepth)
