@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.platform.xdg;
 using Zephyrunner.Game.scenes.consent;
 using Zephyrunner.Game.scenes.game;
 using Zephyrunner.Game.scenes.reading;
@@ -35,7 +36,11 @@ public static class ZephyrunnerGame
         var shipped = GameContent.Shipped;
         world.Scenes.Register(new Scene(ConsentSceneIndex, "consent", w => ConsentScene.Build(w)));
         world.Scenes.Register(new Scene(GameSceneIndex, "game", w => GameScene.Build(w, shipped)));
+        world.App.UrlOpenFailed += _ => InGameToast.Show(world, LinkNotOpenedMessage, 4);
     }
+
+    /// <summary>On screen when a store page or another link could not be handed to a browser (the log says why).</summary>
+    public const string LinkNotOpenedMessage = "Could not open your web browser for that link";
 
     /// <summary>Loads the first scene of a normal start.</summary>
     public static void Start(World world) => world.Scenes.LoadNow(ConsentSceneIndex);

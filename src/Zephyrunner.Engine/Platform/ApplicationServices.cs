@@ -139,7 +139,19 @@ public sealed class ApplicationServices(IUrlOpener urlOpener)
     /// <summary>How the game names itself to web servers ("Name/1.0"); "" sends no User-Agent.</summary>
     public string UserAgent { get; set; } = "";
 
-    public bool OpenUrl(string url) => UrlOpener.Open(url);
+    /// <summary>Raised with the address when a link did not open, so the game can say so where the player looks.</summary>
+    public event Action<string>? UrlOpenFailed;
+
+    public bool OpenUrl(string url)
+    {
+        if (UrlOpener.Open(url))
+        {
+            return true;
+        }
+
+        UrlOpenFailed?.Invoke(url);
+        return false;
+    }
 
     public void Quit()
     {

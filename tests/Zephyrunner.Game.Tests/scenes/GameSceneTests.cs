@@ -15,6 +15,7 @@ using Zephyrunner.Game.audio;
 using Zephyrunner.Game.gameplay;
 using Zephyrunner.Game.gameplay.world;
 using Zephyrunner.Game.platform;
+using Zephyrunner.Game.platform.xdg;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.city;
 using Zephyrunner.Game.scenes.game;
@@ -458,6 +459,15 @@ public sealed class GameSceneTests
         Assert.Equal([2], scene.ActivePanels());
         Assert.Equal(1f, scene.World.Time.TimeScale);
         Assert.False(scene.Find("Canvas/ControlsOverlay/Card").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_link_that_does_not_open_says_so_on_screen()
+    {
+        using var scene = new RealGameScene();
+        Assert.False(scene.World.App.OpenUrl("ftp://example.com/game"));
+        scene.Frames(1);
+        Assert.Equal(ZephyrunnerGame.LinkNotOpenedMessage, scene.World.FindComponent<InGameToast>(includeInactive: true)?.Message);
     }
 
     [Fact]
