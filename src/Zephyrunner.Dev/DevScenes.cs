@@ -17,6 +17,7 @@ public static class DevScenes
         CityPreviewScene.Register(world);
         world.Scenes.Register(new Scene(-1, BoxesScene.Name, BoxesScene.Build));
         world.Scenes.Register(new Scene(-1, RenderBenchScene.Name, RenderBenchScene.Build));
+        world.Scenes.Register(new Scene(-1, BareCityScene.Name, BareCityScene.Build));
         world.Scenes.Register(new Scene(-1, FlightPreviewScene.Name, FlightPreviewScene.Build));
     }
 }

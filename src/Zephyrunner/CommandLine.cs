@@ -18,7 +18,8 @@ internal sealed class CommandLine
           --frames N           stop after N frames
           --dt SECONDS         fixed frame step instead of the measured one
           --script FILE        play timed steps from FILE (see README)
-          --scene NAME         open a named scene instead of the normal start (gallery, boxes, city, ...)
+          --scene NAME         open a named scene instead of the normal start (gallery, boxes,
+                               city, bare-city, ...)
           --offline            every network request fails at once (and no services are started)
           --services URL       the maker's services (promotion catalogue, house ads) at URL, such as
                                http://promo.example:8080; by default the game starts its own on 127.0.0.1

@@ -55,6 +55,33 @@ public class WindowRenderTests
         Assert.True(split.GetProperty("gpuRenderTargetsMB").GetDouble() >= 0);
     }
 
+    [WindowFact]
+    public void The_bare_city_draws_fogged_lit_boxes_and_their_reflection_in_a_handful_of_calls()
+    {
+        var data = ProgramRunner.NewDataDirectory("bare-city");
+        var shot = Path.Combine(data, "bare-city.png");
+        var report = Path.Combine(data, "bench.json");
+        var script = Path.Combine(data, "bare-city.script");
+        File.WriteAllLines(script, ["wait 2", $"screenshot {shot}", "wait 0.5", "quit"]);
+
+        var run = ProgramRunner.RunInWindow(["--data-dir", data, "--scene", "bare-city", "--dt", "0.0333", "--render-scale", "1", "--script", script, "--bench", report]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        File.Copy(shot, Path.Combine(ProgramRunner.ArtefactDirectory, "bare-city.png"), overwrite: true);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(DistinctColours(image) > 300, "the picture is nearly one colour");
+        // No sky: above the roofs is the fog's colour the camera clears to (#B9CCE0).
+        var top = MeanColour(image, 0, 4);
+        Assert.True(Math.Abs(top.R - 185) + Math.Abs(top.G - 204) + Math.Abs(top.B - 224) < 40, $"the top of the picture is not the fog ({top})");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        // The view and the reflection's each draw the few merged meshes, cut into pieces; the UI adds its own.
+        Assert.InRange(json.RootElement.GetProperty("drawCallsMedian").GetDouble(), 3, 60);
+        Assert.Equal(1.0, json.RootElement.GetProperty("renderScaleMedian").GetDouble(), 2);
+        // The reflection pass draws into a target of its own, on the GPU beside the window.
+        Assert.True(json.RootElement.GetProperty("memorySplit").GetProperty("gpuRenderTargetsMB").GetDouble() > 0, "no reflection target was made");
+    }
+
 
 
     private static (double R, double G, double B) MeanColour(ImageResult image, int fromRow, int toRow)
