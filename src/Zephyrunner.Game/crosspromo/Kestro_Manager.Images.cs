@@ -41,6 +41,9 @@ public sealed partial class Kestro_Manager
     // it is asked for at once): failures in a row, and when the image may be asked for again.
     private readonly Dictionary<string, (int Failures, double RetryAt)> _failedImages = new(StringComparer.Ordinal);
 
+    // Image addresses refused for their names: said once a run, not at every rebuild.
+    private readonly HashSet<string> _refusedImages = new(StringComparer.Ordinal);
+
     /// <summary>The cache folder, or empty when the game has no data folder (nothing is kept on disk then).</summary>
     public string CacheDirectory => string.IsNullOrEmpty(World.App.DataDirectory) ? string.Empty : Path.Combine(World.App.DataDirectory, CacheDirectoryName);
 
@@ -249,7 +252,11 @@ public sealed partial class Kestro_Manager
         var fileName = CacheFileName(key, stamp);
         if (fileName is null)
         {
-            Log.Warning($"Cross-promotion: refused the image {address}: its name could reach outside the banner cache");
+            if (_refusedImages.Add(address))
+            {
+                Log.Warning($"Cross-promotion: refused the image {address}: its name could reach outside the banner cache");
+            }
+
             yield break;
         }
 
