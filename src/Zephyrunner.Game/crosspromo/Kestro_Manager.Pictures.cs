@@ -32,7 +32,10 @@ public sealed partial class Kestro_Manager
 
         if (!picture.Decoding && !picture.Broken)
         {
-            Decode(texture, picture);
+            picture.Decoding = true;
+
+            // Queued as itself, with its answer's callback made once: a panel opened in play allocates nothing here.
+            ThreadPool.UnsafeQueueUserWorkItem(picture, preferLocal: false);
         }
 
         return false;
@@ -62,6 +65,8 @@ public sealed partial class Kestro_Manager
     /// <summary>The banner texture for a fetched image: with the pixels it was checked with, or (fetched ahead) none yet.</summary>
     private Texture2D KeepPicture(WebDownload download, string localName)
     {
+        // What a download brought is stored in this frame (after its file was written): the frame is the download's.
+        World.MainThread.NoteEvent();
         Texture2D texture;
         if (download.Texture is { } decoded)
         {
@@ -74,7 +79,7 @@ public sealed partial class Kestro_Manager
             texture = Texture2D.PixelsLater(width, height, Path.GetFileName(new Uri(download.Url).AbsolutePath));
         }
 
-        _pictures[texture] = new BannerPicture(download.Bytes, localName) { KeepUntil = Time.RealTimeSinceStartup + UnshownPixelsSeconds };
+        _pictures[texture] = new BannerPicture(this, texture, download.Bytes, localName) { KeepUntil = Time.RealTimeSinceStartup + UnshownPixelsSeconds };
         return texture;
     }
 
@@ -95,19 +100,10 @@ public sealed partial class Kestro_Manager
         }
     }
 
-    private void Decode(Texture2D texture, BannerPicture picture)
+    private void Decoded(BannerPicture picture)
     {
-        picture.Decoding = true;
-        var queue = World.MainThread;
-        _ = Task.Run(() =>
-        {
-            var problem = WebDownload.DecodeImage(picture.File, texture.Name, out var decoded);
-            queue.Post(() => Decoded(texture, picture, decoded, problem));
-        });
-    }
-
-    private void Decoded(Texture2D texture, BannerPicture picture, Texture2D? decoded, string problem)
-    {
+        var (texture, decoded, problem) = (picture.Texture, picture.Result, picture.Problem);
+        picture.Result = null;
         picture.Decoding = false;
         if (decoded is null || decoded.Width != texture.Width || decoded.Height != texture.Height)
         {
@@ -140,12 +136,27 @@ public sealed partial class Kestro_Manager
         }
     }
 
-    private sealed class BannerPicture(byte[] file, string localName)
+    /// <summary>A banner's file and what its slots do with it; it is also the work item that decodes it on a worker.</summary>
+    private sealed class BannerPicture : IThreadPoolWorkItem
     {
-        public byte[] File { get; } = file;
+        private readonly Action _decoded;
+        private readonly Zephyrunner.Engine.Threading.MainThreadQueue _queue;
+
+        public BannerPicture(Kestro_Manager manager, Texture2D texture, byte[] file, string localName)
+        {
+            Texture = texture;
+            File = file;
+            LocalName = localName;
+            _queue = manager.World.MainThread;
+            _decoded = () => manager.Decoded(this);
+        }
+
+        public Texture2D Texture { get; }
+
+        public byte[] File { get; }
 
         /// <summary>The picture's file in the disk cache; empty without one.</summary>
-        public string LocalName { get; } = localName;
+        public string LocalName { get; }
 
         /// <summary>Slots showing it now.</summary>
         public int Shown { get; set; }
@@ -157,5 +168,17 @@ public sealed partial class Kestro_Manager
 
         /// <summary>Until when its pixels stay with no slot showing it.</summary>
         public float KeepUntil { get; set; }
+
+        /// <summary>The worker's decode, until the main thread takes it.</summary>
+        public Texture2D? Result { get; set; }
+
+        public string Problem { get; set; } = "";
+
+        public void Execute()
+        {
+            Problem = WebDownload.DecodeImage(File, Texture.Name, out var decoded);
+            Result = decoded;
+            _queue.Post(_decoded);
+        }
     }
 }
