@@ -64,7 +64,6 @@ public sealed class PromoServices : IAsyncDisposable
         {
             builder = WebApplication.CreateEmptyBuilder(options);
             builder.WebHost.UseKestrelCore();
-            builder.Services.AddRoutingCore();
         }
         else
         {
@@ -174,22 +173,65 @@ public sealed class PromoServices : IAsyncDisposable
         if (Faults is { } faults)
         {
             _app.Use((context, next) => faults.Apply(context, next));
-            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], Answer(faults.Control));
         }
 
+        // A handful of fixed addresses, told apart by one look at the path rather than by endpoint routing,
+        // whose matcher and what it builds at the first request cost the game that embeds the services
+        // megabytes of code and tables. As routing did: paths match in any case and with a trailing "/", a
+        // known path asked with another method gets 405 and its Allow header, an unknown one 404.
         var health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
-        _app.MapGet(ServicePaths.Health, Answer(_ => health));
-        _app.MapGet(ServicePaths.Catalogue, Answer(Catalogue));
-        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Answer(context => Art(context, context.Request.RouteValues["file"] as string)));
-        _app.MapPost(ServicePaths.AdRequest, Answer(AdRequestAsync));
-        _app.MapPost(ServicePaths.AdEvents, Answer(AdEventAsync));
+        _app.Run(async context =>
+        {
+            var request = context.Request;
+            var path = request.Path.Value ?? "";
+            var method = request.Method;
+            if (path.StartsWith(ServicePaths.Art, StringComparison.OrdinalIgnoreCase))
+            {
+                if (Allowed(context, "GET, HEAD", HttpMethods.IsGet(method) || HttpMethods.IsHead(method)))
+                {
+                    await Art(context, path.Length > ServicePaths.Art.Length ? path[ServicePaths.Art.Length..] : null).ExecuteAsync(context);
+                }
+
+                return;
+            }
+
+            var route = path.Length > 1 ? path.TrimEnd('/') : path;
+            var answer = route switch
+            {
+                _ when Is(route, ServicePaths.Health) => Allowed(context, "GET", HttpMethods.IsGet(method)) ? health : null,
+                _ when Is(route, ServicePaths.Catalogue) => Allowed(context, "GET", HttpMethods.IsGet(method)) ? Catalogue(context) : null,
+                _ when Is(route, ServicePaths.AdRequest) => Allowed(context, "POST", HttpMethods.IsPost(method)) ? await AdRequestAsync(context) : null,
+                _ when Is(route, ServicePaths.AdEvents) => Allowed(context, "POST", HttpMethods.IsPost(method)) ? await AdEventAsync(context) : null,
+                _ when Faults is { } plan && Is(route, FaultPlan.ControlPath) => Allowed(context, "POST, DELETE", HttpMethods.IsPost(method) || HttpMethods.IsDelete(method)) ? await plan.Control(context) : null,
+                _ => NotFoundAtAll(context),
+            };
+
+            if (answer is not null)
+            {
+                await answer.ExecuteAsync(context);
+            }
+        });
     }
 
-    // Handlers are plain request delegates: minimal API's binding of other delegates compiles expression
-    // trees at start, which costs the game that embeds the services megabytes of code for nothing.
-    private static RequestDelegate Answer(Func<HttpContext, IResult> handler) => context => handler(context).ExecuteAsync(context);
+    private static bool Is(string route, string path) => string.Equals(route, path, StringComparison.OrdinalIgnoreCase);
 
-    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async context => await (await handler(context)).ExecuteAsync(context);
+    private static bool Allowed(HttpContext context, string methods, bool allowed)
+    {
+        if (!allowed)
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = methods;
+        }
+
+        return allowed;
+    }
+
+    // No such address: an empty 404, as the end of the pipeline gives.
+    private static IResult? NotFoundAtAll(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return null;
+    }
 
     private string BaseOf(HttpRequest request) =>
         _settings.PublicAddress.Length > 0 ? _settings.PublicAddress.TrimEnd('/') : $"{request.Scheme}://{request.Host}{request.PathBase}";
