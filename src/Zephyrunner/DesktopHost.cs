@@ -109,6 +109,13 @@ internal sealed class DesktopHost(HostSettings settings, DesktopOptions options)
             return 2;
         }
 
+        // Set once the window library has its connection, so that a display lost mid-run ends in a last save.
+        DisplayLoss.Watch(() =>
+        {
+            World.Store.Flush();
+            World.App.Settings.Save();
+        });
+
         // The desktop's scale factor over the 96 dots per inch of an unscaled screen.
         var dpiScale = Raylib.GetWindowScaleDPI().X;
         World.App.ScreenDpi = float.IsFinite(dpiScale) && dpiScale > 0 ? 96f * dpiScale : 96f;

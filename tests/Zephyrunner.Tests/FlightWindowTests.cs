@@ -8,7 +8,8 @@ namespace Zephyrunner.Tests;
 
 /// <summary>
 /// Flying in the real program, in a window: the flight developer scene flown with the flight keys, and the
-/// game scene played through a take-off, a flight, a landing and a drive, and through an empty tank; and,
+/// game scene played through a take-off, a flight, a landing and a drive, through an empty tank, and with the
+/// gamepad alone from the garage to a climb; and,
 /// headless, through take-offs and landings in quick succession. Game time
 /// is stepped with --dt so that the flight is the same however fast the virtual display draws.
 /// </summary>
@@ -108,6 +109,42 @@ public class FlightWindowTests
         {
             Assert.True(DistinctColours(Shot(data, name)) > 300, $"{name} is nearly one colour");
         }
+    }
+
+    [WindowFact]
+    public void With_the_pad_alone_the_garage_plays_and_the_car_drives_takes_off_and_climbs()
+    {
+        var data = ProgramRunner.NewDataDirectory("flight-pad");
+        ConsentAnswers.Seed(data);
+        var run = Play(data, "flight-pad", [],
+        [
+            ScriptSteps.UntilGarage,
+
+            // On the garage the first A plays.
+            "pad South 0.1",
+            .. ScriptSteps.UntilDriving,
+            "wait 0.5",
+            "state {0}/pad-street.json",
+            "padaxis LeftY 1 2",
+            "state {0}/pad-driven.json",
+            "pad North 0.1",
+            "wait 1.5",
+            "pad South 6",
+            "screenshot {0}/pad-climb.png",
+            "state {0}/pad-climb.json",
+            "quit",
+        ]);
+
+        Assert.True(run.ExitCode == 0, run.AllOutput);
+        var street = ReadState(Path.Combine(data, "pad-street.json"));
+        Assert.Equal("play", street.GetProperty("mode").GetString());
+        Assert.False(street.GetProperty("isFlying").GetBoolean());
+        var driven = ReadState(Path.Combine(data, "pad-driven.json"));
+        Assert.True(Distance(street, driven) > 3f, $"the left stick did not drive the car (from {Where(street)} to {Where(driven)})");
+        var climb = ReadState(Path.Combine(data, "pad-climb.json"));
+        Assert.True(climb.GetProperty("isFlying").GetBoolean());
+        Assert.True(Height(climb) - Height(street) > 30f, $"climbed only to {Height(climb):0.0} m from {Height(street):0.0} m");
+        Assert.True(DistinctColours(Shot(data, "pad-climb")) > 300, "pad-climb is nearly one colour");
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public sealed class ScriptPlayer
             "wait" => new TimedStep(step, _world, Seconds(a[0], step)),
             "key" => new KeyTap(step, _world, Key(a[0])),
             "hold" => new KeyHold(step, _world, Key(a[0]), Seconds(a[1], step)),
+            "pad" => new PadButtonHold(step, _world, PadButton(a[0]), Seconds(a[1], step)),
+            "padaxis" => new PadAxisHold(step, _world, PadAxis(a[0]), Number(a[1]), Seconds(a[2], step)),
             "press" => new PointerPress(step, _world, RequireActive(a[0])),
             "drag" => new PointerDrag(step, _world, new Vector2(Number(a[0]), Number(a[1])), Seconds(a[2], step)),
             "screenshot" => Instant(step, () => Screenshot(a[0])),
@@ -171,6 +173,12 @@ public sealed class ScriptPlayer
     private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static Key Key(string name) => ScriptParser.TryParseKey(name, out var k) ? k : throw new ScriptFailure($"unknown key '{name}'");
+
+    private static GamepadButton PadButton(string name) =>
+        ScriptParser.TryParseGamepadButton(name, out var button) ? button : throw new ScriptFailure($"unknown gamepad button '{name}'");
+
+    private static GamepadAxis PadAxis(string name) =>
+        ScriptParser.TryParseGamepadAxis(name, out var axis) ? axis : throw new ScriptFailure($"unknown gamepad axis '{name}'");
 
     private static ActiveStep Instant(ScriptStep step, Action action) => new InstantStep(step, action);
 
@@ -571,6 +579,33 @@ public sealed class ScriptPlayer
         protected override void OnBegin() => _pressed = PressPhysical(World, key);
 
         protected override void OnEnd() => Release(World, _pressed);
+    }
+
+    /// <summary>
+    /// A gamepad button held for a time, written where the pad's own reader writes it; the script's pad counts
+    /// as plugged in from its first step on, as a real one would be.
+    /// </summary>
+    private sealed class PadButtonHold(ScriptStep step, World world, GamepadButton button, float seconds) : TimedStep(step, world, seconds)
+    {
+        protected override void OnBegin()
+        {
+            World.Input.SetGamepadConnected(true);
+            World.Input.SetGamepadButton(button, true);
+        }
+
+        protected override void OnEnd() => World.Input.SetGamepadButton(button, false);
+    }
+
+    /// <summary>A stick or trigger held at a value (as the game reads it, past the stick's dead zone) for a time, then let go.</summary>
+    private sealed class PadAxisHold(ScriptStep step, World world, GamepadAxis axis, float value, float seconds) : TimedStep(step, world, seconds)
+    {
+        protected override void OnBegin()
+        {
+            World.Input.SetGamepadConnected(true);
+            World.Input.SetGamepadAxis(axis, value);
+        }
+
+        protected override void OnEnd() => World.Input.SetGamepadAxis(axis, 0f);
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public static class ScriptParser
         ["wait"] = (1, 1),
         ["press"] = (1, 1),
         ["hold"] = (2, 2),
+        ["pad"] = (2, 2),
+        ["padaxis"] = (3, 3),
         ["key"] = (1, 1),
         ["drag"] = (3, 3),
         ["screenshot"] = (1, 1),
@@ -88,6 +90,18 @@ public static class ScriptParser
         return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None;
     }
 
+    /// <summary>A gamepad button by its position's name ("South", "DpadUp"), any case; numbers are not names.</summary>
+    public static bool TryParseGamepadButton(string name, out GamepadButton button) =>
+        Enum.TryParse(name, ignoreCase: true, out button) && !char.IsAsciiDigit(name[0]) && Enum.IsDefined(button);
+
+    /// <summary>A gamepad stick axis or trigger by name ("LeftY", "RightTrigger"), any case.</summary>
+    public static bool TryParseGamepadAxis(string name, out GamepadAxis axis) =>
+        Enum.TryParse(name, ignoreCase: true, out axis) && !char.IsAsciiDigit(name[0]) && Enum.IsDefined(axis);
+
+    /// <summary>What an axis reads: sticks −1..1, triggers 0..1.</summary>
+    public static (float Low, float High) AxisRange(GamepadAxis axis) =>
+        axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? (0f, 1f) : (-1f, 1f);
+
     internal static float Seconds(string text, ScriptStep step, string fileName)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f)
@@ -111,6 +125,28 @@ public static class ScriptParser
                 break;
             case "key":
                 RequireKey(step.Args[0], step, fileName);
+                break;
+            case "pad":
+                if (!TryParseGamepadButton(step.Args[0], out _))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: unknown gamepad button '{step.Args[0]}' (one of {string.Join(", ", Enum.GetNames<GamepadButton>())})");
+                }
+
+                Seconds(step.Args[1], step, fileName);
+                break;
+            case "padaxis":
+                if (!TryParseGamepadAxis(step.Args[0], out var axis))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: unknown gamepad axis '{step.Args[0]}' (one of {string.Join(", ", Enum.GetNames<GamepadAxis>())})");
+                }
+
+                var (low, high) = AxisRange(axis);
+                if (!float.TryParse(step.Args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= low && value <= high))
+                {
+                    throw new ScriptException($"{fileName}:{step.Line}: {axis} reads {low} to {high}, not '{step.Args[1]}'");
+                }
+
+                Seconds(step.Args[2], step, fileName);
                 break;
             case "place":
                 for (var n = 1; n < 5; n++)

@@ -60,6 +60,39 @@ public class ScriptPlayerTests
         Assert.Equal(2, presses);
     }
 
+    [Fact]
+    public void Pad_steps_hold_a_button_and_a_stick_for_their_time_through_the_input_a_real_pad_writes()
+    {
+        var world = new World();
+        var frames = new List<(bool Connected, bool SouthDown, bool SouthHeld, float Vertical, float Trigger)>();
+        world.Hooks.BeforeUpdate += w => frames.Add((w.Input.GamepadConnected, w.Input.GetGamepadButtonDown(Engine.Input.GamepadButton.South),
+            w.Input.GetGamepadButton(Engine.Input.GamepadButton.South), w.Input.GetAxis("Vertical"), w.Input.GetGamepadAxis(Engine.Input.GamepadAxis.RightTrigger)));
+        var player = new ScriptPlayer(world, ScriptParser.Parse("pad south 0.05\npadaxis LeftY 0.75 0.05\npadaxis RightTrigger 1 0.05\nwait 0.02\nquit\n", "t.txt"), "t.txt", null);
+
+        new HeadlessHost(world).Step(40, step: 0.01f, beforeFrame: player.BeforeFrame);
+
+        Assert.True(player.Finished);
+        Assert.Null(player.Failure);
+        Assert.Equal(1, frames.Count(f => f.SouthDown));
+        Assert.InRange(frames.Count(f => f.SouthHeld), 4, 6);
+        Assert.InRange(frames.Count(f => f.Vertical == 0.75f), 4, 6);
+        Assert.InRange(frames.Count(f => f.Trigger == 1f), 4, 6);
+        Assert.True(frames[^1].Connected);
+        Assert.Equal((false, 0f, 0f), (frames[^1].SouthHeld, frames[^1].Vertical, frames[^1].Trigger));
+    }
+
+    [Theory]
+    [InlineData("pad Triangle 1")]
+    [InlineData("pad 3 1")]
+    [InlineData("pad South")]
+    [InlineData("pad South -1")]
+    [InlineData("padaxis LeftZ 0.5 1")]
+    [InlineData("padaxis LeftX 1.5 1")]
+    [InlineData("padaxis LeftTrigger -0.5 1")]
+    [InlineData("padaxis LeftX NaN 1")]
+    public void A_pad_step_that_cannot_be_read_fails_before_the_game_runs(string line) =>
+        Assert.Throws<ScriptException>(() => ScriptParser.Parse(line, "t.txt"));
+
     /// <summary>Stands for work that finishes on another thread, at a pace no frame count predicts.</summary>
     private sealed class Arrival : Behaviour
     {

@@ -186,6 +186,10 @@ public sealed class CrossPromoFaultTests : IClassFixture<CrossPromoFaultTests.Tw
         Assert.All(run.Manager.Backscreen_BannerTextures, t => Assert.Same(Kestro_Manager.Placeholder, t));
         Assert.Empty(Directory.GetFileSystemEntries(run.World.DataDirectory));
         Assert.True(run.World.LogLines.Contains("its name could reach outside the banner cache"));
+
+        // Said once an address, not again at every rebuild.
+        var refusals = run.World.LogLines.Messages.Where(m => m.Contains("its name could reach outside the banner cache", StringComparison.Ordinal)).ToList();
+        Assert.Equal(refusals.Distinct().Count(), refusals.Count);
     }
 
     private static Fault Planned(string fault) => fault switch

@@ -2,6 +2,7 @@ using Zephyrunner.Engine.Core;
 using Zephyrunner.Engine.Input;
 using Zephyrunner.Engine.UI;
 using Zephyrunner.Game.gameplay;
+using Zephyrunner.Game.platform;
 using Zephyrunner.Game.progress;
 using Zephyrunner.Game.scenes.ui;
 
@@ -216,5 +217,35 @@ public sealed class ScreenLayoutTests
 
         scene.TapKey(Key.Escape);
         Assert.True(scene.Find("Canvas/ExitPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_touch_buttons_step_back_while_keys_drive_and_come_back_for_the_pointer_still_taking_clicks_when_dim()
+    {
+        using var scene = new RealGameScene();
+        scene.Press("Canvas/GaragePanel/Play");
+        scene.FinishLoading();
+        scene.Seconds(3.5f);
+        var fade = scene.Find("Canvas/GameplayPanel").GetComponent<TouchControlsFade>()!;
+        var gas = scene.Find("Canvas/GameplayPanel/CarMobileControl/Throttle");
+        Assert.Equal(1f, fade.Alpha);
+
+        scene.World.Input.SetKey(Key.W, true);
+        scene.Seconds(1f);
+        scene.World.Input.SetKey(Key.W, false);
+        Assert.Equal(TouchControlsFade.DimmedAlpha, fade.Alpha);
+        Assert.Equal(TouchControlsFade.DimmedAlpha, gas.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, scene.Find("Canvas/GameplayPanel/CarMobileControl/TakeOff").GetComponent<CanvasGroup>()?.Alpha ?? 1f);
+
+        // A tap on the dim pedal presses it and brings every button back.
+        var at = scene.Rect("Canvas/GameplayPanel/CarMobileControl/Throttle").Center;
+        scene.World.Input.SetMousePosition(at);
+        scene.Frames(1);
+        scene.World.Input.SetMouseButton(MouseButton.Left, true);
+        scene.Frames(2);
+        Assert.True(gas.GetComponent<VehicleUiButton>()!.pressed);
+        scene.World.Input.SetMouseButton(MouseButton.Left, false);
+        scene.Seconds(1f);
+        Assert.Equal(1f, fade.Alpha);
     }
 }

@@ -56,6 +56,17 @@ public static class GameplayHud
         flying.SetActive(false);
         gm.FlyingMobileControl = flying;
         gm.buttonHandlers = FlightHud.Build(world, flying, hud);
+
+        // The take-off and land buttons stay bright: they say what the car can do next, whatever drives it.
+        SceneObject[] touchOnly =
+        [
+            .. gm.vehicleUiControllers.Select(p => p.SceneObject),
+            .. gm.buttonHandlers.Select(h => h.SceneObject),
+            flying.Find(FlightHud.StickName)!,
+            flying.Find(FlightHud.AirBrakeName)!,
+            flying.Find(FlightHud.ThrottleName)!,
+        ];
+        hud.AddComponent<TouchControlsFade>().Groups = [.. touchOnly.Select(o => o.AddComponent<CanvasGroup>())];
     }
 
     /// <summary>The offer shown while the car is stuck: a line of text and the reset button.</summary>
