@@ -148,7 +148,14 @@ public static class BareCityScene
     {
         var z = RowCentre(RiverRow);
         var probeObj = world.CreateObject("Reflection Probe");
+        // The yardstick's mirror is the plain one: drawn whenever its river shows, at any distance, of the whole
+        // city at the usual offscreen detail, and no nearer water or shore asked for first.
         var probe = probeObj.AddComponent<ReflectionProbe>();
+        probe.ViewShare = 0.5f;
+        probe.DetailScale = 1f;
+        probe.Reach = FarClip;
+        probe.NearWater = FarClip;
+        probe.Shore = CitySize;
         probeObj.AddComponent<RealtimeReflection>().height = WaterLevel;
         var water = new Material("bare-water")
         {

@@ -139,7 +139,7 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         for (var i = 0; i < world.Cameras.Count; i++)
         {
             var cam = world.Cameras[i];
-            // A texture no surface in view reads is not drawn: the city's water probe costs a second city.
+            // A texture no surface in view reads is not drawn: it would cost a second scene for nothing.
             if (!covered && cam.TargetTexture is { } target && cam.IsActiveAndEnabled && (live is null || target.RenderCount == 0 || !ShownPart(scene, target, liveFrustum, liveViewProjection, out _, out _).IsEmpty))
             {
                 var targetAspect = target.MatchWindowAspect ? aspect : target.Width / (float)Math.Max(1, target.Height);

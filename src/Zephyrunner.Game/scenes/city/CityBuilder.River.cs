@@ -29,18 +29,12 @@ public sealed partial class CityBuilder
 
         var surface = _env.CreateChild("WaterSurface");
         var kit = new ShapeKit(new Mesh("water")) { UvScale = 1f / 10f };
-        // In tiles, so the renderer can cull the surface piece by piece: the reflection is drawn only for the
-        // part of the river a frame shows, and not at all while buildings hide it.
-        const float tile = 40f;
-        var across = Math.Max(1, (int)MathF.Round(_channel.Depth / tile));
-        for (var x = _channel.MinX; x < _channel.MaxX; x += tile)
+        // In lengths, so the renderer can cull the surface piece by piece: the reflection is drawn only for the
+        // part of the river a frame shows, and not at all while buildings hide it. Each length is a draw call.
+        const float length = 80f;
+        for (var x = _channel.MinX; x < _channel.MaxX; x += length)
         {
-            for (var row = 0; row < across; row++)
-            {
-                var z0 = _channel.MinZ + (_channel.Depth * row / across);
-                var z1 = _channel.MinZ + (_channel.Depth * (row + 1) / across);
-                FlatQuad(kit, new GroundRect(x, z0, MathF.Min(x + tile, _channel.MaxX), z1), river.WaterLevel, Color.White);
-            }
+            FlatQuad(kit, new GroundRect(x, _channel.MinZ, MathF.Min(x + length, _channel.MaxX), _channel.MaxZ), river.WaterLevel, Color.White);
         }
 
         kit.Mesh.Apply();
