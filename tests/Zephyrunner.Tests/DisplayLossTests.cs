@@ -30,7 +30,8 @@ public sealed class DisplayLossTests
         using var game = StartGame(display, ["--data-dir", data, "--offline", "--script", script], out var output);
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(90);
+            // As long as a window run is given anywhere else: on a loaded machine the start alone can take a minute.
+            var until = DateTime.UtcNow.AddMinutes(3);
             while (!File.Exists(written) && !game.HasExited)
             {
                 Assert.True(DateTime.UtcNow < until, "the garage never opened:\n" + output);
