@@ -21,21 +21,27 @@ namespace Zephyrunner.Services;
 /// </summary>
 public sealed class PromoServices : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    // One of the two: the hosted services (standalone, tests), or Kestrel alone inside the game.
+    private readonly WebApplication? _app;
+    private readonly EmbeddedServer? _embedded;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly PromoContent _content;
     private readonly HouseAds _ads;
     private readonly ServicesSettings _settings;
     private readonly ILogger _log;
+    private readonly RequestDelegate _pipeline;
 
-    private PromoServices(WebApplication app, PromoContent content, ServicesSettings settings)
+    private PromoServices(WebApplication? app, EmbeddedServer? embedded, PromoContent content, ServicesSettings settings)
     {
         _app = app;
+        _embedded = embedded;
         _content = content;
         _settings = settings;
         _ads = new HouseAds(content, settings.Time);
-        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Zephyrunner.Services");
+        _log = (embedded?.Loggers ?? app!.Services.GetRequiredService<ILoggerFactory>()).CreateLogger("Zephyrunner.Services");
         Faults = settings.EnableFaults ? new FaultPlan() : null;
-        Map();
+        _pipeline = Pipeline();
+        _app?.Run(_pipeline);
     }
 
     /// <summary>The base address the services listen on first ("http://127.0.0.1:PORT"); known once started.</summary>
@@ -55,28 +61,17 @@ public sealed class PromoServices : IAsyncDisposable
     public static PromoServices Create(ServicesSettings settings, string[]? args = null)
     {
         var content = PromoContent.Load(settings.ContentRoot, settings.UnitsFile);
-        var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
 
-        // Inside the game only the server and its routes are loaded: no configuration files, environment or
-        // console logging, whose assemblies would sit in the game's memory for nothing.
-        WebApplicationBuilder builder;
+        // Inside the game only the server is loaded: no host, configuration files, environment or console
+        // logging, whose assemblies and tables would sit in the game's memory for nothing.
         if (settings.Embedded)
         {
-            builder = WebApplication.CreateEmptyBuilder(options);
-            builder.WebHost.UseKestrelCore();
-            builder.Services.AddRoutingCore();
-        }
-        else
-        {
-            builder = WebApplication.CreateSlimBuilder(options);
+            return new PromoServices(null, new EmbeddedServer(settings), content, settings);
         }
 
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ServicePaths.MaxRequestBytes;
-            kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-        });
+        var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
+        var builder = WebApplication.CreateSlimBuilder(options);
+        builder.WebHost.ConfigureKestrel(ServicesLimits.Apply);
 
         // Loopback unless an address is given: the command line's --urls, or the settings'.
         if (settings.Listener is { } listener)
@@ -99,20 +94,25 @@ public sealed class PromoServices : IAsyncDisposable
         }
 
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        if (settings.Embedded)
-        {
-            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        }
-
         builder.Services.AddSingleton(settings.Time);
-        return new PromoServices(builder.Build(), content, settings);
+        return new PromoServices(builder.Build(), null, content, settings);
     }
 
     /// <summary>Starts listening; <see cref="Address"/> is set when this completes.</summary>
     public async Task StartAsync(CancellationToken token = default)
     {
-        await _app.StartAsync(token).ConfigureAwait(false);
-        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        ICollection<string> addresses;
+        if (_embedded is { } embedded)
+        {
+            await embedded.StartAsync(_pipeline, token).ConfigureAwait(false);
+            addresses = embedded.Addresses;
+        }
+        else
+        {
+            await _app!.StartAsync(token).ConfigureAwait(false);
+            addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        }
+
         // A socket handed over shows as a file handle among the addresses; its own end point says where it is.
         Address = _settings.Listener?.LocalEndPoint is IPEndPoint held ? $"http://{held}" : addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
         _log.LogInformation("Services listening on {Addresses}: {Games} games, {Units} ad units", _settings.Listener is null ? string.Join(", ", addresses) : Address, _content.Games.Count, _content.Units.Count);
@@ -122,22 +122,34 @@ public sealed class PromoServices : IAsyncDisposable
         }
     }
 
-    public Task RunAsync() => _app.WaitForShutdownAsync();
+    /// <summary>Runs until the process is asked to stop (hosted), or until disposed (embedded).</summary>
+    public Task RunAsync() => _app?.WaitForShutdownAsync() ?? _stopped.Task;
 
     public async ValueTask DisposeAsync()
     {
-        using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+        if (_embedded is { } embedded)
         {
-            await _app.StopAsync(grace.Token).ConfigureAwait(false);
+            await embedded.DisposeAsync().ConfigureAwait(false);
+        }
+        else
+        {
+            using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
+            {
+                await _app!.StopAsync(grace.Token).ConfigureAwait(false);
+            }
+
+            await _app.DisposeAsync().ConfigureAwait(false);
         }
 
-        await _app.DisposeAsync().ConfigureAwait(false);
         _settings.Listener?.Dispose();
+        _stopped.TrySetResult();
     }
 
-    private void Map()
+    /// <summary>Every request's way: the request log, the clock's Date header, errors as answers, the fault plan, the answer.</summary>
+    private RequestDelegate Pipeline()
     {
-        _app.Use(async (context, next) =>
+        RequestDelegate answer = Faults is { } faults ? context => faults.Apply(context, Dispatch) : Dispatch;
+        return async context =>
         {
             // A client measures the answers' expiries against the Date header, so both come from one clock.
             if (!ReferenceEquals(_settings.Time, TimeProvider.System))
@@ -147,49 +159,83 @@ public sealed class PromoServices : IAsyncDisposable
 
             try
             {
-                await next(context);
+                // A malformed request ends in an answer, never in an exception past the handler.
+                try
+                {
+                    await answer(context);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException && !context.Response.HasStarted)
+                {
+                    _log.LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+                    context.Response.StatusCode = ex is BadHttpRequestException bad ? bad.StatusCode : 500;
+                    await context.Response.WriteAsJsonAsync(new WireError(ex is BadHttpRequestException ? ex.Message : "internal error"), AdWire.Default.WireError);
+                }
             }
             finally
             {
                 // Kept even when the client went away mid-answer: the request was made all the same.
                 Requests.Record(context.Request.Method, context.Request.Path.Value ?? "", context.Response.StatusCode);
             }
-        });
-
-        _app.Use(async (context, next) =>
-        {
-            // A malformed request ends in an answer, never in an exception past the handler.
-            try
-            {
-                await next(context);
-            }
-            catch (Exception ex) when (ex is not OperationCanceledException && !context.Response.HasStarted)
-            {
-                _log.LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
-                context.Response.StatusCode = ex is BadHttpRequestException bad ? bad.StatusCode : 500;
-                await context.Response.WriteAsJsonAsync(new WireError(ex is BadHttpRequestException ? ex.Message : "internal error"), AdWire.Default.WireError);
-            }
-        });
-
-        if (Faults is { } faults)
-        {
-            _app.Use((context, next) => faults.Apply(context, next));
-            _app.MapMethods(FaultPlan.ControlPath, ["POST", "DELETE"], Answer(faults.Control));
-        }
-
-        var health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
-        _app.MapGet(ServicePaths.Health, Answer(_ => health));
-        _app.MapGet(ServicePaths.Catalogue, Answer(Catalogue));
-        _app.MapMethods(ServicePaths.Art + "{**file}", ["GET", "HEAD"], Answer(context => Art(context, context.Request.RouteValues["file"] as string)));
-        _app.MapPost(ServicePaths.AdRequest, Answer(AdRequestAsync));
-        _app.MapPost(ServicePaths.AdEvents, Answer(AdEventAsync));
+        };
     }
 
-    // Handlers are plain request delegates: minimal API's binding of other delegates compiles expression
-    // trees at start, which costs the game that embeds the services megabytes of code for nothing.
-    private static RequestDelegate Answer(Func<HttpContext, IResult> handler) => context => handler(context).ExecuteAsync(context);
+    // A handful of fixed addresses, told apart by one look at the path rather than by endpoint routing,
+    // whose matcher and what it builds at the first request cost the game that embeds the services
+    // megabytes of code and tables. As routing did: paths match in any case and with a trailing "/", a
+    // known path asked with another method gets 405 and its Allow header, an unknown one 404.
+    private async Task Dispatch(HttpContext context)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "";
+        var method = request.Method;
+        if (path.StartsWith(ServicePaths.Art, StringComparison.OrdinalIgnoreCase))
+        {
+            if (Allowed(context, "GET, HEAD", HttpMethods.IsGet(method) || HttpMethods.IsHead(method)))
+            {
+                await Art(context, path.Length > ServicePaths.Art.Length ? path[ServicePaths.Art.Length..] : null).ExecuteAsync(context);
+            }
 
-    private static RequestDelegate Answer(Func<HttpContext, Task<IResult>> handler) => async context => await (await handler(context)).ExecuteAsync(context);
+            return;
+        }
+
+        var route = path.Length > 1 ? path.TrimEnd('/') : path;
+        var answer = route switch
+        {
+            _ when Is(route, ServicePaths.Health) => Allowed(context, "GET", HttpMethods.IsGet(method)) ? Health : null,
+            _ when Is(route, ServicePaths.Catalogue) => Allowed(context, "GET", HttpMethods.IsGet(method)) ? Catalogue(context) : null,
+            _ when Is(route, ServicePaths.AdRequest) => Allowed(context, "POST", HttpMethods.IsPost(method)) ? await AdRequestAsync(context) : null,
+            _ when Is(route, ServicePaths.AdEvents) => Allowed(context, "POST", HttpMethods.IsPost(method)) ? await AdEventAsync(context) : null,
+            _ when Faults is { } plan && Is(route, FaultPlan.ControlPath) => Allowed(context, "POST, DELETE", HttpMethods.IsPost(method) || HttpMethods.IsDelete(method)) ? await plan.Control(context) : null,
+            _ => NotFoundAtAll(context),
+        };
+
+        if (answer is not null)
+        {
+            await answer.ExecuteAsync(context);
+        }
+    }
+
+    private static readonly IResult Health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
+
+    private static bool Is(string route, string path) => string.Equals(route, path, StringComparison.OrdinalIgnoreCase);
+
+    private static bool Allowed(HttpContext context, string methods, bool allowed)
+    {
+        if (!allowed)
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = methods;
+        }
+
+        return allowed;
+    }
+
+    // No such address: an empty 404, as the end of the pipeline gives.
+    private static IResult? NotFoundAtAll(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status404NotFound;
+        return null;
+    }
 
     private string BaseOf(HttpRequest request) =>
         _settings.PublicAddress.Length > 0 ? _settings.PublicAddress.TrimEnd('/') : $"{request.Scheme}://{request.Host}{request.PathBase}";
@@ -333,29 +379,21 @@ public sealed class PromoServices : IAsyncDisposable
     private static string Clip(string text) => new([.. text.Take(80).Select(c => char.IsControl(c) ? '?' : c)]);
 }
 
-/// <summary>Leaves the process's signals to the program the services run in.</summary>
-internal sealed class EmbeddedLifetime : IHostLifetime
-{
-    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-}
-
 /// <summary>Hands the services' log lines to the program that embeds them.</summary>
 internal sealed class SinkLoggerProvider(Action<LogLevel, string> sink) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new SinkLogger(sink);
+    public ILogger CreateLogger(string categoryName) => new SinkLogger(sink, LogLevel.Information);
 
     public void Dispose()
     {
     }
 
-    private sealed class SinkLogger(Action<LogLevel, string> sink) : ILogger
+    internal sealed class SinkLogger(Action<LogLevel, string> sink, LogLevel least) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state)
             where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= least && logLevel != LogLevel.None;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

@@ -38,9 +38,10 @@ public sealed class CrossPromoWindowTests
                 .. UntilShown("Canvas/GaragePanel"),
                 shots.Take("garage"),
 
-                // The list turns every 10 s; the turned one shows once its catalogue and pictures are in.
+                // The list turns every 10 s; the turned one shows once its catalogue is in and its picture decoded.
                 "wait 10.5",
                 "until KestroManager Kestro_Manager.Main_KestroReady=True",
+                "until Canvas/GaragePanel/MoreGamesBanners/Slot1/Slot1Picture Kestro_Handler.ShowsItsPicture=True",
                 "wait 0.2",
                 shots.Take("garage-rotated"),
                 "press Canvas/GaragePanel/Play",

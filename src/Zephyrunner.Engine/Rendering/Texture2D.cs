@@ -24,6 +24,28 @@ public sealed class Texture2D
         Name = name;
     }
 
+    private Texture2D(int width, int height, string name)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        }
+
+        Width = width;
+        Height = height;
+        Pixels = [];
+        AwaitsPixels = true;
+        ReleasePixelsOnUpload = true;
+        Name = name;
+    }
+
+    /// <summary>
+    /// A picture of a known size whose pixels come later (<see cref="SupplyPixels"/>), such as a banner kept as
+    /// its file until it is shown: drawers draw nothing of it while it <see cref="AwaitsPixels"/>. Its pixels go
+    /// once the UI holds its GPU copy, and <see cref="ForgetPixels"/> lets both go until they are supplied again.
+    /// </summary>
+    public static Texture2D PixelsLater(int width, int height, string name) => new(width, height, name);
+
     public int Width { get; }
 
     public int Height { get; }
@@ -40,6 +62,9 @@ public sealed class Texture2D
 
     /// <summary>The pixels were let go: only the GPU copy holds the picture now.</summary>
     public bool PixelsReleased { get; private set; }
+
+    /// <summary>A picture made with <see cref="PixelsLater"/> has no pixels now, here or on the GPU: there is nothing to draw.</summary>
+    public bool AwaitsPixels { get; private set; }
 
     public string Name { get; }
 
@@ -91,6 +116,41 @@ public sealed class Texture2D
 
         Pixels = [];
         PixelsReleased = true;
+    }
+
+    /// <summary>Gives a picture made with <see cref="PixelsLater"/> its pixels (RGBA, of its size); main thread.</summary>
+    public void SupplyPixels(byte[] rgba)
+    {
+        if (!AwaitsPixels)
+        {
+            throw new InvalidOperationException($"texture '{Name}' has its pixels already");
+        }
+
+        if (rgba.Length != Width * Height * 4)
+        {
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        }
+
+        Pixels = rgba;
+        AwaitsPixels = false;
+        PixelsReleased = false;
+        Version++;
+    }
+
+    /// <summary>
+    /// Lets a picture made with <see cref="PixelsLater"/> go while nobody shows it: its pixels now, its GPU
+    /// copy at the drawer's next sweep. <see cref="SupplyPixels"/> brings it back.
+    /// </summary>
+    public void ForgetPixels()
+    {
+        if (!ReleasePixelsOnUpload)
+        {
+            throw new InvalidOperationException($"texture '{Name}' was not made to let its pixels go");
+        }
+
+        Pixels = [];
+        AwaitsPixels = true;
+        PixelsReleased = false;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -225,7 +225,7 @@ public sealed class WebDownload : CustomWait, IDisposable
         }
 
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var bytes = await ReadCappedAsync(stream, Limit, token).ConfigureAwait(false);
+        var bytes = await ReadCappedAsync(stream, response.Content.Headers.ContentLength, Limit, token).ConfigureAwait(false);
         return bytes is null ? (null, status, TooLarge("the answer is longer")) : (bytes, status, "");
     }
 
@@ -248,19 +248,57 @@ public sealed class WebDownload : CustomWait, IDisposable
         }
 
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16384, useAsync: true);
-        var bytes = await ReadCappedAsync(stream, Limit, token).ConfigureAwait(false);
+        var bytes = await ReadCappedAsync(stream, info.Length, Limit, token).ConfigureAwait(false);
         return bytes is null ? (null, 0, TooLarge("the file grew while it was read and is longer")) : (bytes, 0, "");
     }
 
     private string TooLarge(string what) => $"{Url}: {what} than the {Limit / (1 << 20)} MiB a download may hold";
 
-    /// <summary>Reads to the end, or returns null as soon as more than <paramref name="limit"/> bytes came.</summary>
-    private static async Task<byte[]?> ReadCappedAsync(Stream stream, int limit, CancellationToken token)
+    /// <summary>
+    /// Reads to the end, or returns null as soon as more than <paramref name="limit"/> bytes came. A body whose
+    /// length is told goes straight into an array of that size: collecting it in a growing buffer and copying
+    /// that out left two or three dead arrays of its size on the large-object heap for every picture.
+    /// </summary>
+    private static async Task<byte[]?> ReadCappedAsync(Stream stream, long? toldLength, int limit, CancellationToken token)
     {
+        if (toldLength is not (> 0 and var told) || told > limit)
+        {
+            return await CollectAsync(stream, [], limit, token).ConfigureAwait(false);
+        }
+
+        var body = new byte[told];
+        var filled = 0;
+        while (filled < body.Length)
+        {
+            var read = await stream.ReadAsync(body.AsMemory(filled), token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                // Shorter than told (a file cut while it was read): what came is the body.
+                return body[..filled];
+            }
+
+            filled += read;
+        }
+
+        // Longer than told (a file that grew while it was read): the rest is collected after it, within the cap.
+        var more = new byte[1];
+        return await stream.ReadAsync(more, token).ConfigureAwait(false) == 0
+            ? body
+            : await CollectAsync(stream, [.. body, more[0]], limit, token).ConfigureAwait(false);
+    }
+
+    private static async Task<byte[]?> CollectAsync(Stream stream, byte[] start, int limit, CancellationToken token)
+    {
+        if (start.Length > limit)
+        {
+            return null;
+        }
+
         var buffer = ArrayPool<byte>.Shared.Rent(81920);
         try
         {
             using var collected = new MemoryStream();
+            collected.Write(start);
             while (true)
             {
                 var read = await stream.ReadAsync(buffer.AsMemory(), token).ConfigureAwait(false);

@@ -11,7 +11,9 @@ namespace Zephyrunner.Game.crosspromo;
 /// page when clicked. It stays clear until its first picture arrives, then shows the newest picture of its
 /// list after every rebuild; while its list is rebuilding it keeps the old picture and a click only logs. A
 /// slot whose banner number has no banner in the list shows nothing and opens nothing; one whose banner has
-/// no picture (the clear placeholder) shows nothing but still opens its game.
+/// no picture (the clear placeholder) shows nothing but still opens its game. A picture whose pixels went
+/// while no slot showed it is decoded again first: the slot keeps what it showed (or, shown anew, stays
+/// clear) until then, and holds the picture's pixels for as long as it shows it.
 /// </summary>
 public sealed class Kestro_Handler : Behaviour
 {
@@ -36,8 +38,15 @@ public sealed class Kestro_Handler : Behaviour
     private string? _clickedLine;
     private bool _missingReported;
 
+    // The picture this slot shows and keeps the pixels of, while it is active.
+    private Texture2D? _held;
+
     /// <summary>The picture arrived at least once: the slot is visible.</summary>
     public bool IsShowing => TextureKestro is { Color.A: > 0f };
+
+    /// <summary>The slot shows the picture its list holds now (a turned one arrives once decoded).</summary>
+    public bool ShowsItsPicture => IsShowing && Kestro_Manager.Instance(World) is { } manager && IsListReady(manager)
+        && ReferenceEquals(TextureKestro!.Texture, manager.GetAdTexture(bannerID, backscreen_ad));
 
     public void LoadTexture()
     {
@@ -57,7 +66,24 @@ public sealed class Kestro_Handler : Behaviour
             return;
         }
 
-        var texture = manager.GetAdTexture(bannerID, backscreen_ad);
+        var texture = manager.GetAdTexture(bannerID, backscreen_ad)!;
+        if (!manager.PixelsReady(texture))
+        {
+            // Decoding: asked again next frame, and the picture shown until now stays meanwhile.
+            return;
+        }
+
+        if (!ReferenceEquals(texture, _held))
+        {
+            manager.HoldPicture(texture);
+            if (_held is not null)
+            {
+                manager.LetGoPicture(_held);
+            }
+
+            _held = texture;
+        }
+
         if (TextureKestro is not null)
         {
             TextureKestro.Texture = texture;
@@ -98,6 +124,32 @@ public sealed class Kestro_Handler : Behaviour
 
             Reveal(Frame, false, clickable: false);
         }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_held is null)
+        {
+            return;
+        }
+
+        // Hidden, the slot keeps no pixels; shown again, it stays clear until its picture is decoded anew.
+        if (Kestro_Manager.Instance(World) is { } manager)
+        {
+            manager.LetGoPicture(_held);
+            if (manager.IsKeptAsFile(_held))
+            {
+                if (TextureKestro is not null)
+                {
+                    TextureKestro.Color = Color.White with { A = 0f };
+                }
+
+                Reveal(Frame, false, clickable: false);
+            }
+        }
+
+        _held = null;
+        textureSet = false;
     }
 
     protected override void OnStart()

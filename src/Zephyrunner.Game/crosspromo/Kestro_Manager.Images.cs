@@ -68,6 +68,12 @@ public sealed partial class Kestro_Manager
 
     public void SetCachedTexture(string URL, int TimeStamp, Texture2D DLTexture)
     {
+        // A picture replaced goes with its file, unless a slot still shows it (it lets its pixels go after that).
+        if (CachedTextures.TryGetValue(URL, out var replaced) && !ReferenceEquals(replaced, DLTexture) && _pictures.TryGetValue(replaced, out var old) && old.Shown == 0)
+        {
+            _pictures.Remove(replaced);
+        }
+
         CachedTextures[URL] = DLTexture;
         CachedURLs[URL] = TimeStamp;
     }
@@ -237,8 +243,12 @@ public sealed partial class Kestro_Manager
 
     private readonly Dictionary<string, (string Key, int Stamp)> _splitCache = new(StringComparer.Ordinal);
 
-    /// <summary>The image procedure for one banner: memory, then the disk file, then the server.</summary>
-    private IEnumerator FetchImage(string address, bool backscreen, List<Texture2D> into, int index)
+    /// <summary>
+    /// The image procedure for one banner: memory, then the disk file, then the server. A banner fetched for a
+    /// list is decoded to be checked and keeps its pixels for the slot about to show it; one fetched ahead
+    /// (<paramref name="ahead"/>) is checked by its header only and decoded when a slot first shows it.
+    /// </summary>
+    private IEnumerator FetchImage(string address, bool backscreen, List<Texture2D> into, int index, bool ahead = false)
     {
         var (key, stamp) = SplitForLookup(address);
         if (!NeedToDownload(key, stamp))
@@ -287,7 +297,7 @@ public sealed partial class Kestro_Manager
             if (fromDisk)
             {
                 DebugLog(backscreen ? "A local file was found and caching is enabled!" : "A local file was found and caching is enabled! (Main)");
-                download = WebDownload.Get(World, new Uri(localName).AbsoluteUri, WebBody.Texture, directory);
+                download = WebDownload.Get(World, new Uri(localName).AbsoluteUri, ahead ? WebBody.ImageFile : WebBody.Bytes | WebBody.Texture, directory);
             }
             else
             {
@@ -298,11 +308,11 @@ public sealed partial class Kestro_Manager
                 }
 
                 DebugLog(backscreen ? "Re-downloading banner from URL: " : "Re-downloading (main) banner from URL: ", address);
-                download = WebDownload.Get(World, address, WebBody.Bytes | WebBody.Texture);
+                download = WebDownload.Get(World, address, ahead ? WebBody.ImageFile : WebBody.Bytes | WebBody.Texture);
             }
 
             yield return download;
-            var error = download.Error.Length > 0 ? download.Error : download.Texture is null ? "the answer is not an image" : string.Empty;
+            var error = download.Error.Length > 0 ? download.Error : download.Texture is null && !ahead ? "the answer is not an image" : string.Empty;
             if (error.Length > 0)
             {
                 DebugLog("Kestro Image (", list, ") Error: " + error);
@@ -351,7 +361,14 @@ public sealed partial class Kestro_Manager
                 _failedImages.Remove(address);
             }
 
-            var texture = download.Texture!;
+            // The other list may have fetched the same picture meanwhile: both show that one.
+            if (CachedURLs.TryGetValue(key, out var heldStamp) && heldStamp == stamp)
+            {
+                into[index] = CachedTextures[key];
+                yield break;
+            }
+
+            var texture = KeepPicture(download, localName);
             SetCachedTexture(key, stamp, texture);
             into[index] = texture;
             yield break;

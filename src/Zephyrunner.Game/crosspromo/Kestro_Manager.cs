@@ -400,6 +400,8 @@ public sealed partial class Kestro_Manager : Behaviour
         {
             ResetMainBanners();
         }
+
+        ForgetUnshownPixels();
     }
 
     protected override void OnDestroy()
@@ -658,7 +660,8 @@ public sealed partial class Kestro_Manager : Behaviour
     /// <summary>
     /// Once, when both lists are first ready: fetches the image of every game the lists may turn to — the
     /// other games of each rotating screen, and every game the backscreen may draw in a later run — so a 10 s
-    /// rebuild shows its next banner at once and fetches nothing, and a later run finds every image on disk.
+    /// rebuild fetches nothing (its next banner is decoded as its slot shows it), and a later run finds every
+    /// image on disk. They are kept as files: a dozen banners decoded here would be 8.6 MB that nothing shows.
     /// </summary>
     private IEnumerator WarmImages()
     {
@@ -668,7 +671,7 @@ public sealed partial class Kestro_Manager : Behaviour
             {
                 if (IsAd(entry.Screen) && WantsScreen(entry.Screen) && !SkippedInMain(entry) && !IsHeld(entry.ImgUrl))
                 {
-                    yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0);
+                    yield return FetchImage(entry.ImgUrl, backscreen: false, _warmed, 0, ahead: true);
                 }
             }
         }
@@ -679,7 +682,7 @@ public sealed partial class Kestro_Manager : Behaviour
             {
                 if (!IsInstalled(entry) && !IsHeld(entry.ImgUrl))
                 {
-                    yield return FetchImage(entry.ImgUrl, backscreen: true, _warmed, 0);
+                    yield return FetchImage(entry.ImgUrl, backscreen: true, _warmed, 0, ahead: true);
                 }
             }
         }

@@ -30,6 +30,7 @@ internal static class GpuTextures
             {
                 RaylibConvert.Refresh(ref gpu.Texture, texture);
                 gpu.Version = texture.Version;
+                ReleaseIfCopied(texture);
             }
 
             return gpu.Texture;
@@ -40,20 +41,27 @@ internal static class GpuTextures
         copy.Gpu.Texture = RaylibConvert.Upload(texture, mipmaps: false);
         copy.Gpu.Version = texture.Version;
 
-        // This copy lives as long as the texture does, so a picture that never changes needs no pixels of its own
-        // any more; the scene's drawer frees its copies between scenes and would need them again.
-        if (texture.ReleasePixelsOnUpload && texture.GpuHandle is null)
-        {
-            texture.ReleasePixels();
-        }
-
+        ReleaseIfCopied(texture);
         copy.Owner.SetTarget(texture);
         texture.UiGpuHandle = copy.Gpu;
         Uploaded.Add(copy);
         return copy.Gpu.Texture;
     }
 
-    /// <summary>Frees GPU copies whose engine texture was collected; call once a frame.</summary>
+    // This copy lives as long as the texture does, so a picture that never changes needs no pixels of its own
+    // any more; the scene's drawer frees its copies between scenes and would need them again.
+    private static void ReleaseIfCopied(EngineTexture texture)
+    {
+        if (texture.ReleasePixelsOnUpload && texture.GpuHandle is null)
+        {
+            texture.ReleasePixels();
+        }
+    }
+
+    /// <summary>
+    /// Frees GPU copies whose engine texture was collected, or let its pixels go until it is shown again
+    /// (<see cref="EngineTexture.AwaitsPixels"/>); call once a frame.
+    /// </summary>
     public static void Sweep()
     {
         if (--_framesToSweep > 0)
@@ -65,13 +73,19 @@ internal static class GpuTextures
         for (var i = Uploaded.Count - 1; i >= 0; i--)
         {
             var copy = Uploaded[i];
-            if (!copy.Owner.TryGetTarget(out _))
+            var alive = copy.Owner.TryGetTarget(out var owner);
+            if (!alive || owner!.AwaitsPixels)
             {
                 GpuMemory.Unloaded(copy.Gpu.Texture);
                 Raylib.UnloadTexture(copy.Gpu.Texture);
                 Uploaded.RemoveAt(i);
+                if (alive)
+                {
+                    owner!.UiGpuHandle = null;
+                    copy.Owner.SetTarget(null!);
+                }
 
-                // A collected texture's handle is never read again, so its copy can serve the next one.
+                // A handle no texture holds is never read again, so its copy can serve the next one.
                 if (Spare.Count < Stock)
                 {
                     Spare.Push(copy);

@@ -86,7 +86,8 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
     /// <summary>A texture stretched over the rect; <paramref name="source"/> is the part of it, in 0..1 units.</summary>
     public void Texture(EngineTexture texture, UiRect r, UiRect source, EngineColor color)
     {
-        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f)
+        // A picture whose pixels have not come (or went while it was hidden) has nothing to draw yet.
+        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f || texture.AwaitsPixels)
         {
             return;
         }
@@ -104,7 +105,7 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
     {
         radius = Math.Min(radius, Math.Min(r.Width, r.Height) / 2f);
         var segments = Segments(radius);
-        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f || segments <= 0)
+        if (color.A <= 0f || r.Width <= 0f || r.Height <= 0f || segments <= 0 || texture.AwaitsPixels)
         {
             Texture(texture, r, new UiRect(0f, 0f, 1f, 1f), color);
             return;
@@ -132,7 +133,7 @@ internal sealed class UiPainter(UiFonts fonts, UiBatch batch)
     /// <summary>The radial fill of a rect (a pie when it is a circle), optionally textured.</summary>
     public void Radial(UiRect r, float amount, float radius, EngineTexture? texture, EngineColor color)
     {
-        if (color.A <= 0f || amount <= 0f)
+        if (color.A <= 0f || amount <= 0f || texture is { AwaitsPixels: true })
         {
             return;
         }

@@ -1,5 +1,7 @@
 using Zephyrunner.Engine.Diagnostics;
+using System.Numerics;
 using Zephyrunner.Engine.Storage;
+using Zephyrunner.Engine.UI;
 using Zephyrunner.Engine.Timing;
 using Zephyrunner.Engine.Web;
 using Zephyrunner.Game.crosspromo;
@@ -126,6 +128,53 @@ public sealed class ImageCacheTests
 
         Assert.Equal(3, shown.Count);
         Assert.Equal(asked, server.ImageRequests);
+    }
+
+    [Fact]
+    public void A_picture_has_pixels_only_while_a_slot_shows_it_and_one_fetched_ahead_is_decoded_when_first_shown()
+    {
+        using var server = new PromoServer();
+        server.Catalogue = CatalogueAt(server.Address, ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(configure: m =>
+        {
+            Point(m, server);
+            m.isAd1 = true;
+            m.Backscreen_AdLimit = 1;
+        });
+        var canvas = UiFactory.Canvas(w.World).SceneObject;
+        var slot = w.World.Construct(() => KestroSlots.Slot(canvas, "Slot1", UiLayout.At(Anchors.Center, default, new Vector2(192f, 64f)), 1, backscreen: false));
+        w.WaitForBothLists();
+        Assert.True(w.StepUntil(() => m.CachedTextures.Count == 3 && slot.IsShowing), "the pictures or the slot never came");
+
+        // The slot's picture keeps its pixels; those fetched ahead have none, nor does the backscreen's, shown nowhere.
+        var first = slot.TextureKestro!.Texture!;
+        Assert.False(first.AwaitsPixels);
+        w.RunFor(Kestro_Manager.UnshownPixelsSeconds + 0.1f);
+        Assert.All(m.CachedTextures.Values.Where(t => !ReferenceEquals(t, first)), t => Assert.True(t.AwaitsPixels, t.Name));
+        Assert.Same(first, slot.TextureKestro.Texture);
+        Assert.False(first.AwaitsPixels);
+
+        // The rotation turns to a picture without pixels: the slot keeps the old one until the new one is decoded.
+        m.ResetMainBanners();
+        w.Host.Step(2);
+        var next = m.Main_BannerTextures[0];
+        Assert.NotSame(first, next);
+        Assert.True(w.StepUntil(() => ReferenceEquals(slot.TextureKestro.Texture, next)), "the turned picture never showed");
+        Assert.False(next.AwaitsPixels);
+        Assert.Equal((3, 1), (next.Width, next.Height));
+        w.RunFor(Kestro_Manager.UnshownPixelsSeconds + 0.1f);
+        Assert.True(first.AwaitsPixels, "the picture turned away from kept its pixels");
+
+        // Hidden, the slot lets its picture go; shown again, it stays clear until the picture is decoded anew.
+        slot.SceneObject.SetActive(false);
+        w.RunFor(Kestro_Manager.UnshownPixelsSeconds + 0.1f);
+        Assert.True(next.AwaitsPixels);
+        slot.SceneObject.SetActive(true);
+        Assert.False(slot.IsShowing);
+        Assert.True(w.StepUntil(() => slot.IsShowing), "the slot shown again never showed its picture");
+        Assert.Same(next, slot.TextureKestro.Texture);
+        Assert.False(next.AwaitsPixels);
     }
 
     [Fact]
