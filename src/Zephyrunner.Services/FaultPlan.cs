@@ -98,8 +98,7 @@ public sealed class FaultPlan
         switch (fault.Kind)
         {
             case FaultKind.Status:
-                response.StatusCode = fault.Status;
-                await response.WriteAsJsonAsync(new WireError($"fault plan: status {fault.Status}"), AdWire.Default.WireError);
+                await Answers.WriteJson(response, new WireError($"fault plan: status {fault.Status}"), AdWire.Default.WireError, fault.Status);
                 return;
             case FaultKind.Delay:
                 await Task.Delay(fault.DelayMs, context.RequestAborted);
@@ -174,13 +173,13 @@ public sealed class FaultPlan
         if (HttpMethods.IsDelete(context.Request.Method))
         {
             ClearAll();
-            return Results.NoContent();
+            return Answers.NoContent();
         }
 
         var (text, problem) = await RequestBody.ReadAsync(context);
         if (problem.Length > 0)
         {
-            return Results.Json(new WireError(problem), AdWire.Default.WireError, statusCode: 400);
+            return Answers.Json(new WireError(problem), AdWire.Default.WireError, 400);
         }
 
         try
@@ -190,7 +189,7 @@ public sealed class FaultPlan
             var path = root.GetProperty("path").GetString() ?? "";
             if (!path.StartsWith('/') || !Enum.TryParse<FaultKind>(root.GetProperty("kind").GetString(), ignoreCase: true, out var kind))
             {
-                return Results.Json(new WireError("a fault needs a \"path\" starting with / and a known \"kind\""), AdWire.Default.WireError, statusCode: 400);
+                return Answers.Json(new WireError("a fault needs a \"path\" starting with / and a known \"kind\""), AdWire.Default.WireError, 400);
             }
 
             Set(path, new Fault(
@@ -198,11 +197,11 @@ public sealed class FaultPlan
                 root.TryGetProperty("status", out var s) ? s.GetInt32() : 500,
                 root.TryGetProperty("delayMs", out var d) ? d.GetInt32() : 0,
                 root.TryGetProperty("segment", out var g) ? g.GetString() ?? ".." : ".."));
-            return Results.NoContent();
+            return Answers.NoContent();
         }
         catch (Exception ex) when (ex is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            return Results.Json(new WireError($"not a fault: {ex.Message}"), AdWire.Default.WireError, statusCode: 400);
+            return Answers.Json(new WireError($"not a fault: {ex.Message}"), AdWire.Default.WireError, 400);
         }
     }
 }

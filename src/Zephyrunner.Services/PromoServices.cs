@@ -167,8 +167,7 @@ public sealed class PromoServices : IAsyncDisposable
                 catch (Exception ex) when (ex is not OperationCanceledException && !context.Response.HasStarted)
                 {
                     _log.LogError(ex, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
-                    context.Response.StatusCode = ex is BadHttpRequestException bad ? bad.StatusCode : 500;
-                    await context.Response.WriteAsJsonAsync(new WireError(ex is BadHttpRequestException ? ex.Message : "internal error"), AdWire.Default.WireError);
+                    await Answers.WriteJson(context.Response, new WireError(ex is BadHttpRequestException ? ex.Message : "internal error"), AdWire.Default.WireError, ex is BadHttpRequestException bad ? bad.StatusCode : 500);
                 }
             }
             finally
@@ -215,7 +214,7 @@ public sealed class PromoServices : IAsyncDisposable
         }
     }
 
-    private static readonly IResult Health = Results.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
+    private static readonly IResult Health = Answers.Json(new HealthAnswer("ok", "1"), AdWire.Default.HealthAnswer);
 
     private static bool Is(string route, string path) => string.Equals(route, path, StringComparison.OrdinalIgnoreCase);
 
@@ -264,7 +263,7 @@ public sealed class PromoServices : IAsyncDisposable
         }
 
         context.Response.Headers.CacheControl = "no-cache";
-        return Results.Bytes(buffer.ToArray(), "application/json; charset=utf-8");
+        return Answers.Bytes(buffer.ToArray(), Answers.JsonType);
     }
 
     private IResult Art(HttpContext context, string? file)
@@ -284,12 +283,12 @@ public sealed class PromoServices : IAsyncDisposable
         var modified = new DateTimeOffset(info.LastWriteTimeUtc.Ticks - (info.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
         var tag = new EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
         context.Response.Headers.CacheControl = "public, max-age=86400";
-        return Results.File(served.FullPath, served.ContentType, lastModified: modified, entityTag: tag);
+        return Answers.File(served.FullPath, served.ContentType, modified, tag);
     }
 
-    private static IResult NotFound() => Results.Json(new WireError("no such resource"), AdWire.Default.WireError, statusCode: 404);
+    private static IResult NotFound() => Answers.Json(new WireError("no such resource"), AdWire.Default.WireError, 404);
 
-    private static IResult Refuse(string problem) => Results.Json(new WireError(problem), AdWire.Default.WireError, statusCode: 400);
+    private static IResult Refuse(string problem) => Answers.Json(new WireError(problem), AdWire.Default.WireError, 400);
 
     private async Task<IResult> AdRequestAsync(HttpContext context)
     {
@@ -325,7 +324,7 @@ public sealed class PromoServices : IAsyncDisposable
         Ledger.Record(new AdRequestRecord(_settings.Time.GetUtcNow(), request.Unit, request.Format, request.Width, request.Height, request.Personalized, answer.Filled, answer.Id));
         _log.LogInformation("Ad request {Format} {Width}x{Height} for {Unit} (personalised: {Personalized}): {Result}",
             request.Format, request.Width, request.Height, request.Unit, request.Personalized, answer.Filled ? $"{answer.Id}, {answer.Creative!.Title}" : "no fill");
-        return Results.Json(answer, AdWire.Default.AdAnswer);
+        return Answers.Json(answer, AdWire.Default.AdAnswer);
     }
 
     private async Task<IResult> AdEventAsync(HttpContext context)
@@ -360,7 +359,7 @@ public sealed class PromoServices : IAsyncDisposable
         var count = Ledger.Count(e);
         _log.LogInformation("Ad event {Kind} of {AdId} for {Unit} ({Count} so far){Paid}", e.Kind, e.AdId, e.Unit, count,
             e.Paid is { } value ? $": {value.ValueMicros} micro {value.CurrencyCode}" : "");
-        return Results.Json(new AdEventAnswer(true), AdWire.Default.AdEventAnswer);
+        return Answers.Json(new AdEventAnswer(true), AdWire.Default.AdEventAnswer);
     }
 
     private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, out string problem)
