@@ -302,7 +302,7 @@ public sealed class SceneManager
     {
         try
         {
-            preparer.BeginPreparing(_world.StagedObjects);
+            preparer.BeginPreparing(_world.StagedObjects, _world.CarriedRoots);
         }
         catch (Exception ex)
         {

@@ -683,7 +683,7 @@ public sealed partial class World : IDisposable
         _destroyQueue.Clear();
     }
 
-    internal void UnloadSceneObjects()
+    internal void UnloadSceneObjects(List<SceneObject>? kept = null)
     {
         FlushDestroyQueue();
         for (var i = _roots.Count - 1; i >= 0; i--)
@@ -694,7 +694,7 @@ public sealed partial class World : IDisposable
             }
 
             var root = _roots[i];
-            if (!root.SurvivesSceneLoads)
+            if (!root.SurvivesSceneLoads && kept?.Contains(root) != true)
             {
                 DestroyImmediate(root);
             }

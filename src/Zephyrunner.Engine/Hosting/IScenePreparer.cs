@@ -17,6 +17,13 @@ public interface IScenePreparer
     /// </summary>
     void BeginPreparing(IReadOnlyList<SceneObject> objects);
 
+    /// <summary>
+    /// As <see cref="BeginPreparing(IReadOnlyList{SceneObject})"/>, for a scene that also takes over
+    /// <paramref name="carried"/>, roots of the running scene that stay as they are: what they draw is already
+    /// on the GPU and stays there.
+    /// </summary>
+    void BeginPreparing(IReadOnlyList<SceneObject> objects, IReadOnlyList<SceneObject> carried) => BeginPreparing(objects);
+
     /// <summary>Does a slice of bounded time; returns how much of the preparation is done, 0..1 (1: ready).</summary>
     float PrepareSlice();
 

@@ -96,8 +96,14 @@ internal sealed class ScenePreparation
     /// Places the static renderers that the swap will enable, lists the work to do for the rest, and starts
     /// cutting.
     /// </summary>
-    public void Begin(IReadOnlyList<SceneObject> objects, StaticBatches? onScreen = null)
+    public void Begin(IReadOnlyList<SceneObject> objects, StaticBatches? onScreen = null, IReadOnlyList<SceneObject>? carried = null)
     {
+        // Roots the new scene takes over as they are: what they draw is on the GPU already and must stay there.
+        foreach (var root in carried ?? [])
+        {
+            NoteUsesUnder(root.Transform);
+        }
+
         if (onScreen is not null)
         {
             foreach (var cell in onScreen.Cells)
@@ -212,6 +218,15 @@ internal sealed class ScenePreparation
     /// else drawn again (the sky's texture, which is no renderer's) is simply uploaded again.
     /// </summary>
     public int ReleaseOthers() => GpuResources.ReleaseAllBut(_sceneMeshes, _sceneTextures, _sceneTargets);
+
+    private void NoteUsesUnder(Zephyrunner.Engine.Core.Transform t)
+    {
+        NoteUses(t.SceneObject);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            NoteUsesUnder(t.GetChild(i));
+        }
+    }
 
     private void NoteUses(SceneObject obj)
     {

@@ -201,11 +201,13 @@ internal sealed partial class SceneRenderer : IFrameRenderer, IScenePreparer, IR
         LastDrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
     }
 
-    public void BeginPreparing(IReadOnlyList<SceneObject> objects)
+    public void BeginPreparing(IReadOnlyList<SceneObject> objects) => BeginPreparing(objects, []);
+
+    public void BeginPreparing(IReadOnlyList<SceneObject> objects, IReadOnlyList<SceneObject> carried)
     {
         DiscardPrepared();
         _preparation = new ScenePreparation();
-        _preparation.Begin(objects, _statics);
+        _preparation.Begin(objects, _statics, carried);
     }
 
     /// <summary>The load also compiles the shader variants still missing, one a slice, and is not ready before they are.</summary>

@@ -141,6 +141,74 @@ public class StagedSceneLoadTests
         Assert.Empty(builds[0].Calls);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_root_carried_into_a_build_stays_awake_through_the_swap_and_a_failed_or_dropped_build_carries_nothing(bool fails, bool dropped)
+    {
+        using var log = new LogCapture();
+        var (world, host) = WithOldScene();
+        var old = world.Find("old")!;
+        var oldRecorder = old.GetComponent<LifecycleTests.Recorder>()!;
+        var other = world.CreateObject("other");
+        world.Scenes.Register(new Scene(1, "carrying", w => Carrying(w, old, fails)));
+        world.Scenes.Register(new Scene(2, "plain", w => w.CreateObject("plain")));
+
+        world.Scenes.LoadScene(1);
+        host.Step(dropped ? 1 : 5, Step);
+        if (dropped)
+        {
+            world.Scenes.LoadScene(2);
+            host.Step(3, Step);
+        }
+
+        Assert.False(world.Scenes.IsLoadPending);
+        Assert.True(other.IsDestroyed || fails);
+        if (fails || dropped)
+        {
+            // Nothing was taken over: the root is the old scene's still, and goes with it at the next load.
+            Assert.Equal(!fails, old.IsDestroyed);
+            if (fails)
+            {
+                world.Scenes.LoadScene(2);
+                host.Step(3, Step);
+                Assert.True(old.IsDestroyed);
+            }
+
+            return;
+        }
+
+        Assert.False(old.IsDestroyed);
+        Assert.Same(old, world.Find("old"));
+        Assert.NotNull(world.Find("new"));
+        Assert.Equal(1, oldRecorder.Calls.Count(c => c == "create"));
+        var updates = oldRecorder.Calls.Count(c => c == "update");
+        host.Step(1, Step);
+        Assert.Equal(updates + 1, oldRecorder.Calls.Count(c => c == "update"));
+
+        // Carried once, not for good: the next plain load replaces it like any root.
+        world.Scenes.LoadScene(2);
+        host.Step(3, Step);
+        Assert.True(old.IsDestroyed);
+        Assert.Empty(log.About("failed"));
+    }
+
+    [Fact]
+    public void Only_a_running_root_can_be_carried_and_only_during_a_build()
+    {
+        var (world, _) = WithOldScene();
+        var old = world.Find("old")!;
+        Assert.Throws<InvalidOperationException>(() => world.CarryIntoBuiltScene(old));
+        Exception? thrown = null;
+        world.Scenes.Register(new Scene(1, "bad", w =>
+        {
+            thrown = Record.Exception(() => w.CarryIntoBuiltScene(w.CreateObject("staged")));
+        }));
+        world.Scenes.LoadNow(1);
+        Assert.IsType<ArgumentException>(thrown);
+    }
+
     [Fact]
     public void A_renderer_that_prepares_scenes_gets_the_built_scene_in_slices_before_the_swap()
     {
@@ -270,6 +338,20 @@ public class StagedSceneLoadTests
         yield return new SceneBuildStep(0.2f);
         w.RenderSettings.FogColor = Color.Black;
         yield return new SceneBuildStep(0.8f, "Lighting the streets…");
+    }
+
+    private static IEnumerable<SceneBuildStep> Carrying(World w, SceneObject carried, bool fails)
+    {
+        yield return new SceneBuildStep(0f);
+        w.CarryIntoBuiltScene(carried);
+        yield return new SceneBuildStep(0.5f);
+        if (fails)
+        {
+            throw new InvalidOperationException("no bricks left");
+        }
+
+        w.CreateObject("new");
+        yield return new SceneBuildStep(0.9f);
     }
 
     private static IEnumerable<SceneBuildStep> Throwing(World w, int failingStep, List<SceneObject> made)

@@ -320,6 +320,8 @@ public sealed class GameSceneTests
     {
         using var scene = new RealGameScene();
         var garageManager = scene.Manager;
+        var city = scene.Find("Env");
+        var police = scene.Find("Env/Traffic/PoliceCar").Transform;
         var loading = garageManager.Panels[4];
         var bar = scene.Find("Canvas/LoadingPanel/Bar/Fill").GetComponent<Image>()!;
         var label = scene.Find("Canvas/LoadingPanel/Text").GetComponent<Text>()!;
@@ -347,13 +349,14 @@ public sealed class GameSceneTests
             labels.Add(label.Value);
         }
 
-        Assert.True(fills.Count >= 8, $"the load took only {fills.Count} frames");
+        // The garage's city goes on into play: the load builds the showroom, cars, panels and coins only.
+        Assert.True(fills.Count >= 4, $"the load took only {fills.Count} frames");
         Assert.Equal(fills.Order(), fills);
-        // Headless, no renderer gets the city ready to draw: the bar ends where a window's renderer would take over.
+        // Headless, no renderer gets the scene ready to draw: the bar ends where a window's renderer would take over.
         Assert.True(fills[^1] > 0.25f && fills[^1] < 1f, $"last fill {fills[^1]}");
-        Assert.Contains("Laying out the streets…", labels);
-        Assert.Contains("Raising the towers…", labels);
+        Assert.Contains("Polishing the showroom…", labels);
         Assert.Contains("Scattering the coins…", labels);
+        Assert.DoesNotContain("Raising the towers…", labels);
 
         // No step may take the bar much more than a fifth of the way at once, or it would not move evenly.
         var jumps = fills.Zip(fills.Skip(1), (a, b) => b - a);
@@ -366,9 +369,24 @@ public sealed class GameSceneTests
         Assert.NotNull(gm.player);
         Assert.Equal([2], scene.ActivePanels());
         Assert.True(scene.World.FindComponents<PickUpCoin>().Count >= 80);
-        Assert.NotNull(scene.World.Find("Env/Traffic/PoliceCar"));
+        Assert.Same(city, scene.World.Find("Env"));
+        Assert.Same(police, scene.World.Find("Env/Traffic/PoliceCar")!.Transform);
         Assert.Single(scene.World.Roots, r => r.Name == "Env");
         Assert.Single(scene.World.Roots, r => r.Name == GameUi.CanvasName);
+
+        // The traffic drives on where it was; the reflection follows the camera that draws now.
+        var at = police.Position;
+        scene.Frames(30);
+        Assert.NotEqual(at, police.Position);
+        Assert.Same(scene.Find("Env").GetComponentInChildren<RealtimeReflection>()!.cam, scene.World.FindComponent<PlayCameraSelector>()!.Drawing);
+
+        // Back to the garage: the same city again, without the drive's coins.
+        GameManagerScript.IsGamePlay = false;
+        scene.World.Scenes.LoadScene(ZephyrunnerGame.GameSceneIndex);
+        scene.FinishLoading();
+        Assert.Same(city, scene.World.Find("Env"));
+        Assert.Null(scene.World.FindComponent<PickUpCoin>(includeInactive: true));
+        Assert.DoesNotContain(scene.World.Roots, r => r.Name == Coins.RootName);
         Assert.Empty(scene.Errors());
     }
 

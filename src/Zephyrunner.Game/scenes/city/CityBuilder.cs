@@ -96,7 +96,7 @@ public sealed partial class CityBuilder
         ];
         _water = new Material("WaterSurface") { Texture = ContentTextures.Water(), Color = new Color(0.75f, 0.9f, 1f, 0.92f) };
 
-        _env = world.CreateObject("Env");
+        _env = world.CreateObject(RootName);
         _colliders = _env.CreateChild("Colliders");
         _thinProps = _env.AddComponent<ThinProps>();
     }
@@ -114,6 +114,9 @@ public sealed partial class CityBuilder
 
     /// <summary>Parts of the moving traffic built as one piece each.</summary>
     public const int TrafficBands = 2;
+
+    /// <summary>The city's root object.</summary>
+    public const string RootName = "Env";
 
     /// <summary>Builds the city under a new root object "Env" and says what it made.</summary>
     public static CityLayout Build(World world, ContentData content)
@@ -202,7 +205,7 @@ public sealed partial class CityBuilder
             BenchRoute(),
             renderers,
             triangles);
-        _env.AddComponent(new CityMap { Layout = _layout });
+        _env.AddComponent(new CityMap { Layout = _layout, BuiltFrom = _content });
         yield return CityPiece.Traffic;
     }
 

@@ -1,4 +1,5 @@
 using Zephyrunner.Engine.Core;
+using Zephyrunner.Game.scenes.reading;
 
 namespace Zephyrunner.Game.scenes.city;
 
@@ -6,4 +7,7 @@ namespace Zephyrunner.Game.scenes.city;
 public sealed class CityMap : Component
 {
     public CityLayout? Layout { get; init; }
+
+    /// <summary>The content the city was built from: a scene built from the same content may take this city over.</summary>
+    public ContentData? BuiltFrom { get; init; }
 }

@@ -10,7 +10,8 @@ namespace Zephyrunner.Game.scenes.city;
 /// <summary>
 /// The coins of game play: one on every coin spot the city offers (streets, bridges, and rooftops only a
 /// flying car reaches), plus a short row straight ahead of the spawn point, so the first seconds of a drive
-/// already pay. Each coin is "Env/Coins/Coin{n}": a trigger sphere with <see cref="PickUpCoin"/> (paying the
+/// already pay. Each coin is "Coins/Coin{n}", a root of the scene of its own (the city may go on into the next scene,
+/// the coins never do): a trigger sphere with <see cref="PickUpCoin"/> (paying the
 /// content's coin value, back after its respawn time) and a spinning gold disc with a star raised on each face and a darker rim that glows
 /// faintly, so it reads from a distance and in shade. Rooftop coins are larger, to be seen from the air.
 /// </summary>
@@ -26,7 +27,7 @@ public static class Coins
 
     public static List<PickUpCoin> Place(CityLayout city, EconomyContent economy, float heightAboveSurface)
     {
-        var root = city.Env.CreateChild(RootName);
+        var root = city.Env.World.CreateObject(RootName);
         var look = new CoinLook();
         var coins = new List<PickUpCoin>(city.CoinSpots.Count + SpawnRowDistances.Length);
         var spawn = city.SpawnPosition.Transform;

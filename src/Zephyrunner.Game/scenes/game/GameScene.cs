@@ -16,7 +16,8 @@ using Zephyrunner.Game.scenes.ui;
 namespace Zephyrunner.Game.scenes.game;
 
 /// <summary>
-/// Build index 1: the garage and the city in one scene, rebuilt on every garage↔play switch. It holds the
+/// Build index 1: the garage and the city in one scene, rebuilt on every garage↔play switch except for the
+/// city, which the new scene takes over from the running one when both come from the same content. It holds the
 /// city ("Env") with its world behaviours, the garage showroom ("Showroom", the menu camera orbiting the car
 /// on the turntable), one drivable car template per content car, the play cameras, the coins (in play only),
 /// the canvas with every panel, and the managers: "GameManager", "Garage" (the cars, prices and cash),
@@ -34,7 +35,8 @@ public static class GameScene
     {
         var play = GameManagerScript.IsGamePlay;
         var data = content.Data;
-        var plan = Plan(play, data.City.BlocksPerSide);
+        var kept = RunningCity(world, data);
+        var plan = Plan(play, kept is null ? data.City.BlocksPerSide : -1);
         yield return plan.Start();
 
         // Once per run, behind the first loading bar rather than at the first landing in play.
@@ -43,17 +45,32 @@ public static class GameScene
         AdManagerScript.Create(world, data.Ads);
         AdManagerScript.instance?.UseStoreLinks(content.Store, content.MoreGamesUrl);
         content.CrossPromo.ApplyTo(world.CreateObject(Kestro_Manager.ObjectName).AddComponent<Kestro_Manager>());
-        var builder = CityBuilder.Begin(world, data);
-        yield return plan.Next();
-
-        foreach (var _ in builder.BuildPieces())
+        CityLayout city;
+        RealtimeReflection reflection;
+        if (kept is not null)
         {
+            // The garage and play share one city: the running scene's goes on into this one (its traffic where
+            // it was). Building a second city beside it would hold two in memory for the length of the load, for
+            // the same streets.
+            city = kept;
+            reflection = city.ReflectionProbe.SceneObject.GetComponent<RealtimeReflection>()!;
+            world.CarryIntoBuiltScene(city.Env);
             yield return plan.Next();
         }
+        else
+        {
+            var builder = CityBuilder.Begin(world, data);
+            yield return plan.Next();
 
-        var city = builder.Layout;
-        var reflection = CityLife.Dress(world, city);
-        yield return plan.Next();
+            foreach (var _ in builder.BuildPieces())
+            {
+                yield return plan.Next();
+            }
+
+            city = builder.Layout;
+            reflection = CityLife.Dress(world, city);
+            yield return plan.Next();
+        }
 
         var showroom = GarageShowroom.Build(world, data);
         var orbit = showroom.CameraAnchor.AddComponent<RotationScript>();
@@ -110,6 +127,25 @@ public static class GameScene
     }
 
     /// <summary>
+    /// The city of the running scene when it was built from this content and is whole, else null: a scene built
+    /// from it takes that city over rather than building its own.
+    /// </summary>
+    private static CityLayout? RunningCity(World world, ContentData data)
+    {
+        foreach (var root in world.Roots)
+        {
+            if (root.Name == CityBuilder.RootName && !root.IsDestroying && !root.IsDestroyed && !root.SurvivesSceneLoads
+                && root.GetComponent<CityMap>() is { Layout: { } layout } map && ReferenceEquals(map.BuiltFrom, data)
+                && layout.ReflectionProbe.SceneObject.GetComponent<RealtimeReflection>() is not null)
+            {
+                return layout;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// Where RESET puts the car: a lane each way on every road, between the traffic's inner lane and the parked
     /// cars of the kerb lane.
     /// </summary>
@@ -124,42 +160,44 @@ public static class GameScene
         return new StreetLanes(lanes);
     }
 
+    /// <summary>The load's pieces; <paramref name="blockRows"/> below 0 for a load that takes the running city over.</summary>
     private static SceneBuildPlan Plan(bool play, int blockRows)
     {
         const string towers = "Raising the towers…";
         const string windows = "Polishing the windows…";
         const string streets = "Laying out the streets…";
-        var pieces = new List<(string, float)>
+        var pieces = new List<(string, float)> { ("Switching on the city…", 12f) };
+        if (blockRows >= 0)
         {
-            ("Switching on the city…", 12f),
-            (streets, 8f),
-        };
-        for (var band = 0; band < CityBuilder.RoadBands; band++)
-        {
-            pieces.Add((streets, 46f / CityBuilder.RoadBands));
-        }
+            pieces.Add((streets, 8f));
+            for (var band = 0; band < CityBuilder.RoadBands; band++)
+            {
+                pieces.Add((streets, 46f / CityBuilder.RoadBands));
+            }
 
-        pieces.Add(("Filling the river…", 8f));
-        var blockPieces = blockRows * CityBuilder.BlockPiecesPerRow;
-        for (var piece = 0; piece < blockPieces; piece++)
-        {
-            pieces.Add((towers, 156f / blockPieces));
-        }
+            pieces.Add(("Filling the river…", 8f));
+            var blockPieces = blockRows * CityBuilder.BlockPiecesPerRow;
+            for (var piece = 0; piece < blockPieces; piece++)
+            {
+                pieces.Add((towers, 156f / blockPieces));
+            }
 
-        for (var band = 0; band < CityBuilder.ParkedBands; band++)
-        {
-            pieces.Add(("Parking the cars…", 27f / CityBuilder.ParkedBands));
-        }
+            for (var band = 0; band < CityBuilder.ParkedBands; band++)
+            {
+                pieces.Add(("Parking the cars…", 27f / CityBuilder.ParkedBands));
+            }
 
-        pieces.Add(("Planting the hills…", 2f));
-        for (var band = 0; band < CityBuilder.TrafficBands; band++)
-        {
-            pieces.Add(("Setting the traffic moving…", 26f / CityBuilder.TrafficBands));
+            pieces.Add(("Planting the hills…", 2f));
+            for (var band = 0; band < CityBuilder.TrafficBands; band++)
+            {
+                pieces.Add(("Setting the traffic moving…", 26f / CityBuilder.TrafficBands));
+            }
+
+            pieces.Add(("Hanging the lights…", 6f));
         }
 
         pieces.AddRange(
         [
-            ("Hanging the lights…", 6f),
             ("Polishing the showroom…", 9f),
             ("Fuelling up the cars…", 1f),
             ("Switching on the dashboard…", 7f),
@@ -167,9 +205,11 @@ public static class GameScene
 
         // The window's renderer merges and uploads the city's static geometry after the build, before the swap:
         // over the loading panel's frames it takes about twice as long as the build itself (measured under load).
+        // A city taken over is on the GPU already: only the cars, the panels and the coins go up.
+        var upload = blockRows >= 0 ? 680f : 40f;
         pieces.AddRange(play
-            ? [("Scattering the coins…", 9f), (windows, 680f), ("Almost there…", 34f)]
-            : [(windows, 680f), ("Almost there…", 34f)]);
+            ? [("Scattering the coins…", 9f), (windows, upload), ("Almost there…", 34f)]
+            : [(windows, upload), ("Almost there…", 34f)]);
         return new SceneBuildPlan([.. pieces]);
     }
 }
