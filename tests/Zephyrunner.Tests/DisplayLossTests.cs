@@ -40,7 +40,8 @@ public sealed class DisplayLossTests
 
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(90);
+            // As long as a window run is given anywhere else: on a loaded machine the start alone can take a minute.
+            var until = DateTime.UtcNow.AddMinutes(3);
             while (!File.Exists(written) && !game.HasExited)
             {
                 if (DateTime.UtcNow >= until)
