@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.Versioning;
 using Zephyrunner.Platform;
 
@@ -18,8 +19,7 @@ public class DesktopUrlOpenerTests
 
             // GLib's launcher takes a verb before the address; the address arrives as one argument.
             var gio = Path.Combine(bin, "gio");
-            File.WriteAllText(gio, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{opened}.part' && mv '{opened}.part' '{opened}'\n");
-            File.SetUnixFileMode(gio, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            InstallLauncher(gio, $"#!/bin/sh\nprintf '%s|' \"$@\" > '{opened}.part' && mv '{opened}.part' '{opened}'\n");
             Assert.True(new DesktopUrlOpener(bin).Open("https://example.com/store?id=a b"));
             Assert.True(SpinWait.SpinUntil(() => File.Exists(opened), TimeSpan.FromSeconds(20)), "the launcher never ran");
             Assert.Equal("open|https://example.com/store?id=a%20b|", File.ReadAllText(opened));
@@ -34,5 +34,19 @@ public class DesktopUrlOpenerTests
         {
             Directory.Delete(bin, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// Puts an executable script in place from a child process. Written from this process, the file would stay
+    /// open for writing in any child another test forks at that moment, until that child execs, and running
+    /// the script then fails with "Text file busy".
+    /// </summary>
+    private static void InstallLauncher(string path, string script)
+    {
+        var source = path + ".txt";
+        File.WriteAllText(source, script);
+        using var install = Process.Start(new ProcessStartInfo("install", ["-m", "700", source, path]) { UseShellExecute = false })!;
+        install.WaitForExit();
+        Assert.Equal(0, install.ExitCode);
     }
 }

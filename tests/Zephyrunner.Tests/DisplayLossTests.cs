@@ -28,16 +28,35 @@ public sealed class DisplayLossTests
 
         using var server = StartServer(out var display);
         using var game = StartGame(display, ["--data-dir", data, "--offline", "--script", script], out var output);
+
+        // The output grows on the reader threads under its lock: read it under the lock too.
+        string Said()
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+
         try
         {
-            var until = DateTime.UtcNow.AddSeconds(90);
+            // As long as a window run is given anywhere else: on a loaded machine the start alone can take a minute.
+            var until = DateTime.UtcNow.AddMinutes(3);
             while (!File.Exists(written) && !game.HasExited)
             {
-                Assert.True(DateTime.UtcNow < until, "the garage never opened:\n" + output);
+                if (DateTime.UtcNow >= until)
+                {
+                    Assert.Fail("the garage never opened:\n" + Said());
+                }
+
                 Thread.Sleep(100);
             }
 
-            Assert.False(game.HasExited, "the game ended before the display went:\n" + output);
+            if (game.HasExited)
+            {
+                Assert.Fail("the game ended before the display went:\n" + Said());
+            }
+
             var cash = Read(state)["cash"]!.GetValue<int>();
 
             server.Kill();
@@ -45,7 +64,7 @@ public sealed class DisplayLossTests
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game went on without a display");
             game.WaitForExit();
 
-            var said = output.ToString();
+            var said = Said();
             Assert.Equal(DisplayLostExitCode, game.ExitCode);
             Assert.Contains("The display went away", File.ReadAllText(Path.Combine(data, "zephyrunner.log")), StringComparison.Ordinal);
             Assert.DoesNotContain("Unhandled exception", said, StringComparison.Ordinal);

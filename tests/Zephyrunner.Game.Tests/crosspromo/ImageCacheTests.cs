@@ -178,6 +178,51 @@ public sealed class ImageCacheTests
     }
 
     [Fact]
+    public void A_picture_fetched_ahead_that_does_not_decode_when_shown_is_deleted_and_asked_for_again()
+    {
+        // A good header over a broken body: checked by its header ahead, it fails only when a slot shows it.
+        var broken = PromoServer.Png.ToArray();
+        broken[41] ^= 0xFF;
+        broken[42] ^= 0xFF;
+        using var server = new PromoServer();
+        server.Catalogue = CatalogueAt(server.Address, ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
+        server.Images["com.vexo7.a.png"] = broken;
+        using var w = new CrossPromoWorld();
+        var m = w.AddManager(configure: m =>
+        {
+            Point(m, server);
+            m.isAd1 = true;
+            m.Backscreen_AdLimit = 1;
+        });
+        var canvas = UiFactory.Canvas(w.World).SceneObject;
+        var slot = w.World.Construct(() => KestroSlots.Slot(canvas, "Slot1", UiLayout.At(Anchors.Center, default, new Vector2(192f, 64f)), 1, backscreen: false));
+        w.WaitForBothLists();
+        Assert.True(w.StepUntil(() => m.CachedTextures.ContainsKey(server.Address + "/art/com.vexo7.a.png")), "the broken picture was not fetched ahead");
+        var file = Path.Combine(w.CacheDirectory, "com.vexo7.a_1.png");
+        Assert.True(File.Exists(file));
+
+        for (var build = 0; build < 4 && !m.Main_BannerImageURLs[0].Contains("com.vexo7.a", StringComparison.Ordinal); build++)
+        {
+            m.ResetMainBanners();
+            Assert.True(w.StepUntil(() => m.Main_KestroReady));
+        }
+
+        Assert.Contains("com.vexo7.a", m.Main_BannerImageURLs[0]);
+        var shown = slot.TextureKestro!.Texture;
+        Assert.True(w.StepUntil(() => w.LogLines.Contains("does not decode")), "the broken picture was never decoded");
+        Assert.False(File.Exists(file));
+        Assert.False(m.CachedTextures.ContainsKey(server.Address + "/art/com.vexo7.a.png"));
+        Assert.Same(shown, slot.TextureKestro.Texture);
+
+        // The next build that turns to it asks the server again, checks it whole, and leaves its banner clear.
+        var asked = server.ImageRequests;
+        m.ResetMainBanners();
+        Assert.True(w.StepUntil(() => m.Main_KestroReady && server.ImageRequests > asked), "the broken picture was not asked for again");
+        Assert.Same(Kestro_Manager.Placeholder, m.Main_BannerTextures[0]);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void A_new_stamp_writes_a_new_file_and_the_old_one_goes_after_thirty_days_unused()
     {
         using var server = new PromoServer();
