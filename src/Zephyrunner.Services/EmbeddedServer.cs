@@ -18,15 +18,17 @@ namespace Zephyrunner.Services;
 /// hosting a deployed service wants (those cost the game some 4 MB of code and tables). It answers with the
 /// same request pipeline as the hosted services.
 /// </summary>
-internal sealed class EmbeddedServer : IAsyncDisposable
+internal sealed class EmbeddedServer : ServicesHost
 {
     private readonly KestrelServer _server;
     private readonly Services _services;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ILoggerFactory _loggers;
 
     public EmbeddedServer(ServicesSettings settings)
     {
-        Loggers = new SinkLoggerFactory(settings.Log);
-        _services = new Services(Loggers);
+        _loggers = new SinkLoggerFactory(settings.Log);
+        _services = new Services(_loggers);
         var options = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = _services };
         ServicesLimits.Apply(options);
         if (settings.Listener is { } listener)
@@ -38,19 +40,21 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             options.Listen(IPAddress.Loopback, 0);
         }
 
-        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), Loggers);
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), _loggers);
 #pragma warning disable CS0618 // The constructor that takes its parts is the one for a server built without a host.
-        _server = new KestrelServer(Options.Create(options), transport, Loggers);
+        _server = new KestrelServer(Options.Create(options), transport, _loggers);
 #pragma warning restore CS0618
     }
 
-    public ILoggerFactory Loggers { get; }
+    public override ILoggerFactory Loggers => _loggers;
 
-    public ICollection<string> Addresses => _server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+    public override ICollection<string> Addresses => _server.Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
 
-    public Task StartAsync(RequestDelegate pipeline, CancellationToken token) => _server.StartAsync(new Application(pipeline, _services), token);
+    public override Task StartAsync(RequestDelegate pipeline, CancellationToken token) => _server.StartAsync(new Application(pipeline, _services), token);
 
-    public async ValueTask DisposeAsync()
+    public override Task RunAsync() => _stopped.Task;
+
+    public override async ValueTask DisposeAsync()
     {
         using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
         {
@@ -58,6 +62,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         }
 
         _server.Dispose();
+        _stopped.TrySetResult();
     }
 
     private sealed class Application(RequestDelegate pipeline, IServiceProvider services) : IHttpApplication<HttpContext>

@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 using Zephyrunner.Protocol;
@@ -21,27 +15,22 @@ namespace Zephyrunner.Services;
 /// </summary>
 public sealed class PromoServices : IAsyncDisposable
 {
-    // One of the two: the hosted services (standalone, tests), or Kestrel alone inside the game.
-    private readonly WebApplication? _app;
-    private readonly EmbeddedServer? _embedded;
-    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ServicesHost _host;
     private readonly PromoContent _content;
     private readonly HouseAds _ads;
     private readonly ServicesSettings _settings;
     private readonly ILogger _log;
     private readonly RequestDelegate _pipeline;
 
-    private PromoServices(WebApplication? app, EmbeddedServer? embedded, PromoContent content, ServicesSettings settings)
+    private PromoServices(ServicesHost host, PromoContent content, ServicesSettings settings)
     {
-        _app = app;
-        _embedded = embedded;
+        _host = host;
         _content = content;
         _settings = settings;
         _ads = new HouseAds(content, settings.Time);
-        _log = (embedded?.Loggers ?? app!.Services.GetRequiredService<ILoggerFactory>()).CreateLogger("Zephyrunner.Services");
+        _log = host.Loggers.CreateLogger("Zephyrunner.Services");
         Faults = settings.EnableFaults ? new FaultPlan() : null;
         _pipeline = Pipeline();
-        _app?.Run(_pipeline);
     }
 
     /// <summary>The base address the services listen on first ("http://127.0.0.1:PORT"); known once started.</summary>
@@ -64,54 +53,17 @@ public sealed class PromoServices : IAsyncDisposable
 
         // Inside the game only the server is loaded: no host, configuration files, environment or console
         // logging, whose assemblies and tables would sit in the game's memory for nothing.
-        if (settings.Embedded)
-        {
-            return new PromoServices(null, new EmbeddedServer(settings), content, settings);
-        }
-
-        var options = new WebApplicationOptions { Args = args ?? [], ContentRootPath = Path.GetFullPath(settings.ContentRoot) };
-        var builder = WebApplication.CreateSlimBuilder(options);
-        builder.WebHost.ConfigureKestrel(ServicesLimits.Apply);
-
-        // Loopback unless an address is given: the command line's --urls, or the settings'.
-        if (settings.Listener is { } listener)
-        {
-            builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)listener.Handle));
-        }
-        else if (settings.Urls.Count > 0)
-        {
-            builder.WebHost.UseUrls([.. settings.Urls]);
-        }
-        else if (string.IsNullOrEmpty(builder.Configuration["urls"]))
-        {
-            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        }
-
-        if (settings.Log is { } sink)
-        {
-            builder.Logging.ClearProviders();
-            builder.Logging.AddProvider(new SinkLoggerProvider(sink));
-        }
-
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.Services.AddSingleton(settings.Time);
-        return new PromoServices(builder.Build(), null, content, settings);
+        return new PromoServices(settings.Embedded ? new EmbeddedServer(settings) : Hosted(settings, args), content, settings);
     }
+
+    // Apart, so that the game, which embeds the services, never compiles a reference to the host's types.
+    private static HostedServer Hosted(ServicesSettings settings, string[]? args) => new(settings, args);
 
     /// <summary>Starts listening; <see cref="Address"/> is set when this completes.</summary>
     public async Task StartAsync(CancellationToken token = default)
     {
-        ICollection<string> addresses;
-        if (_embedded is { } embedded)
-        {
-            await embedded.StartAsync(_pipeline, token).ConfigureAwait(false);
-            addresses = embedded.Addresses;
-        }
-        else
-        {
-            await _app!.StartAsync(token).ConfigureAwait(false);
-            addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
-        }
+        await _host.StartAsync(_pipeline, token).ConfigureAwait(false);
+        var addresses = _host.Addresses;
 
         // A socket handed over shows as a file handle among the addresses; its own end point says where it is.
         Address = _settings.Listener?.LocalEndPoint is IPEndPoint held ? $"http://{held}" : addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
@@ -123,26 +75,12 @@ public sealed class PromoServices : IAsyncDisposable
     }
 
     /// <summary>Runs until the process is asked to stop (hosted), or until disposed (embedded).</summary>
-    public Task RunAsync() => _app?.WaitForShutdownAsync() ?? _stopped.Task;
+    public Task RunAsync() => _host.RunAsync();
 
     public async ValueTask DisposeAsync()
     {
-        if (_embedded is { } embedded)
-        {
-            await embedded.DisposeAsync().ConfigureAwait(false);
-        }
-        else
-        {
-            using (var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
-            {
-                await _app!.StopAsync(grace.Token).ConfigureAwait(false);
-            }
-
-            await _app.DisposeAsync().ConfigureAwait(false);
-        }
-
+        await _host.DisposeAsync().ConfigureAwait(false);
         _settings.Listener?.Dispose();
-        _stopped.TrySetResult();
     }
 
     /// <summary>Every request's way: the request log, the clock's Date header, errors as answers, the fault plan, the answer.</summary>

@@ -136,15 +136,7 @@ public sealed class ImageCacheTests
         using var server = new PromoServer();
         server.Catalogue = CatalogueAt(server.Address, ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
         using var w = new CrossPromoWorld();
-        var m = w.AddManager(configure: m =>
-        {
-            Point(m, server);
-            m.isAd1 = true;
-            m.Backscreen_AdLimit = 1;
-        });
-        var canvas = UiFactory.Canvas(w.World).SceneObject;
-        var slot = w.World.Construct(() => KestroSlots.Slot(canvas, "Slot1", UiLayout.At(Anchors.Center, default, new Vector2(192f, 64f)), 1, backscreen: false));
-        w.WaitForBothLists();
+        var (m, slot) = RotatingScreenWithSlot(w, server);
         Assert.True(w.StepUntil(() => m.CachedTextures.Count == 3 && slot.IsShowing), "the pictures or the slot never came");
 
         // The slot's picture keeps its pixels; those fetched ahead have none, nor does the backscreen's, shown nowhere.
@@ -188,15 +180,7 @@ public sealed class ImageCacheTests
         server.Catalogue = CatalogueAt(server.Address, ("s13", "com.vexo7.e"), ("s12", "com.vexo7.d"), ("s11", "com.vexo7.a"));
         server.Images["com.vexo7.a.png"] = broken;
         using var w = new CrossPromoWorld();
-        var m = w.AddManager(configure: m =>
-        {
-            Point(m, server);
-            m.isAd1 = true;
-            m.Backscreen_AdLimit = 1;
-        });
-        var canvas = UiFactory.Canvas(w.World).SceneObject;
-        var slot = w.World.Construct(() => KestroSlots.Slot(canvas, "Slot1", UiLayout.At(Anchors.Center, default, new Vector2(192f, 64f)), 1, backscreen: false));
-        w.WaitForBothLists();
+        var (m, slot) = RotatingScreenWithSlot(w, server);
         Assert.True(w.StepUntil(() => m.CachedTextures.ContainsKey(server.Address + "/art/com.vexo7.a.png")), "the broken picture was not fetched ahead");
         var file = Path.Combine(w.CacheDirectory, "com.vexo7.a_1.png");
         Assert.True(File.Exists(file));
@@ -380,6 +364,21 @@ public sealed class ImageCacheTests
         Assert.False(m.Backscreen_KestroReady);
         Assert.Equal(2, server.Requests["/ad/1.json"]);
         Assert.False(Directory.Exists(w.CacheDirectory));
+    }
+
+    /// <summary>A manager whose screen 1 rotates, one backscreen banner, and a slot showing screen 1; both lists ready.</summary>
+    private static (Kestro_Manager, Kestro_Handler) RotatingScreenWithSlot(CrossPromoWorld w, PromoServer server)
+    {
+        var m = w.AddManager(configure: m =>
+        {
+            Point(m, server);
+            m.isAd1 = true;
+            m.Backscreen_AdLimit = 1;
+        });
+        var canvas = UiFactory.Canvas(w.World).SceneObject;
+        var slot = w.World.Construct(() => KestroSlots.Slot(canvas, "Slot1", UiLayout.At(Anchors.Center, default, new Vector2(192f, 64f)), 1, backscreen: false));
+        w.WaitForBothLists();
+        return (m, slot);
     }
 
     private static void Point(Kestro_Manager m, PromoServer server)
