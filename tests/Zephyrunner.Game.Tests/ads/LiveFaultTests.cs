@@ -205,20 +205,5 @@ public sealed class LiveFaultTests : IDisposable
     private void Frames(int count) => _host!.Step(count, 0.02f);
 
     // Frames run on while the network works, as in the game: its answers reach the world through them.
-    private bool Until(Func<bool> condition, TimeSpan? limit = null)
-    {
-        var end = DateTime.UtcNow + (limit ?? TimeSpan.FromSeconds(15));
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            _host!.Step(1, 0.02f);
-            Thread.Sleep(5);
-        }
-
-        return true;
-    }
+    private bool Until(Func<bool> condition, TimeSpan? limit = null) => _host!.StepUntil(condition, limit ?? TimeSpan.FromSeconds(15), 0.02f);
 }

@@ -100,25 +100,7 @@ internal sealed class CrossPromoWorld : IDisposable
     public void RunFor(float seconds) => Host.Step((long)MathF.Ceiling(seconds * 60f));
 
     /// <summary>Steps frames (a real pause between them, so downloads can arrive) until the condition holds; false after the time limit.</summary>
-    public bool StepUntil(Func<bool> condition, double realSeconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Host.Step(1);
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return true;
-    }
+    public bool StepUntil(Func<bool> condition, double realSeconds = 15) => Host.StepUntil(condition, TimeSpan.FromSeconds(realSeconds));
 
     /// <summary>Steps until both lists have had their first build (or the time limit).</summary>
     public void WaitForBothLists() =>

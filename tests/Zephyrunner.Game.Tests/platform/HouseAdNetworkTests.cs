@@ -441,22 +441,7 @@ public sealed class HouseAdNetworkTests(HouseAdServices server) : IClassFixture<
         return done.Task.Result;
     }
 
-    private bool Until(Func<bool> condition, TimeSpan limit)
-    {
-        var end = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end)
-            {
-                return false;
-            }
-
-            _host!.Step(1, 0f);
-            Thread.Sleep(5);
-        }
-
-        return true;
-    }
+    private bool Until(Func<bool> condition, TimeSpan limit) => _host!.StepUntil(condition, limit, 0f);
 
     private static EventLog Record(IAdEvents ad)
     {
